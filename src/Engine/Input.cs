@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Alphabet.Engine;
+
+/// <summary>One accelerometer sample: acceleration in g and the time span it covers.</summary>
+public readonly record struct AccelerationSample(Vector3 Acceleration, float DeltaTime);
+
+/// <summary>Input of the current frame, set by the window (or a test) before each <see cref="World.Step"/>.</summary>
+public sealed class InputState
+{
+    private readonly List<AccelerationSample> _samples = new();
+
+    /// <summary>Pointer position in screen pixels, origin at the bottom left, y up.</summary>
+    public Vector2 PointerPosition { get; set; }
+    /// <summary>Whether the primary button (a finger on the screen) is held in this frame.</summary>
+    public bool PointerHeld { get; set; }
+    /// <summary>While set (a full-screen advert is up), the pointer reaches no scene object.</summary>
+    public bool PointerBlocked { get; set; }
+
+    /// <summary>Samples collected since the last frame, in order; cleared after each frame.</summary>
+    public IReadOnlyList<AccelerationSample> AccelerationSamples => _samples;
+    /// <summary>The latest acceleration reported (kept across frames).</summary>
+    public Vector3 Acceleration { get; private set; }
+
+    public void AddAcceleration(Vector3 acceleration, float deltaTime)
+    {
+        _samples.Add(new AccelerationSample(acceleration, deltaTime));
+        Acceleration = acceleration;
+    }
+
+    internal void EndFrame() => _samples.Clear();
+}
+
+/// <summary>
+/// Turns the pointer into object events the way a finger does: an object is touched only while
+/// the button is held. Per frame: exit of the object left, enter of the new one, down on press,
+/// over while touched, drag on the pressed object, and on release up on the pressed object then exit.
+/// </summary>
+public sealed class PointerDispatcher
+{
+    private readonly World _world;
+    private SceneObject? _hover;
+    private SceneObject? _pressed;
+    private bool _wasHeld;
+
+    internal PointerDispatcher(World world) => _world = world;
+
+    public SceneObject? Hovered => _hover;
+    public SceneObject? Pressed => _pressed;
+
+    internal void Forget(SceneObject o)
+    {
+        if (_hover == o) _hover = null;
+        if (_pressed == o) _pressed = null;
+    }
+
+    internal void Clear() { _hover = null; _pressed = null; _wasHeld = false; }
+
+    internal void Dispatch()
+    {
+        var input = _world.Input;
+        bool held = input.PointerHeld && !input.PointerBlocked;
+        SceneObject? hit = null;
+        if (held && _world.MainCamera is { } cam)
+        {
+            var ray = cam.ScreenPointToRay(input.PointerPosition);
+            if (_world.Physics.Raycast(ray, out var info)) hit = info.Collider.SceneObject;
+        }
+
+        if (held)
+        {
+            if (hit != _hover)
+            {
+                if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+                _hover = hit;
+                if (hit is not null) Send(hit, static c => c.OnPointerEnter());
+            }
+            if (!_wasHeld)
+            {
+                _pressed = hit;
+                if (hit is not null) Send(hit, static c => c.OnPointerDown());
+            }
+            if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerOver());
+            if (SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerDrag());
+        }
+        else if (_wasHeld)
+        {
+            if (SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerUp());
+            if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+            _pressed = null;
+            _hover = null;
+        }
+        _wasHeld = held;
+    }
+
+    private static void Send(SceneObject o, Action<Component> call)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Awoken && !c.IsRemoved && c.Enabled && o.ActiveInHierarchy) call(c);
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Alphabet.Engine;
+
+/// <summary>RGBA colour with components from 0 to 1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+}
+
+/// <summary>A sound in the resource store. Its length makes the playing state engine time.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string path, float length, string? file = null)
+    {
+        Path = path;
+        Length = length;
+        File = file;
+    }
+
+    public string Path { get; }
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+    /// <summary>File on disk that an audio output can play, when there is one.</summary>
+    public string? File { get; }
+    public override string ToString() => Path;
+}
+
+public enum MaterialKind { Color, Gradient, Image, Glyph }
+
+/// <summary>How a surface looks: a colour, a vertical gradient, an image or a letter glyph on a background.</summary>
+public sealed class Material
+{
+    public Material(string name) => Name = name;
+    public string Name { get; }
+    public MaterialKind Kind { get; init; } = MaterialKind.Color;
+    public Color Color { get; init; } = Color.White;
+    /// <summary>Top colour of a gradient (bottom is <see cref="Color"/>).</summary>
+    public Color TopColor { get; init; } = Color.White;
+    /// <summary>Image file for <see cref="MaterialKind.Image"/>.</summary>
+    public string? Image { get; init; }
+    /// <summary>Text drawn on each face for <see cref="MaterialKind.Glyph"/>.</summary>
+    public string? Glyph { get; init; }
+    public Color GlyphColor { get; init; } = Color.Black;
+    public override string ToString() => Name;
+}
+
+/// <summary>Templates, clips and materials by path without extension ("A_Block", "Audio/A", "Model/SkyMaterial_1").</summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Paths => _items.Keys;
+
+    public void Add(string path, object resource)
+    {
+        if (!_items.TryAdd(path, resource))
+            throw new InvalidOperationException($"resource '{path}' is defined twice");
+    }
+
+    public void Set(string path, object resource) => _items[path] = resource;
+
+    public bool Contains(string path) => _items.ContainsKey(path);
+
+    /// <summary>The resource at the path when it is of the asked kind, else null.</summary>
+    public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
+
+    public object? LoadAny(string path) => _items.TryGetValue(path, out var r) ? r : null;
+}
+
+/// <summary>How to make one component of a template or scene object (its type and field values).</summary>
+public sealed class ComponentBlueprint
+{
+    public ComponentBlueprint(string type, Func<Component> create)
+    {
+        Type = type;
+        Create = create;
+    }
+
+    public string Type { get; }
+    /// <summary>Constructs the component with its scene values applied, before its creation call.</summary>
+    public Func<Component> Create { get; }
+}
+
+/// <summary>An object description: what a template holds and what a scene file describes.</summary>
+public sealed class ObjectBlueprint
+{
+    public string Name { get; set; } = "Object";
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public bool Active { get; set; } = true;
+    public Vector3 Position { get; set; }
+    public Vector3 EulerAngles { get; set; }
+    public Vector3 Scale { get; set; } = Vector3.One;
+    public List<ComponentBlueprint> Components { get; } = new();
+    public List<ObjectBlueprint> Children { get; } = new();
+}
+
+public sealed class SceneBlueprint
+{
+    public SceneBlueprint(string name) => Name = name;
+    public string Name { get; }
+    public List<ObjectBlueprint> Objects { get; } = new();
+}

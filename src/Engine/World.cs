@@ -1,0 +1,367 @@
+using System.Numerics;
+
+namespace Alphabet.Engine;
+
+/// <summary>
+/// The running scene and its frame loop. One <see cref="Step"/> is one frame, in this order:
+/// clock; start of components not yet started; fixed step (physics, triggers); pointer dispatch;
+/// Update of every active component (object creation order, then component order); LateUpdate;
+/// end of frame: due destroys take effect, removed components are dropped, then a requested scene switch.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _retired = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private int _nextInstanceId = 1;
+    private int _nextCreationIndex;
+    private string? _requestedScene;
+    private bool _inFrame;
+
+    public World(int seed = 0)
+    {
+        Random = new Random(seed);
+        Physics = new Physics(this);
+        Pointer = new PointerDispatcher(this);
+    }
+
+    // ---- services -------------------------------------------------------------
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public ResourceStore Resources { get; set; } = new();
+    public Random Random { get; set; }
+    public Physics Physics { get; }
+    public PointerDispatcher Pointer { get; }
+    public ILogSink Log { get; set; } = new ConsoleLogSink();
+    public IWorldObserver Observer { get; set; } = NullObserver.Instance;
+    public IAudioOutput AudioOutput { get; set; } = SilentAudioOutput.Instance;
+    /// <summary>Builds a scene by name; set by whoever knows the scene data.</summary>
+    public Func<string, SceneBlueprint?>? SceneProvider { get; set; }
+    /// <summary>Called when code asks an attached debugger to pause.</summary>
+    public Action DebuggerPause { get; set; } = () => { if (System.Diagnostics.Debugger.IsAttached) System.Diagnostics.Debugger.Break(); };
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public string? SceneName { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>A per-world singleton of a helper type (runtime-wide state lives here, not in statics).</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    public float Time => Clock.Time;
+    public float DeltaTime => Clock.FrameDuration;
+    public int Frame => Clock.Frame;
+
+    // ---- objects --------------------------------------------------------------
+    /// <summary>Makes a live, empty object at the root of the scene (or under a parent).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = NewObject(name, parent);
+        o.IsLive = true;
+        return o;
+    }
+
+    internal SceneObject NewObject(string name, SceneObject? parent)
+    {
+        var o = new SceneObject(this, name, _nextInstanceId++) { CreationIndex = _nextCreationIndex++ };
+        if (parent is not null) { o.SetParentRaw(parent); parent.AddChild(o); }
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>Finds an active object by name; a leading "/" looks at root objects only. First found wins.</summary>
+    public SceneObject? Find(string name)
+    {
+        bool rootOnly = name.StartsWith('/');
+        var bare = rootOnly ? name[1..] : name;
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.IsLive || !o.ActiveInHierarchy) continue;
+            if (rootOnly && o.Parent is not null) continue;
+            if (o.Name == bare) return o;
+        }
+        return null;
+    }
+
+    public void FindWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.IsLive && o.ActiveInHierarchy && o.CompareTag(tag)) into.Add(o);
+    }
+
+    public List<SceneObject> FindWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Copies a template into the scene. A zero quaternion (0, 0, 0, 0) keeps the template's own orientation.</summary>
+    public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
+    {
+        var root = Build(template, null);
+        root.Transform.Position = position;
+        if (rotation != default) root.Transform.Rotation = rotation;
+        BringTreeToLife(root);
+        Observer.Spawned(root, templateName ?? template.Name, position);
+        return root;
+    }
+
+    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent)
+    {
+        var o = NewObject(bp.Name, parent);
+        o.Tag = bp.Tag;
+        o.Layer = bp.Layer;
+        o.Transform.LocalPosition = bp.Position;
+        o.Transform.LocalRotation = MathUtil.Euler(bp.EulerAngles);
+        o.Transform.LocalScale = bp.Scale;
+        if (!bp.Active) o.SetActive(false);
+        foreach (var cb in bp.Components)
+        {
+            var c = cb.Create();
+            c.Attach(o);
+            o.ComponentList.Add(c);
+        }
+        foreach (var child in bp.Children) Build(child, o);
+        return o;
+    }
+
+    private void BringTreeToLife(SceneObject root)
+    {
+        root.IsLive = true;
+        for (int i = 0; i < root.ComponentList.Count; i++) BringToLife(root.ComponentList[i]);
+        for (int i = 0; i < root.Children.Count; i++) BringTreeToLife(root.Children[i]);
+    }
+
+    internal void BringToLife(Component c)
+    {
+        if (c.Awoken || c.IsRemoved) return;
+        c.Awoken = true;
+        c.Awake();
+        if (c.IsActiveAndEnabled) CallEnable(c);
+    }
+
+    internal void CallEnable(Component c)
+    {
+        if (c.IsEnabledCalled || c.IsRemoved) return;
+        c.IsEnabledCalled = true;
+        c.OnEnable();
+    }
+
+    internal void CallDisable(Component c)
+    {
+        if (!c.IsEnabledCalled) return;
+        c.IsEnabledCalled = false;
+        c.OnDisable();
+    }
+
+    internal void PropagateActive(SceneObject o, bool active)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (!c.Awoken || c.IsRemoved || !c.Enabled) continue;
+            if (active) CallEnable(c); else CallDisable(c);
+        }
+        foreach (var child in o.Children)
+            if (child.ActiveSelf) PropagateActive(child, active);
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame (or once the delay has passed).</summary>
+    public void Destroy(SceneObject? o, float delay = 0f)
+    {
+        if (!SceneObject.Exists(o)) return;
+        float at = Time + MathF.Max(0f, delay);
+        if (o!.DestroyPending) { o.DestroyAt = MathF.Min(o.DestroyAt, at); return; }
+        o.DestroyPending = true;
+        o.DestroyAt = at;
+        _pendingDestroy.Add(o);
+    }
+
+    internal void Retire(Component c)
+    {
+        if (c.IsRemoved) return;
+        CallDisable(c);
+        c.IsRemoved = true;
+        if (c.Awoken) c.OnDestroy();
+        _retired.Add(c);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i]);
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsRemoved) continue;
+            CallDisable(c);
+            c.IsRemoved = true;
+            if (c.Awoken) c.OnDestroy();
+        }
+        o.IsDestroyed = true;
+        Observer.Destroyed(o);
+        o.Parent?.RemoveChild(o);
+        Physics.Forget(o);
+        Pointer.Forget(o);
+    }
+
+    // ---- scenes and application -------------------------------------------------
+    /// <summary>Asks for a scene switch; it happens at the end of the current frame (at once between frames).</summary>
+    public void LoadScene(string name)
+    {
+        _requestedScene = name;
+        if (!_inFrame) ApplySceneSwitch();
+    }
+
+    /// <summary>Loads a scene from its blueprint, replacing the current one, at once.</summary>
+    public void LoadSceneNow(SceneBlueprint scene)
+    {
+        UnloadAll();
+        SceneName = scene.Name;
+        var roots = new List<SceneObject>();
+        foreach (var bp in scene.Objects) roots.Add(Build(bp, null));
+        foreach (var r in roots) BringTreeToLife(r);
+        Observer.SceneLoaded(scene.Name);
+    }
+
+    private void ApplySceneSwitch()
+    {
+        var name = _requestedScene;
+        _requestedScene = null;
+        if (name is null) return;
+        var scene = SceneProvider?.Invoke(name);
+        if (scene is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: no such scene.");
+            return;
+        }
+        LoadSceneNow(scene);
+    }
+
+    private void UnloadAll()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+            if (_objects[i].Parent is null) DestroyNow(_objects[i]);
+        _objects.Clear();
+        _pendingDestroy.Clear();
+        _retired.Clear();
+        Physics.Clear();
+        Pointer.Clear();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- cameras --------------------------------------------------------------
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var o in _objects)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                var cam = o.GetComponent<Camera>();
+                if (cam is null || !cam.Enabled) continue;
+                if (o.CompareTag("MainCamera")) return cam;
+                any ??= cam;
+            }
+            return any;
+        }
+    }
+
+    // ---- the frame -------------------------------------------------------------
+    /// <summary>Runs one frame with the given frame duration (seconds, 32-bit).</summary>
+    public void Step(float frameDuration)
+    {
+        _inFrame = true;
+        Clock.Advance(frameDuration);
+
+        // Start pass: components created before this frame that have not started yet.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var list = _objects[i].ComponentList;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var c = list[j];
+                if (!c.Started && c.Awoken && c.IsActiveAndEnabled) { c.Started = true; c.Start(); }
+            }
+        }
+
+        Physics.FixedStep();
+        ForEachStarted(static c => c.FixedUpdate());
+        Pointer.Dispatch();
+        ForEachStarted(static c => c.Update());
+        ForEachStarted(static c => c.LateUpdate());
+        EndOfFrame();
+        Input.EndFrame();
+        _inFrame = false;
+        if (_requestedScene is not null) ApplySceneSwitch();
+    }
+
+    private void ForEachStarted(Action<Component> call)
+    {
+        // By index: objects and components added during the pass are appended and not yet started.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var list = o.ComponentList;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var c = list[j];
+                if (c.Started && !c.IsRemoved && c.Enabled && c.WantsFrameCalls && o.ActiveInHierarchy) call(c);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_pendingDestroy.Count > 0)
+        {
+            float now = Time;
+            for (int i = 0; i < _pendingDestroy.Count; i++)
+            {
+                var o = _pendingDestroy[i];
+                if (o.IsDestroyed) { _pendingDestroy.RemoveAt(i--); continue; }
+                if (o.DestroyAt <= now)
+                {
+                    _pendingDestroy.RemoveAt(i--);
+                    DestroyNow(o);
+                }
+            }
+            _objects.RemoveAll(static o => o.IsDestroyed);
+        }
+        if (_retired.Count > 0)
+        {
+            foreach (var c in _retired) c.SceneObject.ComponentList.Remove(c);
+            _retired.Clear();
+        }
+    }
+}
+
+/// <summary>Frame clock: a 32-bit frame duration and the time since start, counted in frames.</summary>
+public sealed class Clock
+{
+    /// <summary>Duration of the current frame in seconds.</summary>
+    public float FrameDuration { get; private set; }
+    /// <summary>Seconds since the first frame began (0 in the first frame).</summary>
+    public float Time { get; private set; }
+    /// <summary>Number of the current frame, 1 for the first.</summary>
+    public int Frame { get; private set; }
+    private double _time;
+
+    internal void Advance(float dt)
+    {
+        if (Frame > 0) _time += FrameDuration;
+        FrameDuration = dt;
+        Frame++;
+        Time = (float)_time;
+    }
+}

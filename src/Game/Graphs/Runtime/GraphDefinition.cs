@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Alphabet.Game.Graphs.Runtime;
+
+/// <summary>Where a node input takes its value from.</summary>
+public enum SourceKind { Constant, Variable, Owner, Pull, ListOf }
+
+public sealed record Source(SourceKind Kind, Value Constant = default, string? Variable = null, int Number = 0, Source[]? Items = null)
+{
+    public static Source Const(Value v) => new(SourceKind.Constant, v);
+    public static Source Var(string key) => new(SourceKind.Variable, Variable: key);
+    /// <summary>The owner, through owner connection N.</summary>
+    public static Source Owner(int connection) => new(SourceKind.Owner, Number: connection);
+    /// <summary>A pull through property link N.</summary>
+    public static Source Pull(int link) => new(SourceKind.Pull, Number: link);
+    /// <summary>An object list filled element by element, one element per link.</summary>
+    public static Source List(params Source[] items) => new(SourceKind.ListOf, Items: items);
+}
+
+/// <summary>Where a node output goes: a variable, or a push through property link N.</summary>
+public sealed record Sink(string? Variable, int PushLink = 0)
+{
+    public static Sink Var(string key) => new(key);
+    public static Sink Push(int link) => new(null, link);
+}
+
+public sealed class VariableDef
+{
+    public required string Key { get; init; }          // name, or node number as text for an unnamed one
+    public required string FieldName { get; init; }    // "local_Spawn_Once", "local_14", or the exposed name
+    public required VarType Type { get; init; }
+    public Value Default { get; init; }
+    public bool Exposed { get; init; }
+    /// <summary>Name of the scene object a scene reference is bound to at the start step.</summary>
+    public string? SceneName { get; init; }
+    public string Id { get; internal set; } = "";
+    public string PublishKey { get; internal set; } = "";
+}
+
+public sealed class NodeDef
+{
+    public required int Number { get; init; }
+    public required NodeKind Kind { get; init; }
+    public Dictionary<int, Source> Inputs { get; } = new();
+    public Dictionary<int, List<Sink>> Outputs { get; } = new();
+    /// <summary>For event nodes: the object they listen to, an owner connection or a scene reference.</summary>
+    public Source? BoundTo { get; set; }
+    /// <summary>For event sources with data: event data field index to the variables it is copied into.</summary>
+    public Dictionary<int, List<string>> EventOutputs { get; } = new();
+    /// <summary>For component calls: the variable holding the target object and the call itself.</summary>
+    public string? CallVariable { get; set; }
+    public ICallTarget? CallTarget { get; set; }
+    public string Id { get; internal set; } = "";
+}
+
+/// <summary>A link from an output socket (flag or event) of one node to an input socket of another.</summary>
+public sealed record LinkDef(int From, string FromSocket, int To, string ToSocket);
+
+public sealed class PropertyLinkDef
+{
+    public required int Number { get; init; }
+    public required string TargetName { get; init; }
+    public required string Variable { get; init; }
+    public required VarType Type { get; init; }
+    /// <summary>Name of the graph whose component owns the variable.</summary>
+    public required string OwnerGraph { get; init; }
+    public string Id { get; internal set; } = "";
+}
+
+/// <summary>One call of an operation of a hand-written component found on an object.</summary>
+public interface ICallTarget
+{
+    /// <summary>Calls the operation when the object carries the component; false when it does not.</summary>
+    bool TryCall(Alphabet.Engine.SceneObject target);
+}
+
+public sealed class CallTarget<T>(Action<T> operation) : ICallTarget where T : Alphabet.Engine.Component
+{
+    public bool TryCall(Alphabet.Engine.SceneObject target)
+    {
+        var c = target.GetComponent<T>();
+        if (c is null) return false;
+        operation(c);
+        return true;
+    }
+}
+
+/// <summary>Everything a graph's tables say, as data. Run by <see cref="LogicGraph"/>.</summary>
+public sealed class GraphDefinition
+{
+    internal GraphDefinition(string name) => Name = name;
+
+    public string Name { get; }
+    public string Version { get; internal set; } = GraphRuntime.RuntimeVersion;
+    public List<VariableDef> Variables { get; } = new();
+    public SortedDictionary<int, NodeDef> Nodes { get; } = new();
+    public List<LinkDef> Links { get; } = new();
+    public SortedDictionary<int, PropertyLinkDef> PropertyLinks { get; } = new();
+    /// <summary>Owner connection numbers in use.</summary>
+    public SortedSet<int> OwnerConnections { get; } = new();
+
+    public int VariableIndex(string key)
+    {
+        for (int i = 0; i < Variables.Count; i++)
+            if (Variables[i].Key == key || Variables[i].FieldName == key) return i;
+        return -1;
+    }
+
+    public int NodeCount => Nodes.Count;
+
+    /// <summary>A fixed identifier in the 8-4-4-4-12 form, the same in every build.</summary>
+    internal static string MakeId(string graph, string what)
+    {
+        var h = SHA256.HashData(Encoding.UTF8.GetBytes(graph + "/" + what));
+        var hex = Convert.ToHexString(h, 0, 16).ToLowerInvariant();
+        return $"{hex[..8]}-{hex[8..12]}-{hex[12..16]}-{hex[16..20]}-{hex[20..32]}";
+    }
+}
