@@ -84,15 +84,30 @@ public sealed unsafe class Renderer : IDisposable
         var toLight = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.35f, 1f, -0.55f)));
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "toLight"), toLight, ShaderUniformDataType.Vec3);
 
-        _meshes[MeshKind.Box] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
+        // Raylib's cube reads its bottom face with the glyph's top to the back; turn it so that rolling
+        // a block away from you shows that face upright, as rolling it towards you shows the top.
+        _meshes[MeshKind.Box] = (FlipTexture(Raylib.GenMeshCube(1, 1, 1), 12, 4, u: true, v: true), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
         // Raylib's cylinder stands on y = 0; the engine's is centred, 2 high.
         _meshes[MeshKind.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 0.5f, 0), 0f);
-        // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top.
-        _meshes[MeshKind.Quad] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
+        // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
+        _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
+    }
+
+    /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
+    private static Mesh FlipTexture(Mesh mesh, int first, int count, bool u, bool v)
+    {
+        if (count < 0) count = mesh.VertexCount - first;
+        for (int i = first; i < first + count; i++)
+        {
+            if (u) mesh.TexCoords[2 * i] = 1f - mesh.TexCoords[2 * i];
+            if (v) mesh.TexCoords[2 * i + 1] = 1f - mesh.TexCoords[2 * i + 1];
+        }
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
+        return mesh;
     }
 
     /// <summary>Draws the frame's scene into the current target (window or render texture).</summary>

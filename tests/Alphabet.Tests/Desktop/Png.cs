@@ -88,6 +88,55 @@ public sealed class Png
         return new Png(width, height, rgba);
     }
 
+    /// <summary>Writes an 8-bit RGBA PNG; pixel(x, y) gives each colour, y from the top.</summary>
+    public static void Write(string file, int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = pixel(x, y);
+                raw.Write([r, g, b, 255]);
+            }
+        }
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) { raw.Position = 0; raw.CopyTo(z); }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var f = File.Create(file);
+        f.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(f, "IHDR", header);
+        Chunk(f, "IDAT", packed.ToArray());
+        Chunk(f, "IEND", []);
+    }
+
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var buf = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(buf, body.Length);
+        s.Write(buf);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(buf, Crc32(typed));
+        s.Write(buf);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+
     private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
