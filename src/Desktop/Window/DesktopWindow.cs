@@ -10,6 +10,7 @@ namespace Alphabet.Desktop.Window;
 public static class DesktopWindow
 {
     private const float MaxFrameDuration = 0.1f;
+    private const double TargetFrame = 1.0 / 60.0;
 
     public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene)
     {
@@ -23,7 +24,7 @@ public static class DesktopWindow
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // paced below, so input can be polled while waiting
         Raylib.SetExitKey(KeyboardKey.Null); // Escape goes to the world, which decides to quit
 
         RaylibAudio? audio = o.Mute ? null : new RaylibAudio(world.Log);
@@ -34,34 +35,50 @@ public static class DesktopWindow
         world.LoadScene(scene);
 
         bool scripted = o.InputFile is not null;
-        bool wasDown = false;
+        bool wasDown = false, escape = false;
+        // Reads the mouse and Escape after each event poll; polling many times a frame lets a click
+        // shorter than a frame reach the pointer queue as a press and a release.
+        void Sample()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) escape = true;
+            if (scripted) return;
+            var mouse = Raylib.GetMousePosition();
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down && !wasDown) session.Pointer.Press(mouse);
+            else if (!down && wasDown) { session.Pointer.Move(mouse); session.Pointer.Release(); }
+            else session.Pointer.Move(mouse);
+            wasDown = down;
+        }
+
         var clock = Stopwatch.StartNew();
+        double nextFrameAt = Raylib.GetTime();
         while (!session.Finished && !Raylib.WindowShouldClose())
         {
             world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-            if (!scripted)
-            {
-                var mouse = Raylib.GetMousePosition();
-                bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-                if (down && !wasDown) session.Pointer.Press(mouse);
-                else if (!down && wasDown) { session.Pointer.Move(mouse); session.Pointer.Release(); }
-                else session.Pointer.Move(mouse);
-                wasDown = down;
-            }
+            Sample();
             int ax = (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
             int ay = (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
-            bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
 
             float dt = o.FixedDt ?? Raylib.GetFrameTime();
             if (dt <= 0f) dt = 1f / 60f;
             session.Step(MathF.Min(dt, MaxFrameDuration), ax, ay, escape);
+            escape = false;
             audio?.Update();
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
             if (session.Finished && o.ScreenshotFile is { } file) SaveScreen(file);
-            Raylib.EndDrawing();
+            Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
+
+            // Pace to 60 fps where the swap did not wait, polling input meanwhile.
+            nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);
+            while (Raylib.GetTime() < nextFrameAt - 0.0005)
+            {
+                Sample();
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
             session.RecordFrameTime(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
         }
