@@ -50,6 +50,7 @@ public static class DesktopWindow
             wasDown = down;
         }
 
+        bool saved = false;
         var clock = Stopwatch.StartNew();
         double nextFrameAt = Raylib.GetTime();
         while (!session.Finished && !Raylib.WindowShouldClose())
@@ -68,7 +69,7 @@ public static class DesktopWindow
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
-            if (session.Finished && o.ScreenshotFile is { } file) SaveScreen(file);
+            if (session.Finished && o.ScreenshotFile is { } file) { SaveScreen(file); saved = true; }
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
 
             // Pace to 60 fps where the swap did not wait, polling input meanwhile.
@@ -81,6 +82,14 @@ public static class DesktopWindow
             }
             session.RecordFrameTime(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
+        }
+        if (!saved && o.ScreenshotFile is { } last)
+        {
+            // Closed from the window: the picture it showed last.
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            SaveScreen(last);
+            Raylib.EndDrawing();
         }
         renderer.Dispose();
         audio?.Dispose();
