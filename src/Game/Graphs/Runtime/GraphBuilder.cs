@@ -165,8 +165,10 @@ public sealed class GraphBuilder
                 if (param.Type is not (VarType.Object or VarType.ObjectList)) throw Error($"node {node.Number}.{param.Name}: the owner is not a {param.Type}");
                 break;
             case SourceKind.ListOf:
-                if (param.Type != VarType.ObjectList) throw Error($"node {node.Number}.{param.Name}: only object lists take several links");
-                foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, VarType.Object), item);
+                if (param.Type is not (VarType.ObjectList or VarType.MaterialList))
+                    throw Error($"node {node.Number}.{param.Name}: only object and material lists take several links");
+                var itemType = param.Type == VarType.ObjectList ? VarType.Object : VarType.Material;
+                foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, itemType), item);
                 break;
         }
     }

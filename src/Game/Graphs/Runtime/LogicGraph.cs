@@ -506,8 +506,14 @@ public class LogicGraph : INodeEventHandler
                     p[f.Param] = f.Link!.Pull();
                     break;
                 case SourceKind.ListOf:
-                    var list = (List<SceneObject?>)p[f.Param].R!;
                     var items = f.Items!;
+                    if (p[f.Param].R is List<Material?> materials)
+                    {
+                        while (materials.Count < items.Length) materials.Add(null);
+                        for (int k = 0; k < items.Length; k++) materials[k] = ItemValue(items[k]).Mat;
+                        break;
+                    }
+                    var list = (List<SceneObject?>)p[f.Param].R!;
                     while (list.Count < items.Length) list.Add(null);
                     for (int k = 0; k < items.Length; k++) list[k] = ItemObject(items[k]);
                     break;
@@ -521,6 +527,13 @@ public class LogicGraph : INodeEventHandler
         SourceKind.Owner => _ownerConnections[item.Index],
         SourceKind.Pull => item.Link!.Pull().Obj,
         _ => null,
+    };
+
+    private Value ItemValue(in InputFill item) => item.Kind switch
+    {
+        SourceKind.Variable => _vars[item.Index],
+        SourceKind.Pull => item.Link!.Pull(),
+        _ => default,
     };
 
     private static void CopyList(object? from, object? to)
