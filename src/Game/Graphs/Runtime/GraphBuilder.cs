@@ -179,7 +179,7 @@ public sealed class GraphBuilder
                 if (param.Type is not (VarType.Object or VarType.ObjectList)) throw Error($"node {node.Number}.{param.Name}: the owner is not a {param.Type}");
                 break;
             case SourceKind.ListOf:
-                if (ElementOf(param.Type) is not { } element) throw Error($"node {node.Number}.{param.Name}: only object and text lists take several links");
+                if (ElementOf(param.Type) is not { } element) throw Error($"node {node.Number}.{param.Name}: only object, material and text lists take several links");
                 foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, element), item);
                 break;
             case SourceKind.Constant:
@@ -208,6 +208,7 @@ public sealed class GraphBuilder
     internal static VarType? ElementOf(VarType list) => list switch
     {
         VarType.ObjectList => VarType.Object,
+        VarType.MaterialList => VarType.Material,
         VarType.StringList => VarType.String,
         _ => null,
     };

@@ -645,6 +645,10 @@ public class LogicGraph
                 while (objects.Count < items.Length) objects.Add(null);
                 for (int k = 0; k < items.Length; k++) objects[k] = ItemValue(items[k]).Obj;
                 break;
+            case List<Material?> materials:
+                while (materials.Count < items.Length) materials.Add(null);
+                for (int k = 0; k < items.Length; k++) materials[k] = ItemValue(items[k]).Mat;
+                break;
             case List<string?> texts:
                 while (texts.Count < items.Length) texts.Add(null);
                 for (int k = 0; k < items.Length; k++) texts[k] = ItemValue(items[k]).R as string;
