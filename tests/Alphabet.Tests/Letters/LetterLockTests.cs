@@ -156,4 +156,27 @@ public class LetterLockTests
         Assert.Equal(expected, played);
         Assert.Empty(w.Log.At(LogLevel.Error));
     }
+
+    [Fact]
+    public void AMissingTemplateLocksTheSceneAfterOneTouch()
+    {
+        var w = new LetterWorld(withoutResources: ["Gs_Block"]);
+        var (g, graph) = w.AddLetter('G', LetterCase.Small);
+        var (h, _) = w.AddLetter('H', LetterCase.Capital);
+        w.Step();
+
+        w.Tap(g);
+        Assert.Single(w.Log.At(LogLevel.Error), l => l.Contains("\"Gs_Block\""));
+        w.Steps(ShowFrames + 10);
+        // The moves and the hold ran their time on no object and the letter was spoken, but nothing carried the tag.
+        Assert.Equal(new[] { "Audio/Appear", "Audio/G" }, w.Recorder.Clips.Select(c => c.Clip));
+        Assert.True(w.Locked);
+        Assert.True(graph.GetBool("Spawn_Enable"));
+
+        w.Tap(h);
+        w.Tap(g);
+        w.Steps(ShowFrames);
+        Assert.Empty(w.Recorder.Spawns);
+        Assert.Single(w.Log.At(LogLevel.Error));
+    }
 }
