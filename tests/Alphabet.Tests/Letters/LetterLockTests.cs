@@ -179,4 +179,34 @@ public class LetterLockTests
         Assert.Empty(w.Recorder.Spawns);
         Assert.Single(w.Log.At(LogLevel.Error));
     }
+
+    [Fact]
+    public void ALetterDisabledDuringItsShowHoldsTheLockUntilItRunsAgain()
+    {
+        var w = new LetterWorld();
+        var (n, _) = w.AddLetter('N', LetterCase.Capital);
+        var (o, _) = w.AddLetter('O', LetterCase.Small);
+        var host = n.Components.OfType<Alphabet.Game.Graphs.Runtime.GraphComponent>().Single();
+        w.Step();
+
+        w.Tap(n);
+        w.Steps(10);
+        host.Enabled = false;
+        var block = w.Recorder.Spawns[0].Copy;
+        var frozenAt = block.Transform.Position;
+        w.Steps(300);
+        Assert.Equal(frozenAt, block.Transform.Position);
+        Assert.True(w.Locked);
+        w.Tap(o);                      // every letter is blocked meanwhile
+        Assert.Single(w.Recorder.Spawns);
+
+        int logLines = w.Log.Lines.Count;
+        host.Enabled = true;           // the show goes on from where it stood
+        w.Steps(ShowFrames - 10);
+        Assert.True(block.IsDestroyed);
+        Assert.False(w.Locked);
+        Assert.Equal(logLines, w.Log.Lines.Count);   // the clips reloaded without a warning
+        w.Tap(o);
+        Assert.Equal("Os_Block", w.Recorder.Spawns[^1].Template);
+    }
 }
