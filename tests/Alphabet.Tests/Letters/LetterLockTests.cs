@@ -209,4 +209,23 @@ public class LetterLockTests
         w.Tap(o);
         Assert.Equal("Os_Block", w.Recorder.Spawns[^1].Template);
     }
+
+    [Theory]
+    [InlineData(115, false)]   // the touch is dispatched before that frame's step frees the lock: dropped
+    [InlineData(116, true)]    // the next frame: armed, and shown in that same frame
+    public void ATouchAroundTheEndOfAShow(int touchFrame, bool shows)
+    {
+        var w = new LetterWorld();
+        var (d, _) = w.AddLetter('D', LetterCase.Capital);
+        var (y, _) = w.AddLetter('Y', LetterCase.Small);
+        w.Step();
+        w.Tap(d);
+        int s = w.World.Frame;
+        w.Steps(touchFrame - 1);
+
+        w.Tap(y);
+        Assert.Equal(s + touchFrame, w.World.Frame);
+        w.Steps(5);
+        Assert.Equal(shows ? new[] { s, s + touchFrame } : new[] { s }, w.Recorder.Spawns.Select(x => x.Frame));
+    }
 }
