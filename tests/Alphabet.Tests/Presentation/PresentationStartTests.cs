@@ -109,6 +109,23 @@ public class PresentationStartTests
     }
 
     [Fact]
+    public void EnablingAgainMidRunClearsTheFlagWithoutStoppingTheRun()
+    {
+        var rig = new PresentationRig();
+        rig.Tap();
+        rig.Step(50);
+        rig.Host.Enabled = false;
+        rig.Host.Enabled = true;
+        Assert.False(rig.Playing);
+        rig.Step(100);
+        // The first run goes on: its A block reached the front and a's block followed.
+        Assert.Equal(["A_Block", "As_Block"], rig.Recorder.Blocks.Select(b => b.Template));
+        rig.Tap();
+        Assert.True(rig.Playing);
+        Assert.Equal("A_Block", rig.Recorder.Blocks.Last().Template);
+    }
+
+    [Fact]
     public void PointerEventsOtherThanUpChangeNothing()
     {
         var rig = new PresentationRig();
