@@ -94,15 +94,17 @@ public sealed class AdvertManager : Component
     private bool IsLoaded(Advert ad)
     {
         bool loaded = _sdk.IsLoaded(ad);
-        Trace(loaded ? "IsLoaded " + ad.UnitId + " true" : "IsLoaded " + ad.UnitId + " false");
+        Trace(loaded ? "IsLoaded " + Label(ad) + " true" : "IsLoaded " + Label(ad) + " false");
         return loaded;
     }
 
     private void Show(Advert ad)
     {
-        Trace("Show " + ad.UnitId);
+        Trace("Show " + Label(ad));
         _sdk.Show(ad);
     }
+
+    private static string Label(Advert ad) => ad is RewardBasedVideoAd ? "RewardBasedVideo" : ad.UnitId;
 
     private void Trace(string operation) => World.Observer.AdvertCall(operation, SceneObject);
 }
