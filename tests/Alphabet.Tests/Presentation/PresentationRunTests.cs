@@ -121,7 +121,7 @@ public sealed class PresentationRunTests(RecordedRun run) : IClassFixture<Record
         Assert.NotNull(second);
         var shows = run.Rig.Recorder.Adverts.Where(a => a.Call.StartsWith("Show ", StringComparison.Ordinal)).ToList();
         var show = Assert.Single(shows);
-        Assert.Equal("Show " + PresentationRig.RewardedId, show.Call);
+        Assert.Equal("Show RewardBasedVideo", show.Call);
         Assert.Same(second, show.Manager);
         Assert.Equal(1, run.Rig.Sdk.ShownCount);
         Assert.Equal("Rewarded video", run.Rig.Sdk.Card?.Title);
