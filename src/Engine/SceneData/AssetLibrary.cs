@@ -1,0 +1,172 @@
+using System.Text.Json;
+
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>
+/// Everything in assets/, read and checked up front: materials, clips (lengths from their WAV
+/// headers), templates and scenes. A bad file fails the whole load with one <see cref="SceneDataException"/>.
+/// </summary>
+public sealed class AssetLibrary
+{
+    private readonly Dictionary<string, SceneBlueprint> _scenes;
+
+    private AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes)
+    {
+        AssetsDir = assetsDir;
+        Resources = resources;
+        _scenes = scenes;
+    }
+
+    public string AssetsDir { get; }
+    public ResourceStore Resources { get; }
+    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
+
+    /// <summary>The scene of that name ("Home" for assets/scenes/Home.json), or null; fits <see cref="World.SceneProvider"/>.</summary>
+    public SceneBlueprint? Scene(string name) => _scenes.GetValueOrDefault(name);
+
+    /// <summary>Gives a world these resources and scenes.</summary>
+    public void Attach(World world)
+    {
+        world.Resources = Resources;
+        world.SceneProvider = Scene;
+    }
+
+    public static AssetLibrary Load(string assetsDir, ComponentRegistry registry)
+    {
+        assetsDir = Path.GetFullPath(assetsDir);
+        if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
+        var store = new ResourceStore();
+
+        var materialsFile = Path.Combine(assetsDir, "materials.json");
+        var materials = File.Exists(materialsFile)
+            ? MaterialReader.Read(assetsDir, materialsFile, Display(assetsDir, materialsFile))
+            : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+        foreach (var m in materials.Values) store.Add(m.Name, m);
+
+        foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
+        {
+            var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
+            store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
+        }
+
+        var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
+        {
+            var display = Display(assetsDir, file);
+            foreach (var (name, bp) in ReadTemplates(file, display, registry, materials))
+            {
+                if (templateOrigin.TryGetValue(name, out var first))
+                    throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
+                if (store.Contains(name))
+                    throw new SceneDataException(display, "template has the name of a material or clip", name);
+                templateOrigin[name] = display;
+                store.Add(name, bp);
+            }
+        }
+
+        var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
+        foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
+        {
+            var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
+            scenes.Add(scene.Name, scene);
+        }
+        return new AssetLibrary(assetsDir, store, scenes);
+    }
+
+    /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
+    public static string FindAssetsDir(string? startDir = null)
+    {
+        for (var dir = new DirectoryInfo(startDir ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "materials.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"no assets folder (with materials.json) in {startDir ?? AppContext.BaseDirectory} or above it");
+    }
+
+    private static IEnumerable<string> Files(string dir, string pattern) =>
+        Directory.Exists(dir) ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+
+    private static string Display(string assetsDir, string file) =>
+        "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
+
+    private static SceneBlueprint ReadScene(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    {
+        using var doc = Json.Parse(file, display);
+        var scene = new SceneBlueprint(Path.GetFileNameWithoutExtension(file));
+        var reader = new ObjectReader(registry, materials, display);
+        var top = new Where(display);
+        bool any = false;
+        foreach (var p in Json.Properties(doc.RootElement, top))
+        {
+            if (p.Name != "objects") throw top.At(p.Name).Fail("unknown key (a scene file holds \"objects\")");
+            int i = 0;
+            foreach (var o in Json.Array(p.Value, top.At("objects"))) scene.Objects.Add(reader.Read(o, null, i++));
+            any = true;
+        }
+        if (!any) throw top.At("objects").Fail("is missing");
+        return scene;
+    }
+
+    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    {
+        using var doc = Json.Parse(file, display);
+        var top = new Where(display);
+        var result = new List<(string, ObjectBlueprint)>();
+        bool any = false;
+        foreach (var p in Json.Properties(doc.RootElement, top))
+        {
+            if (p.Name != "templates") throw top.At(p.Name).Fail("unknown key (a template file holds \"templates\")");
+            any = true;
+            int i = 0;
+            foreach (var t in Json.Array(p.Value, top.At("templates")))
+            {
+                if (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("alphabet", out _))
+                    result.AddRange(ReadFamily(t, new Where(display, $"templates[{i}]"), registry, materials, display));
+                else
+                {
+                    var bp = new ObjectReader(registry, materials, display).Read(t, null, i);
+                    result.Add((bp.Name, bp));
+                }
+                i++;
+            }
+        }
+        if (!any) throw top.At("templates").Fail("is missing");
+        return result;
+    }
+
+    // { "alphabet": { "capital": "{L}_Block", "small": "{L}s_Block" }, "object": OBJECT }
+    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(JsonElement t, Where w, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string display)
+    {
+        string? capital = null, small = null;
+        JsonElement? obj = null;
+        foreach (var p in Json.Properties(t, w))
+        {
+            switch (p.Name)
+            {
+                case "alphabet":
+                    foreach (var a in Json.Properties(p.Value, w.At("alphabet")))
+                    {
+                        var aw = w.At("alphabet." + a.Name);
+                        if (a.Name == "capital") capital = Json.String(a.Value, aw);
+                        else if (a.Name == "small") small = Json.String(a.Value, aw);
+                        else throw aw.Fail("unknown key (expected \"capital\" or \"small\")");
+                    }
+                    break;
+                case "object": obj = p.Value; break;
+                default: throw w.At(p.Name).Fail("unknown key (a family holds \"alphabet\" and \"object\")");
+            }
+        }
+        if (obj is null) throw w.At("object").Fail("is missing");
+        if (capital is null && small is null) throw w.At("alphabet").Fail("needs \"capital\" or \"small\" (or both)");
+        var list = new List<(string, ObjectBlueprint)>();
+        foreach (var (letter, name) in LetterFamily.Expand(capital, small))
+        {
+            var bp = new ObjectReader(registry, materials, display, letter, name).Read(obj.Value, null, 0);
+            // Spawned copies are found by this tag.
+            bp.Tag = name;
+            list.Add((name, bp));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>Where in the scene data a value sits, for error messages.</summary>
+internal readonly record struct Where(string File, string? Object = null, string? Component = null, string? Field = null)
+{
+    public SceneDataException Fail(string problem) => new(File, problem, Object, Component, Field);
+    public Where At(string field) => this with { Field = field };
+}
+
+/// <summary>Typed reads of JSON values with one clear message on a wrong type.</summary>
+internal static class Json
+{
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static JsonDocument Parse(string path, string displayName)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(displayName, $"cannot be read: {e.Message}");
+        }
+        try { return JsonDocument.Parse(text, Options); }
+        catch (JsonException e)
+        {
+            var at = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw new SceneDataException(displayName, $"malformed JSON{at}: {FirstSentence(e.Message)}", inner: e);
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).TrimEnd();
+    }
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the text \"{e.GetString()}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => $"the boolean {e.GetRawText()}",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => e.ValueKind.ToString(),
+    };
+
+    public static void ExpectObject(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw w.Fail($"expected an object, got {Describe(e)}");
+    }
+
+    public static string String(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw w.Fail($"expected a text, got {Describe(e)}");
+        return e.GetString()!;
+    }
+
+    public static bool Bool(JsonElement e, Where w)
+    {
+        if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw w.Fail($"expected true or false, got {Describe(e)}");
+        return e.GetBoolean();
+    }
+
+    public static int Int(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) throw w.Fail($"expected a whole number, got {Describe(e)}");
+        return i;
+    }
+
+    public static float Float(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite((float)d))
+            throw w.Fail($"expected a number, got {Describe(e)}");
+        return (float)d;
+    }
+
+    public static Vector3 Vector3(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+            throw w.Fail($"expected a vector [x, y, z], got {Describe(e)}");
+        return new Vector3(Float(e[0], w), Float(e[1], w), Float(e[2], w));
+    }
+
+    public static Color Color(JsonElement e, Where w)
+    {
+        if (e.ValueKind == JsonValueKind.String && TryParseColor(e.GetString()!, out var c)) return c;
+        throw w.Fail($"expected a colour \"#rrggbb\" or \"#rrggbbaa\", got {Describe(e)}");
+    }
+
+    public static bool TryParseColor(string text, out Color color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        if (text.Length == 7) v = (v << 8) | 0xff;
+        color = new Color(((v >> 24) & 0xff) / 255f, ((v >> 16) & 0xff) / 255f, ((v >> 8) & 0xff) / 255f, (v & 0xff) / 255f);
+        return true;
+    }
+
+    public static JsonElement.ArrayEnumerator Array(JsonElement e, Where w)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw w.Fail($"expected an array, got {Describe(e)}");
+        return e.EnumerateArray();
+    }
+
+    /// <summary>The object's properties, refusing a key given twice (the JSON reader would keep the last).</summary>
+    public static IEnumerable<JsonProperty> Properties(JsonElement e, Where w)
+    {
+        ExpectObject(e, w);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
+            yield return p;
+        }
+    }
+}

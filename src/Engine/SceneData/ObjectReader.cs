@@ -1,0 +1,138 @@
+using System.Text.Json;
+
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>Reads OBJECTs (scene objects and templates) into blueprints, checking every component and field.</summary>
+internal sealed class ObjectReader
+{
+    private readonly ComponentRegistry _registry;
+    private readonly IReadOnlyDictionary<string, Material> _materials;
+    private readonly string _file;
+    private readonly LetterFamily.Letter _letter;
+    private readonly string _madeName;
+
+    public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string file,
+        LetterFamily.Letter letter = default, string madeName = "")
+    {
+        _registry = registry;
+        _materials = materials;
+        _file = file;
+        _letter = letter;
+        _madeName = madeName;
+    }
+
+    private string Text(JsonElement e, Where w) => _letter.Apply(Json.String(e, w), _madeName);
+
+    public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
+    {
+        var guess = parentPath is null ? $"#{index}" : $"{parentPath}/#{index}";
+        var w = new Where(_file, guess);
+        Json.ExpectObject(e, w);
+        if (!e.TryGetProperty("name", out var nameEl)) throw w.At("name").Fail("every object needs a name");
+        var name = Text(nameEl, w.At("name"));
+        var path = parentPath is null ? name : $"{parentPath}/{name}";
+        w = new Where(_file, path);
+
+        var bp = new ObjectBlueprint { Name = name };
+        foreach (var p in Json.Properties(e, w))
+        {
+            var fw = w.At(p.Name);
+            switch (p.Name)
+            {
+                case "name": break;
+                case "tag": bp.Tag = Text(p.Value, fw); break;
+                case "layer":
+                    bp.Layer = Json.Int(p.Value, fw);
+                    if (bp.Layer is < 0 or > 31) throw fw.Fail($"a layer is 0 to 31, got {bp.Layer}");
+                    break;
+                case "active": bp.Active = Json.Bool(p.Value, fw); break;
+                case "position": bp.Position = Json.Vector3(p.Value, fw); break;
+                case "rotation": bp.EulerAngles = Json.Vector3(p.Value, fw); break;
+                case "scale": bp.Scale = Json.Vector3(p.Value, fw); break;
+                case "components":
+                    int c = 0;
+                    foreach (var ce in Json.Array(p.Value, fw)) bp.Components.Add(ReadComponent(ce, w, c++));
+                    break;
+                case "children":
+                    int k = 0;
+                    foreach (var ch in Json.Array(p.Value, fw)) bp.Children.Add(Read(ch, path, k++));
+                    break;
+                default:
+                    throw fw.Fail("unknown key (expected name, tag, layer, active, position, rotation, scale, components or children)");
+            }
+        }
+        return bp;
+    }
+
+    private ComponentBlueprint ReadComponent(JsonElement e, Where objectWhere, int index)
+    {
+        var w = objectWhere with { Component = $"#{index}" };
+        Json.ExpectObject(e, w);
+        if (!e.TryGetProperty("type", out var typeEl)) throw w.At("type").Fail("every component needs a type");
+        var typeName = Json.String(typeEl, w.At("type"));
+        w = objectWhere with { Component = typeName };
+        if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
+
+        var values = new List<(FieldSpec Spec, object? Value)>();
+        foreach (var p in Json.Properties(e, w))
+        {
+            if (p.Name == "type") continue;
+            var fw = w.At(p.Name);
+            if (!type.Fields.TryGetValue(p.Name, out var spec))
+            {
+                var known = type.Fields.Count == 0 ? "it takes no fields" : "known fields: " + string.Join(", ", type.Fields.Keys);
+                throw fw.Fail($"unknown field ({known})");
+            }
+            values.Add((spec, Convert(spec, p.Value, fw)));
+        }
+
+        var fields = values.ToArray();
+        Component Create()
+        {
+            var component = type.Create();
+            foreach (var (spec, value) in fields) spec.Set(component, value);
+            return component;
+        }
+
+        // Make one now so a setter that rejects its value fails the load, not a later spawn.
+        try { Create(); }
+        catch (Exception ex) when (ex is not SceneDataException)
+        {
+            throw w.Fail($"cannot be made with these values: {ex.Message}");
+        }
+        return new ComponentBlueprint(typeName, Create);
+    }
+
+    private object? Convert(FieldSpec spec, JsonElement v, Where w)
+    {
+        switch (spec.Type)
+        {
+            case FieldType.Bool: return Json.Bool(v, w);
+            case FieldType.Int: return Json.Int(v, w);
+            case FieldType.Float: return Json.Float(v, w);
+            case FieldType.String: return Text(v, w);
+            case FieldType.Vector3: return Json.Vector3(v, w);
+            case FieldType.Color: return Json.Color(v, w);
+            case FieldType.Material: return MaterialAt(v, w);
+            case FieldType.MaterialList:
+                if (v.ValueKind != JsonValueKind.Array) throw w.Fail($"expected an array of material paths, got {Json.Describe(v)}");
+                return v.EnumerateArray().Select(m => MaterialAt(m, w)).ToArray();
+            case FieldType.Enum:
+                var s = Text(v, w);
+                var allowed = spec.EnumValues ?? System.Array.Empty<string>();
+                if (System.Array.IndexOf(allowed, s) < 0) throw w.Fail($"unknown value \"{s}\" (expected {string.Join(", ", allowed)})");
+                return s;
+            default:
+                throw w.Fail($"field type {spec.Type} cannot be read");
+        }
+    }
+
+    private Material? MaterialAt(JsonElement v, Where w)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw w.Fail($"expected a material path, got {Json.Describe(v)}");
+        var path = Text(v, w);
+        if (!_materials.TryGetValue(path, out var m)) throw w.Fail($"unknown material \"{path}\" (not in assets/materials.json)");
+        return m;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>The length of a PCM WAV file from its header: data bytes over bytes per second.</summary>
+internal static class WavInfo
+{
+    public static float Length(string file, string display)
+    {
+        try
+        {
+            using var s = File.OpenRead(file);
+            using var r = new BinaryReader(s);
+            if (s.Length < 12 || new string(r.ReadChars(4)) != "RIFF") throw Bad(display, "not a RIFF file");
+            r.ReadUInt32();
+            if (new string(r.ReadChars(4)) != "WAVE") throw Bad(display, "not a WAVE file");
+            uint byteRate = 0;
+            while (s.Position + 8 <= s.Length)
+            {
+                var id = new string(r.ReadChars(4));
+                uint size = r.ReadUInt32();
+                if (id == "fmt ")
+                {
+                    if (size < 16) throw Bad(display, "its fmt chunk is too short");
+                    r.ReadUInt16(); r.ReadUInt16(); r.ReadUInt32();
+                    byteRate = r.ReadUInt32();
+                    s.Position += size - 12;
+                }
+                else if (id == "data")
+                {
+                    if (byteRate == 0) throw Bad(display, "its data comes before a usable fmt chunk");
+                    // A truncated file plays only what is there.
+                    long bytes = Math.Min(size, s.Length - s.Position);
+                    return (float)((double)bytes / byteRate);
+                }
+                else s.Position += size;
+                if ((size & 1) == 1) s.Position++;
+            }
+            throw Bad(display, "it has no data chunk");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Bad(display, e.Message);
+        }
+    }
+
+    private static SceneDataException Bad(string display, string why) => new(display, $"is not a usable WAV file: {why}");
+}

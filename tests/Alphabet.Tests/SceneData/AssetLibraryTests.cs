@@ -1,0 +1,200 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
+
+namespace Alphabet.Tests.SceneData;
+
+/// <summary>A throwaway assets folder holding the given files.</summary>
+public sealed class TempAssets : IDisposable
+{
+    public const string Materials = """{ "materials": { "Plain/Red": { "kind": "Color", "color": "#ff0000" } } }""";
+
+    public TempAssets(params (string Path, string Text)[] files)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "alphabet-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        if (!files.Any(f => f.Path == "materials.json")) Write("materials.json", Materials);
+        foreach (var (p, t) in files) Write(p, t);
+    }
+
+    public string Dir { get; }
+
+    public void Write(string path, string text)
+    {
+        var full = Path.Combine(Dir, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public void Dispose() => Directory.Delete(Dir, recursive: true);
+}
+
+public class AssetLibraryTests
+{
+    private static string Scene(string objects) => $$"""{ "objects": [ {{objects}} ] }""";
+
+    public static TheoryData<string, string, string> BadData => new()
+    {
+        // file, text, expected message
+        { "scenes/S.json", """{ "objects": [ { "name": "A", } """, "assets/scenes/S.json: malformed JSON at line 1" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Nonsense" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"Nonsense\": unknown component type" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "BoxCollider", "sise": [1, 1, 1] } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"BoxCollider\", field \"sise\": unknown field (known fields: center, size, isTrigger)" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "BoxCollider", "size": [1, 1] } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"BoxCollider\", field \"size\": expected a vector [x, y, z], got an array" },
+        { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }"""),
+            "assets/scenes/S.json, object \"A/B\", component \"Camera\", field \"fieldOfView\": expected a number, got the text \"wide\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "BoxCollider", "isTrigger": 1 } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"BoxCollider\", field \"isTrigger\": expected true or false, got the number 1" },
+        { "scenes/S.json", Scene("""{ "name": "A", "layer": 1.5 }"""),
+            "assets/scenes/S.json, object \"A\", field \"layer\": expected a whole number, got the number 1.5" },
+        { "scenes/S.json", Scene("""{ "name": "A", "colour": "#ffffff" }"""),
+            "assets/scenes/S.json, object \"A\", field \"colour\": unknown key" },
+        { "scenes/S.json", Scene("""{ "tag": "X" }"""),
+            "assets/scenes/S.json, object \"#0\", field \"name\": every object needs a name" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "Teapot" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"mesh\": unknown value \"Teapot\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "materials": ["Plain/Blue"] } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"materials\": unknown material \"Plain/Blue\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Camera", "background": "red" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"Camera\", field \"background\": expected a colour" },
+        { "scenes/S.json", Scene("""{ "name": "A", "active": true, "active": false }"""),
+            "assets/scenes/S.json, object \"A\", field \"active\": is given twice" },
+        { "templates/T.json", """{ "templates": [ { "name": "Box" }, { "name": "Box" } ] }""",
+            "assets/templates/T.json, object \"Box\": template is defined twice" },
+        { "templates/T.json", """{ "templates": [ { "alphabet": { "capital": "{L}_Block" }, "object": { "name": "{T}", "components": [ { "type": "MeshRenderer", "materials": ["Blocks/{L}"] } ] } } ] }""",
+            "assets/templates/T.json, object \"A_Block\", component \"MeshRenderer\", field \"materials\": unknown material \"Blocks/A\"" },
+        { "templates/T.json", """{ "prefabs": [] }""",
+            "assets/templates/T.json, field \"prefabs\": unknown key" },
+        { "materials.json", """{ "materials": { "Plain/Red": { "kind": "Shiny" } } }""",
+            "assets/materials.json, object \"Plain/Red\", field \"kind\": unknown kind \"Shiny\"" },
+        { "materials.json", """{ "materials": { "Plain/Red": { "kind": "Color" }, "Plain/Red": { "kind": "Color" } } }""",
+            "assets/materials.json, field \"Plain/Red\": is given twice" },
+        { "materials.json", """{ "materials": { "Blocks/A": {} }, "alphabet": [ { "capital": "Blocks/{L}", "material": { "kind": "Glyph", "glyph": "{L}" } } ] }""",
+            "assets/materials.json, object \"Blocks/A\": material is defined twice" },
+        { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
+        { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void BadDataFailsTheWholeLoadWithOneMessage(string file, string text, string expected)
+    {
+        using var assets = new TempAssets((file, text));
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+        Assert.StartsWith(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void TemplatesInTwoFilesNameBothFiles()
+    {
+        using var assets = new TempAssets(
+            ("templates/One.json", """{ "templates": [ { "name": "Box" } ] }"""),
+            ("templates/Two.json", """{ "templates": [ { "name": "Box" } ] }"""));
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+        Assert.Equal("assets/templates/Two.json, object \"Box\": template is defined twice (also in assets/templates/One.json)", e.Message);
+    }
+
+    [Fact]
+    public void SceneObjectsKeepTheirValuesAndEachLoadMakesFreshComponents()
+    {
+        using var assets = new TempAssets(("scenes/S.json", Scene("""
+            { "name": "Cam", "tag": "MainCamera", "position": [1, 2, -3], "rotation": [0, 90, 0],
+              "components": [ { "type": "Camera", "fieldOfView": 40, "background": "#10203040" } ],
+              "children": [ { "name": "Kid", "active": false, "layer": 2, "scale": [2, 2, 2],
+                  "components": [ { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Plain/Red", null] } ] } ] }
+            """)));
+        var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
+        var world = new World();
+        lib.Attach(world);
+        world.LoadScene("S");
+        var cam = world.Find("Cam")!;
+        Assert.Equal(new Vector3(1, 2, -3), cam.Transform.Position);
+        Assert.Equal(90f, cam.Transform.EulerAngles.Y, 3);
+        var c = cam.GetComponent<Camera>()!;
+        Assert.Equal(40f, c.FieldOfView);
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f, 0x40 / 255f), c.Background);
+        var kid = cam.Children.Single();
+        Assert.False(kid.ActiveSelf);
+        Assert.Equal(2, kid.Layer);
+        var mr = kid.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshKind.Sphere, mr.Mesh);
+        Assert.Same(lib.Resources.Load<Material>("Plain/Red"), mr.Materials[0]);
+        Assert.Null(mr.Materials[1]);
+
+        world.LoadScene("S");
+        Assert.NotSame(mr, world.Objects.Single(o => o.Name == "Kid").GetComponent<MeshRenderer>());
+        Assert.Null(lib.Scene("Nope"));
+    }
+}
+
+public class ShippedAssetsTests
+{
+    private static readonly string AssetsDir = AssetLibrary.FindAssetsDir();
+
+    [Fact]
+    public void EveryShippedSceneAndTemplateLoads()
+    {
+        var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
+        var files = Directory.GetFiles(Path.Combine(AssetsDir, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension);
+        Assert.Equal(files.Order(), lib.SceneNames.Order());
+        foreach (var name in lib.SceneNames)
+        {
+            var log = new MemoryLogSink();
+            var world = new World { Log = log };
+            lib.Attach(world);
+            world.LoadScene(name);
+            for (int i = 0; i < 3; i++) world.Step(1 / 64f);
+            Assert.Equal(name, world.SceneName);
+            Assert.Empty(log.At(LogLevel.Error));
+        }
+        foreach (var path in lib.Resources.Paths)
+        {
+            if (lib.Resources.Load<ObjectBlueprint>(path) is not { } template) continue;
+            var world = new World();
+            world.Log = new MemoryLogSink();
+            lib.Attach(world);
+            var copy = world.Instantiate(template, Vector3.Zero, default, path);
+            world.Step(1 / 64f);
+            Assert.True(SceneObject.Exists(copy), path);
+        }
+    }
+
+    [Fact]
+    public void TheLetterBlockFamilyMakesFiftyTwoTaggedTemplates()
+    {
+        var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
+        for (char c = 'A'; c <= 'Z'; c++)
+        {
+            foreach (var (name, glyph) in new[] { ($"{c}_Block", c), ($"{c}s_Block", char.ToLowerInvariant(c)) })
+            {
+                var bp = lib.Resources.Load<ObjectBlueprint>(name);
+                Assert.NotNull(bp);
+                Assert.Equal(name, bp!.Tag);
+                var world = new World();
+                lib.Attach(world);
+                var copy = world.Instantiate(bp, Vector3.Zero, default, name);
+                var material = copy.GetComponent<MeshRenderer>()!.Materials.Single()!;
+                Assert.Equal(MaterialKind.Glyph, material.Kind);
+                Assert.Equal(glyph.ToString(), material.Glyph);
+                Assert.Equal($"Blocks/{glyph}", material.Name);
+                Assert.Same(copy, world.FindWithTag(name).Single());
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Audio/A", 11526 / 22050f)]
+    [InlineData("Audio/A_Kid", 10575 / 22050f)]
+    public void ClipLengthsComeFromTheWavHeader(string clip, float seconds)
+    {
+        var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
+        var c = lib.Resources.Load<AudioClip>(clip)!;
+        Assert.Equal(seconds, c.Length, 4);
+        Assert.True(File.Exists(c.File));
+    }
+}
