@@ -65,6 +65,20 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void AFrameBetweenTheStagesOfTheFlyByAndTheBirdCycleAllocatesNothing()
+    {
+        var (world, _) = Load();
+        for (int i = 0; i < 100; i++) world.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) // pointer turn, cycle gate, tilt windows, flight, scenery, adverts' ticks, publishing
+        {
+            world.Input.PointerPosition = new Vector2(i * 7, 200);
+            world.Step(Dt);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void EveryButtonAndTouchSquareIsInViewAndAPressOnItsCentreReachesIt()
     {
         var (world, _) = Load();
