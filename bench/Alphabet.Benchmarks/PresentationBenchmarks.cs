@@ -1,26 +1,10 @@
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
+using Alphabet.Game.Shell;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
-
-/// <summary>Stand-in for the advert manager: the benchmark only needs the type.</summary>
-public sealed class AdvertManager : Component
-{
-    public override bool WantsFrameCalls => false;
-    public void LoadInterstitialAd() { }
-    public void LoadRewardBasedVideoAd() { }
-    public void ShowRewardBasedVideoAd() { }
-}
-
-public sealed class BenchPresentation() : LogicGraph(Def)
-{
-    public static readonly GraphDefinition Def = PresentationGraph.Define<AdvertManager>(
-        m => m.LoadInterstitialAd(), m => m.LoadRewardBasedVideoAd(), m => m.ShowRewardBasedVideoAd());
-}
-
-public sealed class BenchPresentation_Component : GraphComponent<BenchPresentation>;
 
 /// <summary>The presentation graph's frame step: 210 node updates, 130 driven flags read, 422 value-table writes.</summary>
 [MemoryDiagnoser]
@@ -44,7 +28,7 @@ public class PresentationBenchmarks
         advert.Components.Add(new ComponentBlueprint(nameof(AdvertManager), () => new AdvertManager()));
         _world.Resources.Add(PresentationTable.AdvertTemplate, advert);
         _world.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster());
-        var host = _world.CreateObject("StartPanel").AddComponent(new BenchPresentation_Component());
+        var host = _world.CreateObject("StartPanel").AddComponent(new Start_Learning_ABC_VS_abc_Component());
         _graph = host.ExposedVariables!;
         _world.Step(1f / 64f);
         // A block on show, so the busy case has a target to move.

@@ -2,27 +2,9 @@ using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
+using Alphabet.Game.Shell;
 
 namespace Alphabet.Tests.Presentation;
-
-/// <summary>Stand-in advert manager: reports each operation it is asked for, knows whether it has started.</summary>
-public sealed class AdvertManager : Component
-{
-    public bool HasStarted { get; private set; }
-    public override bool WantsFrameCalls => false;
-    public override void Start() => HasStarted = true;
-    public void LoadInterstitialAd() => World.Observer.AdvertCall(nameof(LoadInterstitialAd), SceneObject);
-    public void LoadRewardBasedVideoAd() => World.Observer.AdvertCall(nameof(LoadRewardBasedVideoAd), SceneObject);
-    public void ShowRewardBasedVideoAd() => World.Observer.AdvertCall(nameof(ShowRewardBasedVideoAd), SceneObject);
-}
-
-public sealed class TestPresentation() : LogicGraph(Def)
-{
-    public static readonly GraphDefinition Def = PresentationGraph.Define<AdvertManager>(
-        m => m.LoadInterstitialAd(), m => m.LoadRewardBasedVideoAd(), m => m.ShowRewardBasedVideoAd());
-}
-
-public sealed class TestPresentation_Component : GraphComponent<TestPresentation>;
 
 /// <summary>Everything a child would notice, with the frame it happened in.</summary>
 public sealed class Recorder(World world) : IWorldObserver
@@ -30,13 +12,13 @@ public sealed class Recorder(World world) : IWorldObserver
     public readonly List<(int Frame, string Template, SceneObject Copy, Vector3 Position)> Spawns = new();
     public readonly List<(int Frame, SceneObject Object)> Destroys = new();
     public readonly List<(int Frame, AudioSource Source)> Clips = new();
-    public readonly List<(int Frame, string Operation, SceneObject Manager, bool Started)> Adverts = new();
+    /// <summary>The advert manager's trace: every SDK call it makes, with the manager.</summary>
+    public readonly List<(int Frame, string Call, SceneObject Manager)> Adverts = new();
 
     public void Spawned(SceneObject copy, string template, Vector3 position) => Spawns.Add((world.Frame, template, copy, position));
     public void Destroyed(SceneObject o) => Destroys.Add((world.Frame, o));
     public void ClipPlayed(AudioSource source) => Clips.Add((world.Frame, source));
-    public void AdvertCall(string operation, SceneObject manager) =>
-        Adverts.Add((world.Frame, operation, manager, manager.GetComponent<AdvertManager>()?.HasStarted ?? false));
+    public void AdvertCall(string operation, SceneObject manager) => Adverts.Add((world.Frame, operation, manager));
 
     public IEnumerable<(int Frame, string Template, SceneObject Copy, Vector3 Position)> Blocks =>
         Spawns.Where(s => s.Template.EndsWith("_Block", StringComparison.Ordinal));
@@ -46,6 +28,7 @@ public sealed class Recorder(World world) : IWorldObserver
 public sealed class PresentationRig
 {
     public const float Dt = 1f / 64f;
+    public const string InterstitialId = "interstitial", RewardedId = "rewarded-video";
 
     public World World { get; }
     public Recorder Recorder { get; }
@@ -74,7 +57,10 @@ public sealed class PresentationRig
         if (!skip.Contains(PresentationTable.AdvertTemplate))
         {
             var advert = new ObjectBlueprint { Name = PresentationTable.AdvertTemplate };
-            advert.Components.Add(new ComponentBlueprint(nameof(AdvertManager), () => new AdvertManager()));
+            advert.Components.Add(new ComponentBlueprint(nameof(AdvertManager), () => new AdvertManager
+            {
+                InterstitialAdID = InterstitialId, InterstitialVideoAdID = "interstitial-video", RewardBasedVideoAdID = RewardedId,
+            }));
             World.Resources.Add(PresentationTable.AdvertTemplate, advert);
         }
 
@@ -87,7 +73,7 @@ public sealed class PresentationRig
         Owner = World.CreateObject("StartPanel");
         Owner.Transform.Position = new Vector3(0f, -4f, 0f);
         Owner.AddComponent(new BoxCollider { Size = new Vector3(8f, 1.5f, 0.2f) });
-        var host = new TestPresentation_Component();
+        var host = new Start_Learning_ABC_VS_abc_Component();
         if (playing) host.TrySetExposed(PresentationGraph.IsAnimPlaying, VarType.Bool, Value.Of(true));
         Host = Owner.AddComponent<GraphComponent>(host);
     }
@@ -100,6 +86,8 @@ public sealed class PresentationRig
     }
 
     public bool Playing => Graph.GetBool(PresentationGraph.IsAnimPlaying);
+
+    public LocalAdvertisingSdk Sdk => AdvertisingService.Local(World)!;
 
     public void Step(int frames = 1)
     {

@@ -119,9 +119,12 @@ public sealed class PresentationRunTests(RecordedRun run) : IClassFixture<Record
         var graph = run.Rig.Graph;
         var second = graph.GetObject("769");
         Assert.NotNull(second);
-        var shows = run.Rig.Recorder.Adverts.Where(a => a.Operation == "ShowRewardBasedVideoAd").ToList();
+        var shows = run.Rig.Recorder.Adverts.Where(a => a.Call.StartsWith("Show ", StringComparison.Ordinal)).ToList();
         var show = Assert.Single(shows);
+        Assert.Equal("Show RewardBasedVideo", show.Call);
         Assert.Same(second, show.Manager);
+        Assert.Equal(1, run.Rig.Sdk.ShownCount);
+        Assert.Equal("Rewarded video", run.Rig.Sdk.Card?.Title);
         Assert.Equal(run.EndFrame, show.Frame);
         Assert.Equal(run.DestroyFrame(PresentationTable.Rows[^1]), run.EndFrame);
     }

@@ -52,16 +52,28 @@ public class PresentationStartTests
         Assert.Equal(PresentationTable.SecondAdvertPosition, managers[1].Position);
         Assert.Same(managers[0].Copy, rig.Graph.GetObject("767"));
         Assert.Same(managers[1].Copy, rig.Graph.GetObject("769"));
-        Assert.Empty(rig.Recorder.Adverts);
+        Assert.DoesNotContain(rig.Recorder.Adverts, a => a.Call.StartsWith("Load", StringComparison.Ordinal));
 
         rig.Step();
-        Assert.Collection(rig.Recorder.Adverts,
-            a => { Assert.Equal("LoadInterstitialAd", a.Operation); Assert.Same(managers[0].Copy, a.Manager); Assert.True(a.Started); },
-            a => { Assert.Equal("LoadRewardBasedVideoAd", a.Operation); Assert.Same(managers[1].Copy, a.Manager); Assert.True(a.Started); });
-        Assert.All(rig.Recorder.Adverts, a => Assert.Equal(1, a.Frame));
-        rig.Step(10);
-        Assert.Equal(2, rig.Recorder.Adverts.Count);
+        var loads = Loads(rig);
+        Assert.Collection(loads,
+            a => { Assert.Equal("LoadInterstitial " + PresentationRig.InterstitialId, a.Call); Assert.Same(managers[0].Copy, a.Manager); },
+            a => { Assert.Equal("LoadRewardBasedVideo " + PresentationRig.RewardedId, a.Call); Assert.Same(managers[1].Copy, a.Manager); });
+        Assert.All(loads, a => Assert.Equal(1, a.Frame));
+        // Both copies had made their adverts (their start) before the first load was asked for.
+        var trace = rig.Recorder.Adverts;
+        int started = trace.FindIndex(a => a.Call == "RewardBasedVideo" && a.Manager == managers[1].Copy);
+        Assert.InRange(started, 0, trace.IndexOf(loads[0]) - 1);
+        rig.Step(200);
+        Assert.Equal(2, Loads(rig).Count);
     }
+
+    private static List<(int Frame, string Call, SceneObject Manager)> Loads(PresentationRig rig) =>
+        rig.Recorder.Adverts.Where(a => a.Call.StartsWith("LoadInterstitial ", StringComparison.Ordinal)
+            || a.Call.StartsWith("LoadRewardBasedVideo ", StringComparison.Ordinal)).ToList();
+
+    private static List<(int Frame, string Call, SceneObject Manager)> Shows(PresentationRig rig) =>
+        rig.Recorder.Adverts.Where(a => a.Call.StartsWith("Show ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void EachEnablingAddsTwoManagersAndReloads()
@@ -74,8 +86,9 @@ public class PresentationStartTests
         var managers = rig.Recorder.Spawns.Where(s => s.Template == "AdvertManager").Select(s => s.Copy).ToList();
         Assert.Same(managers[3], rig.Graph.GetObject("769"));
         rig.Step();
-        Assert.Equal(["LoadInterstitialAd", "LoadRewardBasedVideoAd"], rig.Recorder.Adverts.Skip(2).Select(a => a.Operation));
-        Assert.Same(managers[2], rig.Recorder.Adverts[2].Manager);
+        var loads = Loads(rig).Skip(2).ToList();
+        Assert.Equal(["LoadInterstitial " + PresentationRig.InterstitialId, "LoadRewardBasedVideo " + PresentationRig.RewardedId], loads.Select(a => a.Call));
+        Assert.Equal([managers[2], managers[3]], loads.Select(a => a.Manager));
     }
 
     [Fact]
@@ -103,9 +116,13 @@ public class PresentationStartTests
         Assert.Equal("A_Block", rig.Recorder.Blocks.Last().Template);
         Assert.Equal(53, rig.Recorder.Blocks.Count());
         rig.Step(40);
-        Assert.Single(rig.Recorder.Adverts, x => x.Operation == "ShowRewardBasedVideoAd");
+        Assert.Single(Shows(rig));
         Assert.Equal(6883 - 40, rig.RunToEnd());
-        Assert.Equal(2, rig.Recorder.Adverts.Count(x => x.Operation == "ShowRewardBasedVideoAd"));
+        // The video shown at the first end has to be loaded again: the second end asks for that load.
+        Assert.Single(Shows(rig));
+        var last = rig.Recorder.Adverts[^1];
+        Assert.Equal((rig.World.Frame, "LoadRewardBasedVideo " + PresentationRig.RewardedId), (last.Frame, last.Call));
+        Assert.Same(rig.Graph.GetObject("769"), last.Manager);
     }
 
     [Fact]
@@ -178,5 +195,6 @@ public class PresentationStartTests
         rig.Tap();
         Assert.Equal(6883, rig.RunToEnd());
         Assert.Empty(rig.Recorder.Adverts);
+        Assert.Equal(0, rig.Sdk.ShownCount);
     }
 }

@@ -66,7 +66,7 @@ public class PresentationTableTests
     [Fact]
     public void DefinitionHasTheGraphsShape()
     {
-        var def = TestPresentation.Def;
+        var def = Start_Learning_ABC_VS_abc.Def;
         var kinds = def.Nodes.Values.GroupBy(n => n.Kind.Name).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(453, def.NodeCount);
         Assert.Equal(54, kinds["SpawnTemplateAtLocation"]);
