@@ -99,6 +99,7 @@ public class HomeSceneTests
         }
         foreach (var s in HomeScript.Squares) targets.Add(world.Find(s.Square)!);
         Assert.Equal(["Letters", "Presentation", "SmallLetters"], scenes.Order());
+        Assert.All(scenes, s => Assert.NotNull(world.SceneProvider!(s)));
 
         // The button at the back of the ring is hidden by the one in front; the rest can be touched.
         foreach (var o in targets.Where(o => o.Name != "PresentationButton"))
