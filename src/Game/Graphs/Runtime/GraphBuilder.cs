@@ -35,10 +35,7 @@ public sealed class GraphBuilder
 
     /// <summary>An object variable bound at the start step to the active scene object of that name.</summary>
     public GraphBuilder SceneRef(string key, string sceneName)
-    {
-        bool numbered = int.TryParse(key, out _);
-        return AddVariable(new VariableDef { Key = key, FieldName = "local_" + key, Type = VarType.Object, SceneName = sceneName });
-    }
+        => AddVariable(new VariableDef { Key = key, FieldName = "local_" + key, Type = VarType.Object, SceneName = sceneName });
 
     public GraphBuilder SceneRef(int number, string sceneName) => SceneRef(number.ToString(), sceneName);
 
@@ -103,9 +100,26 @@ public sealed class GraphBuilder
             v.Id = GraphDefinition.MakeId(_def.Name, "var:" + v.Key + ":" + n++);
             v.PublishKey = _def.Name + ".nodeweave:" + v.Key;
         }
-        foreach (var node in _def.Nodes.Values) node.Id = GraphDefinition.MakeId(_def.Name, "node:" + node.Number);
+        foreach (var node in _def.Nodes.Values)
+        {
+            node.Id = GraphDefinition.MakeId(_def.Name, "node:" + node.Number);
+            NameMembers(node);
+        }
         foreach (var link in _def.PropertyLinks.Values) link.Id = GraphDefinition.MakeId(_def.Name, "property:" + link.Number);
         return _def;
+    }
+
+    private void NameMembers(NodeDef node)
+    {
+        var kind = node.Kind;
+        int n = node.Number;
+        node.LoopMessage = _def.LoopMessageFor(kind.LoopLabel);
+        node.InputRelayNames = Array.ConvertAll(kind.Sockets, s => $"Relay_{s}_{n}");
+        node.EventRelayNames = Array.ConvertAll(kind.Events, e => $"Relay_{e}_{n}");
+        node.HandlerNames = kind.IsEventSource
+            ? Array.ConvertAll(kind.Events, e => $"Instance_{e}_{n}")
+            : Array.ConvertAll(kind.Events, e => $"{kind.Name}_{e}_{n}");
+        if (kind.IsDriven) node.DrivenRelayName = kind == NodeKinds.Delay ? $"Relay_DrivenDelay_{n}" : $"Relay_WaitOneTick_{n}";
     }
 
     internal GraphDefinitionException Error(string what) => new($"graph {_def.Name}: {what}");
@@ -144,7 +158,9 @@ public sealed class GraphBuilder
             if (!_def.Nodes.TryGetValue(link.To, out var to)) throw Error($"link {link.From} -> {link.To}.{link.ToSocket}: no node {link.To}");
             if (from.Kind.FlagIndex(link.FromSocket) < 0 && from.Kind.EventIndex(link.FromSocket) < 0)
                 throw Error($"link from node {link.From}: {from.Kind.Name} has no output {link.FromSocket}");
-            if (to.Kind.SocketIndex(link.ToSocket) < 0)
+            // A component call has one input, named after its operation; "In" names it too.
+            bool callInput = to.Kind.Group == NodeGroup.ComponentCall && link.ToSocket == "In";
+            if (to.Kind.SocketIndex(link.ToSocket) < 0 && !callInput)
                 throw Error($"link to node {link.To}: {to.Kind.Name} has no input {link.ToSocket}");
         }
     }
@@ -165,8 +181,10 @@ public sealed class GraphBuilder
                 if (param.Type is not (VarType.Object or VarType.ObjectList)) throw Error($"node {node.Number}.{param.Name}: the owner is not a {param.Type}");
                 break;
             case SourceKind.ListOf:
-                if (param.Type != VarType.ObjectList) throw Error($"node {node.Number}.{param.Name}: only object lists take several links");
-                foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, VarType.Object), item);
+                if (ElementOf(param.Type) is not { } element) throw Error($"node {node.Number}.{param.Name}: only object, material and text lists take several links");
+                foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, element), item);
+                break;
+            case SourceKind.Constant:
                 break;
         }
     }
@@ -186,7 +204,16 @@ public sealed class GraphBuilder
     }
 
     private static bool Compatible(VarType want, VarType have) =>
-        want == have || (want == VarType.ObjectList && have == VarType.Object);
+        want == have || ElementOf(want) == have;
+
+    /// <summary>The element type of a list that single links may fill, element by element.</summary>
+    internal static VarType? ElementOf(VarType list) => list switch
+    {
+        VarType.ObjectList => VarType.Object,
+        VarType.MaterialList => VarType.Material,
+        VarType.StringList => VarType.String,
+        _ => null,
+    };
 }
 
 /// <summary>Sets one node's constants, bindings and outputs.</summary>
@@ -227,8 +254,11 @@ public sealed class NodeBuilder
     public NodeBuilder Bind(string name, Source source)
     {
         int i = Param(name);
-        if (_node.Kind.Params[i].Type == VarType.ObjectList && source.Kind is SourceKind.Owner or SourceKind.Pull
-            || _node.Kind.Params[i].Type == VarType.ObjectList && source.Kind == SourceKind.Variable && _graph.FindVar(source.Variable!)?.Type == VarType.Object)
+        var type = _node.Kind.Params[i].Type;
+        // A single object (or text) fed into a list input fills one element of it.
+        if (GraphBuilder.ElementOf(type) is { } element
+            && (source.Kind is SourceKind.Owner or SourceKind.Pull && element == VarType.Object
+                || source.Kind == SourceKind.Variable && _graph.FindVar(source.Variable!)?.Type == element))
             source = Source.List(source);
         if (source.Kind == SourceKind.Owner) _graph.UseOwner(source.Number);
         if (source.Kind == SourceKind.ListOf)

@@ -52,6 +52,18 @@ public sealed class NodeDef
     public string? CallVariable { get; set; }
     public ICallTarget? CallTarget { get; set; }
     public string Id { get; internal set; } = "";
+
+    // Names and texts fixed when the definition is built, shared by every graph instance.
+    /// <summary>The loop-guard message of this node.</summary>
+    public string LoopMessage { get; internal set; } = "";
+    /// <summary>Per input socket: "Relay_In_2", "Relay_True_12", "Relay_LoadInterstitialAd_3".</summary>
+    public string[] InputRelayNames { get; internal set; } = [];
+    /// <summary>Per event: "Relay_Finished_35" (node events) or "Relay_OnUp_6" (event sources).</summary>
+    public string[] EventRelayNames { get; internal set; } = [];
+    /// <summary>Per event: "MoveToLocation_Finished_35" (node events) or "Instance_OnUp_6" (event sources).</summary>
+    public string[] HandlerNames { get; internal set; } = [];
+    /// <summary>"Relay_DrivenDelay_14" or "Relay_WaitOneTick_43"; empty for other kinds.</summary>
+    public string DrivenRelayName { get; internal set; } = "";
 }
 
 /// <summary>A link from an output socket (flag or event) of one node to an input socket of another.</summary>
@@ -66,6 +78,8 @@ public sealed class PropertyLinkDef
     /// <summary>Name of the graph whose component owns the variable.</summary>
     public required string OwnerGraph { get; init; }
     public string Id { get; internal set; } = "";
+    /// <summary>The mirror's field name, "property_Spawn_Test_16".</summary>
+    public string MirrorName => $"property_{Variable}_{Number}";
 }
 
 /// <summary>One call of an operation of a hand-written component found on an object.</summary>
@@ -108,6 +122,12 @@ public sealed class GraphDefinition
     }
 
     public int NodeCount => Nodes.Count;
+
+    public const string LoopStart = "Possible infinite loop detected in Nodeweave ";
+    public const string LoopEnd = ".  If this is in error you can change the Maximum Node Recursion in the Preferences Panel and regenerate the script.";
+
+    /// <summary>The loop-guard message of a node of this graph with the given label.</summary>
+    public string LoopMessageFor(string label) => LoopStart + Name + ".nodeweave at " + label + LoopEnd;
 
     /// <summary>A fixed identifier in the 8-4-4-4-12 form, the same in every build.</summary>
     internal static string MakeId(string graph, string what)

@@ -1,25 +1,33 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+/// <summary>A pending debug continuation: re-runs the stopped relay from its first step.</summary>
+public delegate void ContinueExecution();
+
+/// <summary>How one value moves between a variable and a node field: only the part its type uses, so scalars move without write barriers.</summary>
+internal enum Move : byte { Bool, Int, Float, Vector, Whole, List, Owner, Pull, Elements, Push }
+
 internal struct InputFill
 {
+    public Move How;
     public int Param;
-    public SourceKind Kind;
     public int Index;                 // variable index or owner connection slot
     public PropertyLinkRuntime? Link;
     public InputFill[]? Items;        // for a list filled element by element
-    public bool VarIsList;
 }
 
 internal struct OutputCopy
 {
+    public Move How;
     public int Output;
     public int Variable;              // -1 for a push
     public PropertyLinkRuntime? Push;
-    public bool IsList;
 }
+
+internal enum EventDataField { Acceleration, DeltaTime, OtherObject }
 
 internal sealed class NodeRuntime
 {
@@ -27,31 +35,35 @@ internal sealed class NodeRuntime
     public Node? Node;
     public bool IsDriven;
     public bool DrivenFlag;
-    public InputFill[] Fills = Array.Empty<InputFill>();
-    public OutputCopy[] Copies = Array.Empty<OutputCopy>();
+    public InputFill[] Fills = [];
+    public OutputCopy[] Copies = [];
+    /// <summary>The copies a finished-spawning handler repeats: those of the spawned object.</summary>
+    public OutputCopy[] SpawnCopies = [];
     /// <summary>Per output flag, the relays its links lead to, in link order.</summary>
-    public Relay[][] FlagLinks = Array.Empty<Relay[]>();
+    public Relay[][] FlagLinks = [];
     /// <summary>Indices of the flags that have links, in socket order.</summary>
-    public int[] LinkedFlags = Array.Empty<int>();
-    public Relay[][] EventLinks = Array.Empty<Relay[]>();
-    public Relay[] Inputs = Array.Empty<Relay>();
-    public Relay[] EventRelays = Array.Empty<Relay>();
+    public int[] LinkedFlags = [];
+    public Relay[][] EventLinks = [];
+    public Relay[] Inputs = [];
+    public Relay[] EventRelays = [];
+    public NodeEventHandler[] Handlers = [];
     public Relay? Driven;
-    public string LoopMessage = "";
 }
 
+/// <summary>An event node bound to an event source on the owner or on a scene reference.</summary>
 public sealed class EventNodeRuntime
 {
     internal EventNodeRuntime(NodeDef def) => Def = def;
     public NodeDef Def { get; }
+    /// <summary>The data of the latest event (event_Acceleration_4, event_DeltaTime_4, event_OtherObject_2).</summary>
     public EventData Data;
-    internal EventEntry[] Entries = Array.Empty<EventEntry>();
-    internal Relay[][] Links = Array.Empty<Relay[]>();
-    internal (int DataField, int Variable)[] DataCopies = Array.Empty<(int, int)>();
+    internal EventEntry[] Entries = [];
+    internal Relay[][] Links = [];
+    internal (EventDataField Field, int Variable)[] DataCopies = [];
     /// <summary>Variable index of the scene reference it hangs on, or -1 when bound to the owner.</summary>
     internal int SceneRef = -1;
     internal int OwnerSlot = -1;
-    /// <summary>The object its entries currently hang on (the previous companion of a scene reference).</summary>
+    /// <summary>The object its entries currently hang on (the previous companion of its scene reference).</summary>
     public SceneObject? Previous { get; internal set; }
 }
 
@@ -60,8 +72,11 @@ public sealed class PropertyLinkRuntime
 {
     internal PropertyLinkRuntime(PropertyLinkDef def) => Def = def;
     public PropertyLinkDef Def { get; }
+    /// <summary>The object found by the target name at the start step (property_Spawn_Test_Instance_16).</summary>
     public SceneObject? Target { get; internal set; }
-    /// <summary>The value last written through this link.</summary>
+    /// <summary>The target as last recorded by the listener bookkeeping.</summary>
+    public SceneObject? PreviousTarget { get; internal set; }
+    /// <summary>The value last written through this link (property_Spawn_Test_16).</summary>
     public Value Mirror;
     private GraphDefinition? _ownerDef;
     private int _ownerVar = -1;
@@ -78,7 +93,9 @@ public sealed class PropertyLinkRuntime
                 if (!ReferenceEquals(g.Definition, _ownerDef))
                 {
                     _ownerDef = g.Definition;
-                    _ownerVar = g.Definition.VariableIndex(Def.Variable);
+                    int v = g.Definition.VariableIndex(Def.Variable);
+                    // A variable of another type reads like a missing one.
+                    _ownerVar = v >= 0 && g.Definition.Variables[v].Exposed && g.Definition.Variables[v].Type == Def.Type ? v : -1;
                 }
                 if (_ownerVar < 0) return null;
                 variable = _ownerVar;
@@ -88,11 +105,19 @@ public sealed class PropertyLinkRuntime
         return null;
     }
 
+    /// <summary>The live value through the target's component; false, 0 or none without one.</summary>
     public Value Pull() => FindOwner(out int v) is { } g ? g.VarAt(v) : default;
 
+    /// <summary>Stores the value in the mirror, then writes the mirror through the target's component.</summary>
     public void Push(Value value)
     {
         Mirror = value;
+        Push();
+    }
+
+    /// <summary>Writes the mirror through the target's component; dropped without one.</summary>
+    public void Push()
+    {
         if (FindOwner(out int v) is { } g) g.VarAt(v) = Mirror;
     }
 }
@@ -101,16 +126,14 @@ public sealed class PropertyLinkRuntime
 /// Runs one <see cref="GraphDefinition"/>: lifecycle steps, frame step, relays under the loop guard,
 /// node events, event sources, property links and value publishing.
 /// </summary>
-public class LogicGraph : INodeEventHandler
+public class LogicGraph
 {
     public const int MaxRelayCallCount = 1000;
-    private const string LoopStart = "Possible infinite loop detected in Nodeweave ";
-    private const string LoopEnd = ".  If this is in error you can change the Maximum Node Recursion in the Preferences Panel and regenerate the script.";
 
     // Common state of every graph, in this order.
     public SceneObject? ownerObject;
     public bool m_RegisteredForEvents;
-    public Relay? m_ContinueExecution;
+    public ContinueExecution? m_ContinueExecution;
     public bool m_Breakpoint;
     public int relayCallCount;
 
@@ -124,9 +147,9 @@ public class LogicGraph : INodeEventHandler
     private readonly SceneObject?[] _ownerConnections;
     private readonly int[] _sceneRefs;                      // variable indices of scene references
     private readonly NodeRuntime? _lifecycle;
-    private readonly Dictionary<string, Relay> _relays = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, EventEntry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, object>? _members;
     private World? _world;
+    private GraphRuntime? _runtime;
 
     public LogicGraph(GraphDefinition definition)
     {
@@ -135,15 +158,16 @@ public class LogicGraph : INodeEventHandler
         for (int i = 0; i < _vars.Length; i++)
         {
             var v = definition.Variables[i];
-            _vars[i] = v.Type is VarType.ObjectList or VarType.MaterialList ? Value.Empty(v.Type) : v.Default;
+            _vars[i] = Value.IsList(v.Type) ? Value.Empty(v.Type) : v.Default;
         }
 
         _ownerConnectionNumbers = definition.OwnerConnections.ToArray();
         _ownerConnections = new SceneObject?[_ownerConnectionNumbers.Length];
 
-        var links = new List<PropertyLinkRuntime>();
-        foreach (var l in definition.PropertyLinks.Values) links.Add(new PropertyLinkRuntime(l));
-        _links = links.ToArray();
+        _links = new PropertyLinkRuntime[definition.PropertyLinks.Count];
+        int li = 0;
+        foreach (var l in definition.PropertyLinks.Values)
+            _links[li++] = new PropertyLinkRuntime(l) { Mirror = Value.IsList(l.Type) ? Value.Empty(l.Type) : default };
 
         var refs = new List<int>();
         for (int i = 0; i < definition.Variables.Count; i++)
@@ -153,14 +177,11 @@ public class LogicGraph : INodeEventHandler
         var nodes = new List<NodeRuntime>();
         var eventNodes = new List<EventNodeRuntime>();
         var byNumber = new Dictionary<int, NodeRuntime>();
-        var eventByNumber = new Dictionary<int, EventNodeRuntime>();
         foreach (var def in definition.Nodes.Values)
         {
             if (def.Kind.IsEventSource)
             {
-                var ev = new EventNodeRuntime(def);
-                eventByNumber[def.Number] = ev;
-                eventNodes.Add(ev);
+                eventNodes.Add(new EventNodeRuntime(def));
                 continue;
             }
             var rt = new NodeRuntime { Def = def, IsDriven = def.Kind.IsDriven };
@@ -171,32 +192,31 @@ public class LogicGraph : INodeEventHandler
                 foreach (var (index, src) in def.Inputs)
                     if (src.Kind == SourceKind.Constant) rt.Node.P[index] = src.Constant;
             }
-            rt.LoopMessage = LoopStart + definition.Name + ".nodeweave at " + def.Kind.LoopLabel + LoopEnd;
             nodes.Add(rt);
             byNumber[def.Number] = rt;
         }
         _nodes = nodes.ToArray();
 
-        // Relays of every input socket and node event.
+        // Relays of every input socket and node event, linked or not.
         foreach (var rt in _nodes)
         {
-            var kind = rt.Def.Kind;
-            int n = rt.Def.Number;
+            var def = rt.Def;
+            var kind = def.Kind;
             if (kind.Group == NodeGroup.ComponentCall)
-            {
-                var call = new CallRelay(this, $"Relay_{kind.Sockets[0]}_{n}", rt, definition.VariableIndex(rt.Def.CallVariable!));
-                rt.Inputs = [call];
-                Register(call);
-            }
+                rt.Inputs = [new CallRelay(this, def.InputRelayNames[0], rt, definition.VariableIndex(def.CallVariable!))];
             else
             {
                 rt.Inputs = new Relay[kind.Sockets.Length];
-                for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = Register(new InputRelay(this, $"Relay_{kind.Sockets[s]}_{n}", rt, s));
+                for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = new InputRelay(this, def.InputRelayNames[s], rt, s);
             }
             rt.EventRelays = new Relay[kind.Events.Length];
-            for (int e = 0; e < kind.Events.Length; e++) rt.EventRelays[e] = Register(new NodeEventRelay(this, $"Relay_{kind.Events[e]}_{n}", rt, e));
-            if (rt.IsDriven)
-                rt.Driven = Register(new DrivenRelay(this, kind == NodeKinds.Delay ? $"Relay_DrivenDelay_{n}" : $"Relay_WaitOneTick_{n}", rt));
+            rt.Handlers = new NodeEventHandler[kind.Events.Length];
+            for (int e = 0; e < kind.Events.Length; e++)
+            {
+                rt.EventRelays[e] = new NodeEventRelay(this, def.EventRelayNames[e], rt, e);
+                rt.Handlers[e] = new NodeEventHandler(this, def.HandlerNames[e], rt, e);
+            }
+            if (rt.IsDriven) rt.Driven = new DrivenRelay(this, def.DrivenRelayName, rt);
             if (kind == NodeKinds.GraphLifecycleEvents) _lifecycle = rt;
         }
 
@@ -205,7 +225,8 @@ public class LogicGraph : INodeEventHandler
         var eventLinks = new Dictionary<(int, int), List<Relay>>();
         foreach (var link in definition.Links)
         {
-            var target = byNumber[link.To].Inputs[byNumber[link.To].Def.Kind.Group == NodeGroup.ComponentCall ? 0 : byNumber[link.To].Def.Kind.SocketIndex(link.ToSocket)];
+            var to = byNumber[link.To];
+            var target = to.Inputs[to.Def.Kind.Group == NodeGroup.ComponentCall ? 0 : to.Def.Kind.SocketIndex(link.ToSocket)];
             var fromKind = definition.Nodes[link.From].Kind;
             int flag = fromKind.FlagIndex(link.FromSocket);
             var key = (link.From, flag >= 0 ? flag : fromKind.EventIndex(link.FromSocket));
@@ -220,15 +241,16 @@ public class LogicGraph : INodeEventHandler
             var linked = new List<int>();
             for (int f = 0; f < kind.Flags.Length; f++)
             {
-                rt.FlagLinks[f] = flagLinks.TryGetValue((rt.Def.Number, f), out var l) ? l.ToArray() : NoRelays.Empty;
+                rt.FlagLinks[f] = flagLinks.TryGetValue((rt.Def.Number, f), out var l) ? l.ToArray() : [];
                 if (rt.FlagLinks[f].Length > 0) linked.Add(f);
             }
             rt.LinkedFlags = linked.ToArray();
             rt.EventLinks = new Relay[kind.Events.Length][];
             for (int e = 0; e < kind.Events.Length; e++)
-                rt.EventLinks[e] = eventLinks.TryGetValue((rt.Def.Number, e), out var l) ? l.ToArray() : NoRelays.Empty;
+                rt.EventLinks[e] = eventLinks.TryGetValue((rt.Def.Number, e), out var l) ? l.ToArray() : [];
             rt.Fills = CompileFills(rt.Def);
             rt.Copies = CompileCopies(rt.Def);
+            if (kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = Array.FindAll(rt.Copies, c => c.Output == 0);
         }
 
         // Event-source nodes: entries and relays for every event, linked or not.
@@ -236,20 +258,18 @@ public class LogicGraph : INodeEventHandler
         {
             var def = ev.Def;
             var kind = def.Kind;
-            int n = def.Number;
             ev.Entries = new EventEntry[kind.Events.Length];
             ev.Links = new Relay[kind.Events.Length][];
             for (int e = 0; e < kind.Events.Length; e++)
             {
-                var relay = Register(new EventRelay(this, $"Relay_{kind.Events[e]}_{n}", ev, e));
-                var entry = new EventEntry(this, $"Instance_{kind.Events[e]}_{n}", ev, relay);
-                _entries[entry.Name] = entry;
-                ev.Entries[e] = entry;
-                ev.Links[e] = eventLinks.TryGetValue((n, e), out var l) ? l.ToArray() : NoRelays.Empty;
+                var relay = new EventRelay(this, def.EventRelayNames[e], ev, e);
+                ev.Entries[e] = new EventEntry(this, def.HandlerNames[e], ev, relay);
+                ev.Links[e] = eventLinks.TryGetValue((def.Number, e), out var l) ? l.ToArray() : [];
             }
-            var copies = new List<(int, int)>();
+            var copies = new List<(EventDataField, int)>();
             foreach (var (field, vars) in def.EventOutputs)
-                foreach (var v in vars) copies.Add((field, definition.VariableIndex(v)));
+                foreach (var v in vars)
+                    copies.Add((Enum.Parse<EventDataField>(kind.EventData[field].Name), definition.VariableIndex(v)));
             ev.DataCopies = copies.ToArray();
             if (def.BoundTo!.Kind == SourceKind.Owner) ev.OwnerSlot = Array.IndexOf(_ownerConnectionNumbers, def.BoundTo.Number);
             else ev.SceneRef = definition.VariableIndex(def.BoundTo.Variable!);
@@ -260,7 +280,7 @@ public class LogicGraph : INodeEventHandler
             .ThenBy(e => e.Def.Number)
             .ToArray();
 
-        _frameSpanning = _nodes.Where(n => n.Def.Kind.IsFrameSpanning).ToArray();
+        _frameSpanning = _nodes.Where(n => n.Def.Kind.IsFrameSpanning && n.Node is not null).ToArray();
         _driven = _nodes.Where(n => n.IsDriven).ToArray();
     }
 
@@ -269,9 +289,13 @@ public class LogicGraph : INodeEventHandler
     public World World => _world ?? throw new InvalidOperationException($"{Name} has no owner yet");
 
     // ---- named access, in the graph's own terms ------------------------------------------------
-    public Relay Relay(string name) => _relays.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"{Name} has no relay {name}");
-    public EventEntry Entry(string name) => _entries.TryGetValue(name, out var e) ? e : throw new KeyNotFoundException($"{Name} has no event entry {name}");
-    public IEnumerable<string> RelayNames => _relays.Keys;
+    /// <summary>A relay by name: "Relay_In_2", "Relay_FinishedSpawning_9", "Relay_DrivenDelay_14", "Relay_OnUp_6".</summary>
+    public Relay Relay(string name) => Member<Relay>(name, "relay");
+    /// <summary>An event entry by name: "Instance_OnUp_6".</summary>
+    public EventEntry Entry(string name) => Member<EventEntry>(name, "event entry");
+    /// <summary>A node-event handler by name: "MoveToLocation_Finished_35", "GraphLifecycleEvents_GraphEnable_8".</summary>
+    public NodeEventHandler Handler(string name) => Member<NodeEventHandler>(name, "node-event handler");
+    public IEnumerable<string> RelayNames => Members.Where(kv => kv.Value is Relay).Select(kv => kv.Key);
 
     /// <summary>A variable by key, field name ("local_Spawn_Once") or exposed name.</summary>
     public ref Value Var(string key)
@@ -290,13 +314,37 @@ public class LogicGraph : INodeEventHandler
     /// <summary>The node object of a node number.</summary>
     public Node Node(int number) => FindNode(number).Node ?? throw new KeyNotFoundException($"{Name}: node {number} has no node object");
     public T Node<T>(int number) where T : Node => (T)Node(number);
+    /// <summary>The node object by its field name, "logic_Delay_14".</summary>
+    public Node Node(string fieldName) => Member<Node>(fieldName, "node");
     public bool DrivenFlag(int number) => FindNode(number).DrivenFlag;
     public string NodeId(int number) => Definition.Nodes[number].Id;
-    public SceneObject? OwnerConnection(int number) => _ownerConnections[Array.IndexOf(_ownerConnectionNumbers, number)];
-    public PropertyLinkRuntime PropertyLink(int number) => _links.First(l => l.Def.Number == number);
-    public EventNodeRuntime EventNode(int number) => _eventNodes.First(e => e.Def.Number == number);
 
-    /// <summary>The node parameter or output field, e.g. logic_Delay_Duration_14.</summary>
+    public SceneObject? OwnerConnection(int number)
+    {
+        int i = Array.IndexOf(_ownerConnectionNumbers, number);
+        if (i < 0) throw new KeyNotFoundException($"{Name} has no owner connection {number}");
+        return _ownerConnections[i];
+    }
+
+    /// <summary>An owner connection by field name, "owner_Connection_1".</summary>
+    public SceneObject? OwnerConnection(string fieldName) => OwnerConnection(Member<OwnerConnectionRef>(fieldName, "owner connection").Number);
+
+    public PropertyLinkRuntime PropertyLink(int number) =>
+        Array.Find(_links, l => l.Def.Number == number) ?? throw new KeyNotFoundException($"{Name} has no property link {number}");
+
+    /// <summary>A property link by any of its member names: "property_Spawn_Test_16", "property_Spawn_Test_Instance_16".</summary>
+    public PropertyLinkRuntime PropertyLink(string name) => Member<PropertyLinkRuntime>(name, "property link");
+
+    /// <summary>Runs a pull by name, "property_Spawn_Test_100_Pull".</summary>
+    public Value Pull(string name) => Member<PropertyPull>(name, "pull").Link.Pull();
+
+    /// <summary>Runs a push by name, "property_Spawn_Test_16_Push": writes the link's mirror.</summary>
+    public void Push(string name) => Member<PropertyPush>(name, "push").Link.Push();
+
+    public EventNodeRuntime EventNode(int number) =>
+        Array.Find(_eventNodes, e => e.Def.Number == number) ?? throw new KeyNotFoundException($"{Name} has no event node {number}");
+
+    /// <summary>The node parameter or output field, e.g. Field(14, "Duration") for logic_Delay_Duration_14.</summary>
     public ref Value Field(int number, string name)
     {
         var node = Node(number);
@@ -307,16 +355,75 @@ public class LogicGraph : INodeEventHandler
         throw new KeyNotFoundException($"{Name}: node {number} has no field {name}");
     }
 
+    /// <summary>A node field by its field name, "logic_Delay_Duration_14", or an event-data field, "event_OtherObject_2".</summary>
+    public ref Value Field(string fieldName)
+    {
+        var f = Member<FieldRef>(fieldName, "field");
+        return ref f.Outputs ? ref f.Node.O[f.Index] : ref f.Node.P[f.Index];
+    }
+
+    /// <summary>The data of an event node's latest event by field name: "event_OtherObject_2", "event_DeltaTime_4".</summary>
+    public Value EventField(string fieldName)
+    {
+        var f = Member<EventFieldRef>(fieldName, "event field");
+        return f.Field switch
+        {
+            EventDataField.Acceleration => Value.Of(f.Node.Data.Acceleration),
+            EventDataField.DeltaTime => Value.Of(f.Node.Data.DeltaTime),
+            _ => Value.Ref(f.Node.Data.Other),
+        };
+    }
+
     private NodeRuntime FindNode(int number)
     {
         foreach (var n in _nodes) if (n.Def.Number == number) return n;
         throw new KeyNotFoundException($"{Name} has no node {number}");
     }
 
-    private Relay Register(Relay r)
+    private sealed record OwnerConnectionRef(int Number);
+    private sealed record PropertyPull(PropertyLinkRuntime Link);
+    private sealed record PropertyPush(PropertyLinkRuntime Link);
+    private sealed record FieldRef(Node Node, bool Outputs, int Index);
+    private sealed record EventFieldRef(EventNodeRuntime Node, EventDataField Field);
+
+    private T Member<T>(string name, string what) where T : class =>
+        Members.TryGetValue(name, out var m) && m is T t ? t : throw new KeyNotFoundException($"{Name} has no {what} {name}");
+
+    /// <summary>Every named member, built on first use so that running graphs pay nothing for it.</summary>
+    private Dictionary<string, object> Members => _members ??= BuildMembers();
+
+    private Dictionary<string, object> BuildMembers()
     {
-        _relays.Add(r.Name, r);
-        return r;
+        var m = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var rt in _nodes)
+        {
+            foreach (var r in rt.Inputs) m[r.Name] = r;
+            foreach (var r in rt.EventRelays) m[r.Name] = r;
+            foreach (var h in rt.Handlers) m[h.Name] = h;
+            if (rt.Driven is { } d) m[d.Name] = d;
+            if (rt.Node is not { } node) continue;
+            var kind = node.Kind;
+            int n = rt.Def.Number;
+            m[$"logic_{kind.Name}_{n}"] = node;
+            for (int i = 0; i < kind.Params.Length; i++) m[$"logic_{kind.Name}_{kind.Params[i].Name}_{n}"] = new FieldRef(node, false, i);
+            for (int i = 0; i < kind.Outputs.Length; i++) m.TryAdd($"logic_{kind.Name}_{kind.Outputs[i].Name}_{n}", new FieldRef(node, true, i));
+        }
+        foreach (var ev in _eventNodes)
+        {
+            foreach (var e in ev.Entries) { m[e.Name] = e; m[e.Relay.Name] = e.Relay; }
+            foreach (var field in ev.Def.Kind.EventData)
+                m[$"event_{field.Name}_{ev.Def.Number}"] = new EventFieldRef(ev, Enum.Parse<EventDataField>(field.Name));
+        }
+        foreach (int c in _ownerConnectionNumbers) m[$"owner_Connection_{c}"] = new OwnerConnectionRef(c);
+        foreach (var l in _links)
+        {
+            var d = l.Def;
+            m[d.MirrorName] = l;
+            m[$"property_{d.Variable}_Instance_{d.Number}"] = l;
+            m[$"property_{d.Variable}_{d.Number}_Pull"] = new PropertyPull(l);
+            m[$"property_{d.Variable}_{d.Number}_Push"] = new PropertyPush(l);
+        }
+        return m;
     }
 
     // ---- lifecycle ------------------------------------------------------------
@@ -325,13 +432,14 @@ public class LogicGraph : INodeEventHandler
     {
         foreach (var rt in _nodes)
             if (rt.Node is { } node)
-                for (int e = 0; e < node.Handlers.Length; e++) node.Handlers[e] = this;
+                for (int e = 0; e < node.Handlers.Length; e++) node.Handlers[e] = rt.Handlers[e];
     }
 
     public virtual void SetParent(SceneObject owner)
     {
         ownerObject = owner;
         _world = owner.World;
+        _runtime = _world.Service<GraphRuntime>();
         foreach (var rt in _nodes) rt.Node?.SetParent(owner);
         for (int i = 0; i < _ownerConnections.Length; i++) _ownerConnections[i] = owner;
     }
@@ -362,7 +470,7 @@ public class LogicGraph : INodeEventHandler
         foreach (var rt in _nodes)
             if (rt.Node is { } node)
                 for (int e = 0; e < node.Handlers.Length; e++)
-                    if (node.Handlers[e] == this) node.Handlers[e] = null;
+                    if (ReferenceEquals(node.Handlers[e], rt.Handlers[e])) node.Handlers[e] = null;
     }
 
     public void FrameStep()
@@ -372,13 +480,14 @@ public class LogicGraph : INodeEventHandler
         {
             m_ContinueExecution = null;
             m_Breakpoint = false;
-            cont.Run();
+            cont();
             return;
         }
         UpdateEditorValues();
         SyncEventListeners();
         var spanning = _frameSpanning;
         for (int i = 0; i < spanning.Length; i++) spanning[i].Node!.Update();
+        // A flag set by an earlier relay of this pass is seen when a later node's turn comes.
         var driven = _driven;
         for (int i = 0; i < driven.Length; i++)
             if (driven[i].DrivenFlag) driven[i].Driven!.Run();
@@ -426,12 +535,22 @@ public class LogicGraph : INodeEventHandler
         }
     }
 
-    /// <summary>Property links carry no listeners and no listened reference changes after start.</summary>
-    public void SyncEventListeners() { }
+    /// <summary>Bookkeeping only: property links carry no listeners, and no listened reference changes after start.</summary>
+    public void SyncEventListeners()
+    {
+        var links = _links;
+        for (int i = 0; i < links.Length; i++)
+            if (!SameObject(links[i].Target, links[i].PreviousTarget) || !m_RegisteredForEvents)
+                links[i].PreviousTarget = links[i].Target;
+    }
+
+    /// <summary>The engine's comparison of objects: a destroyed object equals none.</summary>
+    private static bool SameObject(SceneObject? a, SceneObject? b) =>
+        ReferenceEquals(SceneObject.Exists(a) ? a : null, SceneObject.Exists(b) ? b : null);
 
     private void Rehang(EventNodeRuntime ev, SceneObject? current)
     {
-        if (ReferenceEquals(current, ev.Previous) && SceneObject.Exists(current) == SceneObject.Exists(ev.Previous) && m_RegisteredForEvents) return;
+        if (SameObject(current, ev.Previous) && m_RegisteredForEvents) return;
         if (SceneObject.Exists(ev.Previous)) Detach(ev, ev.Previous!);
         ev.Previous = current;
         if (SceneObject.Exists(current)) Attach(ev, current!);
@@ -451,26 +570,40 @@ public class LogicGraph : INodeEventHandler
     }
 
     // ---- relay parts ------------------------------------------------------------
+    /// <summary>
+    /// The loop guard: true when the relay may run. Once above 999 the count stays where it is, so a
+    /// tripped graph stays tripped without the counter ever wrapping round.
+    /// </summary>
     internal bool Guard(NodeRuntime node)
     {
         int before = relayCallCount;
         if (before > 999)
         {
-            // Tripped for good; the count only has to stay above 999.
-            GraphLog.Write(World, GraphLog.Error, node.LoopMessage);
+            Trip(node);
             return false;
         }
         relayCallCount = before + 1;
         return true;
     }
 
+    /// <summary>A relay refused by the tripped guard: its loop message, nothing else.</summary>
+    internal void Trip(NodeRuntime node) => GraphLog.Write(World, GraphLog.Error, node.Def.LoopMessage);
+
+    /// <summary>Whether any master lists a breakpoint at all; while not, the hook has nothing to ask.</summary>
+    internal bool BreakpointsListed => _runtime!.BreakpointCount > 0;
+
+    /// <summary>The hook's cheap first answer: stop while a break is pending, look further only when a breakpoint is listed.</summary>
+    internal bool MustStop(string id, string debugName, Relay continuation) =>
+        (m_Breakpoint || _runtime!.BreakpointCount > 0) && CheckDebugBreak(id, debugName, continuation);
+
+    /// <summary>The debug-break hook; true when the calling relay must stop.</summary>
     public bool CheckDebugBreak(string id, string debugName, Relay continuation)
     {
         if (m_Breakpoint) return true;
-        var runtime = World.Service<GraphRuntime>();
-        if (!runtime.AnyBreakpoints || !runtime.IsListed(id)) return false;
+        var runtime = _runtime ?? World.Service<GraphRuntime>();
+        if (!runtime.IsListed(id)) return false;
         var master = runtime.LatestMaster(World);
-        if (master is null) return false;
+        if (master is null) return false; // listed, but nowhere to keep the current breakpoint: go on
         if (master.CurrentBreakpoint == id)
         {
             master.CurrentBreakpoint = "";
@@ -480,77 +613,100 @@ public class LogicGraph : INodeEventHandler
         UpdateEditorValues();
         World.Log.Info("Nodeweave BREAK Node:" + debugName + " ((Time: " + World.Time.ToString(CultureInfo.InvariantCulture));
         World.DebuggerPause();
-        m_ContinueExecution = continuation;
+        m_ContinueExecution = continuation.Run;
         m_Breakpoint = true;
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Fill(NodeRuntime rt)
     {
         var fills = rt.Fills;
-        if (fills.Length == 0) return;
         var p = rt.Node!.P;
+        var vars = _vars;
         for (int i = 0; i < fills.Length; i++)
         {
             ref readonly var f = ref fills[i];
-            switch (f.Kind)
+            switch (f.How)
             {
-                case SourceKind.Variable:
-                    if (f.VarIsList) CopyList(_vars[f.Index].R, p[f.Param].R);
-                    else p[f.Param] = _vars[f.Index];
-                    break;
-                case SourceKind.Owner:
-                    p[f.Param] = Value.Ref(_ownerConnections[f.Index]);
-                    break;
-                case SourceKind.Pull:
-                    p[f.Param] = f.Link!.Pull();
-                    break;
-                case SourceKind.ListOf:
-                    var list = (List<SceneObject?>)p[f.Param].R!;
-                    var items = f.Items!;
-                    while (list.Count < items.Length) list.Add(null);
-                    for (int k = 0; k < items.Length; k++) list[k] = ItemObject(items[k]);
-                    break;
+                case Move.Bool: p[f.Param].B = vars[f.Index].B; break;
+                case Move.Int: p[f.Param].I = vars[f.Index].I; break;
+                case Move.Float: p[f.Param].F = vars[f.Index].F; break;
+                case Move.Vector: p[f.Param].V = vars[f.Index].V; break;
+                case Move.Whole: p[f.Param] = vars[f.Index]; break;
+                case Move.List: CopyList(vars[f.Index].R, p[f.Param].R); break;
+                case Move.Owner: p[f.Param] = Value.Ref(_ownerConnections[f.Index]); break;
+                case Move.Pull: p[f.Param] = f.Link!.Pull(); break;
+                case Move.Elements: FillList(p[f.Param].R, f.Items!); break;
             }
         }
     }
 
-    private SceneObject? ItemObject(in InputFill item) => item.Kind switch
+    /// <summary>Grows the list to the number of links (never shrinks it) and stores each linked element at its place.</summary>
+    private void FillList(object? target, InputFill[] items)
     {
-        SourceKind.Variable => _vars[item.Index].Obj,
-        SourceKind.Owner => _ownerConnections[item.Index],
-        SourceKind.Pull => item.Link!.Pull().Obj,
-        _ => null,
+        switch (target)
+        {
+            case List<SceneObject?> objects:
+                while (objects.Count < items.Length) objects.Add(null);
+                for (int k = 0; k < items.Length; k++) objects[k] = ItemValue(items[k]).Obj;
+                break;
+            case List<Material?> materials:
+                while (materials.Count < items.Length) materials.Add(null);
+                for (int k = 0; k < items.Length; k++) materials[k] = ItemValue(items[k]).Mat;
+                break;
+            case List<string?> texts:
+                while (texts.Count < items.Length) texts.Add(null);
+                for (int k = 0; k < items.Length; k++) texts[k] = ItemValue(items[k]).R as string;
+                break;
+        }
+    }
+
+    private Value ItemValue(in InputFill item) => item.How switch
+    {
+        Move.Owner => Value.Ref(_ownerConnections[item.Index]),
+        Move.Pull => item.Link!.Pull(),
+        _ => _vars[item.Index],
     };
 
     private static void CopyList(object? from, object? to)
     {
         switch (to)
         {
-            case List<SceneObject?> objects:
-                var src = from as List<SceneObject?>;
-                objects.Clear();
-                if (src is not null) objects.AddRange(src);
-                break;
-            case List<Material?> materials:
-                var msrc = from as List<Material?>;
-                materials.Clear();
-                if (msrc is not null) materials.AddRange(msrc);
-                break;
+            case List<SceneObject?> objects: CopyInto(from as List<SceneObject?>, objects); break;
+            case List<Material?> materials: CopyInto(from as List<Material?>, materials); break;
+            case List<string?> texts: CopyInto(from as List<string?>, texts); break;
         }
     }
 
-    internal void CopyOutputs(NodeRuntime rt)
+    private static void CopyInto<T>(List<T>? from, List<T> to)
     {
-        var copies = rt.Copies;
-        if (copies.Length == 0) return;
+        if (ReferenceEquals(from, to)) return;
+        to.Clear();
+        if (from is not null) to.AddRange(from);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CopyOutputs(NodeRuntime rt) => Copy(rt, rt.Copies);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Copy(NodeRuntime rt, OutputCopy[] copies)
+    {
         var o = rt.Node!.O;
+        var vars = _vars;
         for (int i = 0; i < copies.Length; i++)
         {
             ref readonly var c = ref copies[i];
-            if (c.Push is { } link) link.Push(o[c.Output]);
-            else if (c.IsList) CopyList(o[c.Output].R, _vars[c.Variable].R);
-            else _vars[c.Variable] = o[c.Output];
+            switch (c.How)
+            {
+                case Move.Bool: vars[c.Variable].B = o[c.Output].B; break;
+                case Move.Int: vars[c.Variable].I = o[c.Output].I; break;
+                case Move.Float: vars[c.Variable].F = o[c.Output].F; break;
+                case Move.Vector: vars[c.Variable].V = o[c.Output].V; break;
+                case Move.List: CopyList(o[c.Output].R, vars[c.Variable].R); break;
+                case Move.Push: c.Push!.Push(o[c.Output]); break;
+                default: vars[c.Variable] = o[c.Output]; break;
+            }
         }
     }
 
@@ -559,38 +715,43 @@ public class LogicGraph : INodeEventHandler
         var linked = rt.LinkedFlags;
         if (linked.Length == 0) return;
         var flags = rt.Node!.Flags;
-        // Read every linked flag before following any link: a chain may call this node again.
-        Span<bool> set = stackalloc bool[linked.Length];
-        for (int i = 0; i < linked.Length; i++) set[i] = flags[linked[i]];
-        for (int i = 0; i < linked.Length; i++)
+        if (linked.Length == 1)
         {
-            if (!set[i]) continue;
-            var targets = rt.FlagLinks[linked[i]];
-            for (int k = 0; k < targets.Length; k++) targets[k].Run();
+            if (flags[linked[0]]) Run(rt.FlagLinks[linked[0]]);
+            return;
         }
+        // Read every linked flag before following any link: a chain may call this node again.
+        int set = 0;
+        for (int i = 0; i < linked.Length; i++)
+            if (flags[linked[i]]) set |= 1 << i;
+        for (int i = 0; i < linked.Length; i++)
+            if ((set & (1 << i)) != 0) Run(rt.FlagLinks[linked[i]]);
+    }
+
+    internal static void Run(Relay[] targets)
+    {
+        for (int k = 0; k < targets.Length; k++) targets[k].Run();
     }
 
     internal void CopyEventData(EventNodeRuntime ev)
     {
-        foreach (var (field, variable) in ev.DataCopies)
+        var copies = ev.DataCopies;
+        for (int i = 0; i < copies.Length; i++)
         {
-            var spec = ev.Def.Kind.EventData[field];
-            _vars[variable] = spec.Name switch
+            var (field, variable) = copies[i];
+            _vars[variable] = field switch
             {
-                "Acceleration" => Value.Of(ev.Data.Acceleration),
-                "DeltaTime" => Value.Of(ev.Data.DeltaTime),
+                EventDataField.Acceleration => Value.Of(ev.Data.Acceleration),
+                EventDataField.DeltaTime => Value.Of(ev.Data.DeltaTime),
                 _ => Value.Ref(ev.Data.Other),
             };
         }
     }
 
-    public void OnNodeEvent(Node sender, int eventIndex)
+    /// <summary>A node event: the spawned object goes into its variable again, then the event's relay runs.</summary>
+    internal void HandleNodeEvent(NodeRuntime rt, int eventIndex)
     {
-        NodeRuntime? rt = null;
-        foreach (var n in _nodes) if (ReferenceEquals(n.Node, sender)) { rt = n; break; }
-        if (rt is null) return;
-        // The spawned object goes into its variable before the finished-spawning relay runs.
-        if (sender is SpawnTemplateAtLocationNode) CopyOutputs(rt);
+        Copy(rt, rt.SpawnCopies);
         rt.EventRelays[eventIndex].Run();
     }
 
@@ -598,8 +759,8 @@ public class LogicGraph : INodeEventHandler
     public void UpdateEditorValues()
     {
         if (_vars.Length == 0 && _links.Length == 0) return;
-        var master = World.Service<GraphRuntime>().LatestMaster(World);
-        if (master is null) return; // a scene without a master: nowhere to publish, the step goes on
+        var master = (_runtime ?? World.Service<GraphRuntime>()).LatestMaster(World);
+        if (master is null) return; // a scene without a master: nowhere to publish, the frame step goes on
         var table = master.ValueTable;
         var vars = Definition.Variables;
         for (int i = 0; i < _vars.Length; i++)
@@ -624,37 +785,49 @@ public class LogicGraph : INodeEventHandler
 
     private InputFill CompileFill(int param, Source src, VarType type)
     {
-        var f = new InputFill { Param = param, Kind = src.Kind };
+        var f = new InputFill { Param = param };
         switch (src.Kind)
         {
             case SourceKind.Variable:
                 f.Index = Definition.VariableIndex(src.Variable!);
-                f.VarIsList = type is VarType.ObjectList or VarType.MaterialList;
+                f.How = MoveOf(type);
                 break;
             case SourceKind.Owner:
+                f.How = Move.Owner;
                 f.Index = Array.IndexOf(_ownerConnectionNumbers, src.Number);
                 break;
             case SourceKind.Pull:
-                f.Link = _links.First(l => l.Def.Number == src.Number);
+                f.How = Move.Pull;
+                f.Link = PropertyLink(src.Number);
                 break;
             case SourceKind.ListOf:
+                f.How = Move.Elements;
                 f.Items = src.Items!.Select(i => CompileFill(param, i, VarType.Object)).ToArray();
                 break;
         }
         return f;
     }
 
+    private static Move MoveOf(VarType type) => type switch
+    {
+        VarType.Bool => Move.Bool,
+        VarType.Int => Move.Int,
+        VarType.Float => Move.Float,
+        VarType.Vector3 => Move.Vector,
+        _ when Value.IsList(type) => Move.List,
+        _ => Move.Whole,
+    };
+
     private OutputCopy[] CompileCopies(NodeDef def)
     {
         var list = new List<OutputCopy>();
         foreach (var (output, sinks) in def.Outputs.OrderBy(kv => kv.Key))
             foreach (var sink in sinks)
-            {
-                bool isList = def.Kind.Outputs[output].Type is VarType.ObjectList or VarType.MaterialList;
                 list.Add(sink.Variable is { } v
-                    ? new OutputCopy { Output = output, Variable = Definition.VariableIndex(v), IsList = isList }
-                    : new OutputCopy { Output = output, Variable = -1, Push = _links.First(l => l.Def.Number == sink.PushLink) });
-            }
+                    ? new OutputCopy { How = MoveOf(def.Kind.Outputs[output].Type), Output = output, Variable = Definition.VariableIndex(v) }
+                    : new OutputCopy { How = Move.Push, Output = output, Variable = -1, Push = PropertyLink(sink.PushLink) });
         return list.ToArray();
     }
+
+    public override string ToString() => Name;
 }

@@ -8,7 +8,7 @@ public static class NodeKinds
 {
     private static ParamSpec P(string n, VarType t) => new(n, t);
     private const VarType B = VarType.Bool, I = VarType.Int, F = VarType.Float, V = VarType.Vector3,
-        S = VarType.String, O = VarType.Object, C = VarType.Clip, M = VarType.Material, OL = VarType.ObjectList, ML = VarType.MaterialList;
+        S = VarType.String, O = VarType.Object, C = VarType.Clip, M = VarType.Material, OL = VarType.ObjectList, ML = VarType.MaterialList, SL = VarType.StringList;
 
     public static readonly NodeKind SpawnTemplateAtLocation = new("SpawnTemplateAtLocation", NodeGroup.FrameSpanning, "Spawn Template At Location",
         () => new SpawnTemplateAtLocationNode(), ["In"],
@@ -71,10 +71,10 @@ public static class NodeKinds
         () => new GetPointerPositionNode(), ["In"], [P("InvertY", B)],
         [P("Position", V), P("X", F), P("Y", F), P("Position2", V)], ["Out"]);
 
-    public static readonly NodeKind GetVectorComponents = new("GetVectorComponents", NodeGroup.Action, "Get Vector3 Components",
+    public static readonly NodeKind GetVectorComponents = new("GetVectorComponents", NodeGroup.Action, "Get Vector Components",
         () => new GetVectorComponentsNode(), ["In"], [P("Vector", V)], [P("X", F), P("Y", F), P("Z", F)], ["Out"]);
 
-    public static readonly NodeKind MakeVector = new("MakeVector", NodeGroup.Action, "Set Vector3",
+    public static readonly NodeKind MakeVector = new("MakeVector", NodeGroup.Action, "Make Vector",
         () => new MakeVectorNode(), ["In"], [P("X", F), P("Y", F), P("Z", F)], [P("Vector", V)], ["Out"]);
 
     public static readonly NodeKind MultiplyFloat = new("MultiplyFloat", NodeGroup.Action, "Multiply Float",
@@ -84,7 +84,7 @@ public static class NodeKinds
         () => new FloatMathNode(FloatOp.Divide), ["In"], [P("A", F), P("B", F)], [P("Result", F)], ["Out"]);
 
     public static readonly NodeKind AddFloat = new("AddFloat", NodeGroup.Action, "Add Float",
-        () => new FloatMathNode(FloatOp.Add), ["In"], [P("A", F), P("B", F)], [P("Result", F)], ["Out"]);
+        () => new FloatMathNode(FloatOp.Add), ["In"], [P("A", F), P("B", F)], [P("Result", F), P("IntResult", I)], ["Out"]);
 
     public static readonly NodeKind SwitchScene = new("SwitchScene", NodeGroup.FrameSpanning, "Load Level",
         () => new SwitchSceneNode(), ["In"], [P("SceneName", S), P("Replace", B), P("Blocking", B)], null, null, ["Loaded"]);
@@ -94,6 +94,22 @@ public static class NodeKinds
 
     public static readonly NodeKind GraphLifecycleEvents = new("GraphLifecycleEvents", NodeGroup.GraphEvents, "Graph Events",
         () => new GraphLifecycleEventsNode(), null, null, null, null, ["GraphEnable", "GraphDisable", "GraphDestroy"]);
+
+    public static readonly NodeKind CompareFloat = new("CompareFloat", NodeGroup.Condition, "Compare Float",
+        () => new CompareFloatNode(), ["In"], [P("A", F), P("B", F)], null,
+        ["Greater", "GreaterOrEqual", "Equal", "NotEqual", "LessOrEqual", "Less"]);
+
+    public static readonly NodeKind CopyFloat = new("CopyFloat", NodeGroup.Action, "Set Float",
+        () => new CopyFloatNode(), ["In"], [P("Value", F)], [P("Target", F)], ["Out"]);
+
+    public static readonly NodeKind ObjectHasTag = new("ObjectHasTag", NodeGroup.Condition, "Object Has Tag",
+        () => new ObjectHasTagNode(), ["In"], [P("Object", O), P("Tags", SL)], null, ["HasAll", "HasAtLeastOne", "HasNone"]);
+
+    public static readonly NodeKind ApplyForce = new("ApplyForce", NodeGroup.Action, "Add Force",
+        () => new ApplyForceNode(), ["In"], [P("Targets", OL), P("Force", V), P("Scale", F)], null, ["Out"]);
+
+    public static readonly NodeKind SetGravity = new("SetGravity", NodeGroup.Action, "Set Gravity",
+        () => new SetGravityNode(), ["In"], [P("Gravity", V)], null, ["Out"]);
 
     // Event sources: components on scene objects; their relays are not guarded.
     public static readonly NodeKind PointerEvents = new("PointerEvents", NodeGroup.EventSource, "Mouse Cursor Events", null,
@@ -115,12 +131,16 @@ public static class NodeKinds
 
 internal static class Targets
 {
-    /// <summary>Runs an action on every present entry of an object list; empty and destroyed entries are skipped.</summary>
-    public static void ForEach(in Value list, Action<SceneObject> action)
+    /// <summary>The object list of an input, or null when it holds none.</summary>
+    public static List<SceneObject?>? Of(in Value list) => list.R as List<SceneObject?>;
+
+    /// <summary>Tidies a resource path: backslashes become "/", then one leading and one trailing "/" go.</summary>
+    public static string TidyPath(string path)
     {
-        if (list.R is not List<SceneObject?> objects) return;
-        for (int i = 0; i < objects.Count; i++)
-            if (SceneObject.Exists(objects[i])) action(objects[i]!);
+        if (path.Contains('\\')) path = path.Replace('\\', '/');
+        if (path.StartsWith('/')) path = path[1..];
+        if (path.EndsWith('/')) path = path[..^1];
+        return path;
     }
 }
 
@@ -131,10 +151,8 @@ public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplate
 
     public override void Call(int socket)
     {
-        var name = P[0].S.Replace('\\', '/');
-        if (name.StartsWith('/')) name = name[1..];
-        if (name.EndsWith('/')) name = name[..^1];
-        var folder = P[1].S.Replace('\\', '/').Trim('/');
+        var name = Targets.TidyPath(P[0].S);
+        var folder = Targets.TidyPath(P[1].S);
         var path = folder.Length == 0 ? name : folder + "/" + name;
         var template = World.Resources.Load<ObjectBlueprint>(path);
         if (template is null)
@@ -194,10 +212,11 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
         switch (socket)
         {
             case 0: // play
-                if (P[1].Clip is { } clip && P[0].R is List<SceneObject?> targets && targets.Count > 0)
+                if (P[1].Clip is { } clip && Targets.Of(P[0]) is { Count: > 0 } targets)
                 {
-                    foreach (var t in targets)
+                    for (int i = 0; i < targets.Count; i++)
                     {
+                        var t = targets[i];
                         if (!SceneObject.Exists(t)) continue;
                         var src = t!.AddComponent(new AudioSource { Clip = clip, Volume = P[2].F, Loop = P[3].B });
                         src.Play();
@@ -206,10 +225,10 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
                 }
                 break;
             case 1: // update volume
-                foreach (var s in _sources) s.Volume = P[2].F;
+                for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = P[2].F;
                 break;
             case 2: // stop
-                foreach (var s in _sources) s.Stop();
+                for (int i = 0; i < _sources.Count; i++) _sources[i].Stop();
                 break;
         }
         Flags[0] = true;
@@ -221,6 +240,7 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
         for (int i = _sources.Count - 1; i >= 0; i--)
         {
             var s = _sources[i];
+            // A source whose object is gone counts as stopped and is only dropped.
             if (s.IsRemoved || !SceneObject.Exists(s.SceneObject)) { _sources.RemoveAt(i); continue; }
             if (!s.IsPlaying)
             {
@@ -242,10 +262,11 @@ public sealed class DestroyObjectNode() : Node(NodeKinds.DestroyObject)
         Flags[0] = true;
         Flags[1] = false;
         _oneTick = false;
-        _expiry = World.Time + P[1].F;
-        if (P[0].R is List<SceneObject?> targets)
-            foreach (var t in targets)
-                if (SceneObject.Exists(t)) World.Destroy(t, P[1].F);
+        float delay = P[1].F;
+        _expiry = World.Time + delay;
+        if (Targets.Of(P[0]) is { } targets)
+            for (int i = 0; i < targets.Count; i++)
+                if (SceneObject.Exists(targets[i])) World.Destroy(targets[i], delay);
     }
 
     public override bool Driven()
@@ -267,7 +288,13 @@ public sealed class DelayNode() : Node(NodeKinds.Delay)
 
     public override void Call(int socket)
     {
-        if (socket == 1) { _forceStop = true; return; }
+        if (socket == 1)
+        {
+            // Stop: the next driven step reports stopped and ends the wait.
+            ClearFlags();
+            _forceStop = true;
+            return;
+        }
         Flags[1] = false;
         Flags[2] = false;
         _forceStop = false;
@@ -284,10 +311,11 @@ public sealed class DelayNode() : Node(NodeKinds.Delay)
         if (_forceStop)
         {
             _forceStop = false;
-            Flags[2] = true;
             _remaining = -1f;
-            return false;
+            Flags[2] = true;
+            return true;
         }
+        Flags[2] = false;
         if (_remaining < 0f) return false;
         _remaining -= World.DeltaTime;
         if (_remaining < 0f) Flags[1] = true;
@@ -316,6 +344,75 @@ public sealed class CompareBoolNode() : Node(NodeKinds.CompareBool)
     }
 }
 
+public sealed class CompareFloatNode() : Node(NodeKinds.CompareFloat)
+{
+    public override void Call(int socket)
+    {
+        float a = P[0].F, b = P[1].F;
+        Flags[0] = a > b;
+        Flags[1] = a >= b;
+        Flags[2] = a == b;
+        Flags[3] = a != b;
+        Flags[4] = a <= b;
+        Flags[5] = a < b;
+    }
+}
+
+public sealed class CopyFloatNode() : Node(NodeKinds.CopyFloat)
+{
+    public override void Call(int socket)
+    {
+        O[0] = Value.Of(P[0].F);
+        Flags[0] = true;
+    }
+}
+
+public sealed class ObjectHasTagNode() : Node(NodeKinds.ObjectHasTag)
+{
+    public override void Call(int socket)
+    {
+        bool all = true, none = true;
+        var o = P[0].Obj;
+        bool present = SceneObject.Exists(o);
+        if (P[1].R is List<string?> tags)
+            for (int i = 0; i < tags.Count; i++)
+            {
+                if (present && o!.CompareTag(tags[i] ?? "")) none = false;
+                else all = false;
+            }
+        Flags[0] = all;
+        Flags[1] = !none;
+        Flags[2] = none;
+    }
+}
+
+public sealed class ApplyForceNode() : Node(NodeKinds.ApplyForce)
+{
+    public override void Call(int socket)
+    {
+        var force = P[2].F == 0f ? P[1].V : P[1].V * P[2].F;
+        if (Targets.Of(P[0]) is { } targets)
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var t = targets[i];
+                if (!SceneObject.Exists(t)) continue;
+                var body = t!.GetComponent<Rigidbody>();
+                if (body is null) Log(GraphLog.Warning, $"Add Force: \"{t.Name}\" has no rigid body, so no force was added.");
+                else body.AddForce(force);
+            }
+        Flags[0] = true;
+    }
+}
+
+public sealed class SetGravityNode() : Node(NodeKinds.SetGravity)
+{
+    public override void Call(int socket)
+    {
+        World.Physics.Gravity = P[0].V;
+        Flags[0] = true;
+    }
+}
+
 public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
 {
     private readonly List<SceneObject?> _targets = new();
@@ -330,8 +427,8 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
         if (socket == 1)
         {
             _elapsed = _total;
-            Flags[1] = true;
             Flags[0] = true;
+            Flags[1] = true;
             return;
         }
         Flags[1] = false;
@@ -339,17 +436,25 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
         _elapsed = 0f;
         _targets.Clear();
         _starts.Clear();
+        var list = Targets.Of(P[0]);
         if (_total == 0f)
         {
-            Targets.ForEach(P[0], o => o.Transform.Position = P[2].B ? o.Transform.Position + P[1].V : P[1].V);
+            if (list is not null)
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var t = list[i];
+                    if (!SceneObject.Exists(t)) continue;
+                    t!.Transform.Position = P[2].B ? t.Transform.Position + P[1].V : P[1].V;
+                }
         }
         else
         {
             _location = P[1].V;
             _asOffset = P[2].B;
-            if (P[0].R is List<SceneObject?> list)
-                foreach (var t in list)
+            if (list is not null)
+                for (int i = 0; i < list.Count; i++)
                 {
+                    var t = list[i];
                     _targets.Add(t);
                     _starts.Add(SceneObject.Exists(t) ? t!.Transform.Position : default);
                 }
@@ -361,15 +466,17 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
     {
         if (_elapsed == _total) return;
         _elapsed = MathF.Min(_elapsed + World.DeltaTime, _total);
+        bool done = _elapsed == _total;
         float fraction = _elapsed / _total;
         for (int i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
             if (!SceneObject.Exists(t)) continue;
             var end = _asOffset ? _starts[i] + _location : _location;
-            t!.Transform.Position = Vector3.Lerp(_starts[i], end, fraction);
+            // The last placement is the end point itself, free of rounding.
+            t!.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
         }
-        if (_elapsed == _total)
+        if (done)
         {
             for (int i = 0; i < _targets.Count; i++)
                 if (SceneObject.Exists(_targets[i])) World.Observer.MoveFinished(_targets[i]!, _targets[i]!.Transform.Position);
@@ -380,7 +487,7 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
 
 public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
 {
-    private readonly List<SceneObject?> _targets = new();
+    private readonly List<SceneObject> _targets = new();
     private readonly List<Quaternion> _starts = new();
     private Vector3 _axis;
     private float _degrees, _seconds, _elapsed;
@@ -396,9 +503,12 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
         _loop = P[4].B;
         _targets.Clear();
         _starts.Clear();
-        if (P[0].R is List<SceneObject?> list)
-            foreach (var t in list)
-                if (SceneObject.Exists(t)) { _targets.Add(t); _starts.Add(t!.Transform.Rotation); }
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (SceneObject.Exists(t)) { _targets.Add(t!); _starts.Add(t!.Transform.Rotation); }
+            }
         _elapsed = 0f;
         _done = false;
         _started = true;
@@ -418,7 +528,7 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
         {
             var t = _targets[i];
             if (!SceneObject.Exists(t)) continue;
-            t!.Transform.Rotation = _starts[i] * MathUtil.AngleAxis(fraction * _degrees, _axis);
+            t.Transform.Rotation = _starts[i] * MathUtil.AngleAxis(fraction * _degrees, _axis);
         }
         _elapsed += World.DeltaTime;
     }
@@ -426,34 +536,38 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
 
 public sealed class GetObjectsByTagNode() : Node(NodeKinds.GetObjectsByTag)
 {
+    private readonly List<SceneObject> _found = new();
+
     public override void Call(int socket)
     {
         var all = O[1].Objects;
         all.Clear();
-        _scratch.Clear();
-        World.FindWithTag(P[0].S, _scratch);
-        foreach (var o in _scratch) all.Add(o);
+        _found.Clear();
+        World.FindWithTag(P[0].S, _found);
+        for (int i = 0; i < _found.Count; i++) all.Add(_found[i]);
         O[2] = Value.Of(all.Count);
         O[0] = Value.Ref(all.Count > 0 ? all[0] : null);
         Flags[0] = true;
         Flags[1] = all.Count > 0;
         Flags[2] = all.Count == 0;
     }
-
-    private readonly List<SceneObject> _scratch = new();
 }
 
 public sealed class SetObjectRotationNode() : Node(NodeKinds.SetObjectRotation)
 {
     public override void Call(int socket)
     {
-        Targets.ForEach(P[0], o =>
-        {
-            var current = P[7].B ? o.Transform.LocalEulerAngles : o.Transform.EulerAngles;
-            var e = new Vector3(P[4].B ? current.X : P[1].F, P[5].B ? current.Y : P[2].F, P[6].B ? current.Z : P[3].F);
-            if (P[8].B) e = current + e;
-            if (P[7].B) o.Transform.LocalEulerAngles = e; else o.Transform.EulerAngles = e;
-        });
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (!SceneObject.Exists(o)) continue;
+                bool local = P[7].B;
+                var current = local ? o!.Transform.LocalEulerAngles : o!.Transform.EulerAngles;
+                var e = new Vector3(P[4].B ? current.X : P[1].F, P[5].B ? current.Y : P[2].F, P[6].B ? current.Z : P[3].F);
+                if (P[8].B) e = current + e;
+                if (local) o.Transform.LocalEulerAngles = e; else o.Transform.EulerAngles = e;
+            }
         Flags[0] = true;
     }
 }
@@ -462,7 +576,9 @@ public sealed class SetObjectScaleNode() : Node(NodeKinds.SetObjectScale)
 {
     public override void Call(int socket)
     {
-        Targets.ForEach(P[0], o => o.Transform.LocalScale = P[1].V);
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+                if (SceneObject.Exists(list[i])) list[i]!.Transform.LocalScale = P[1].V;
         Flags[0] = true;
     }
 }
@@ -483,25 +599,32 @@ public sealed class AssignMaterialNode() : Node(NodeKinds.AssignMaterial)
 {
     public override void Call(int socket)
     {
-        Targets.ForEach(P[0], o =>
-        {
-            var r = o.GetComponent<MeshRenderer>();
-            if (r is null)
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
             {
-                Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no renderer, so the material was not assigned.");
-                return;
+                var o = list[i];
+                if (SceneObject.Exists(o)) Assign(o!);
             }
-            var mats = (Material?[])r.Materials.Clone();
-            int slot = P[2].I;
-            if (slot < 0 || slot >= mats.Length)
-            {
-                Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no material slot {slot}, so the material was not assigned.");
-                return;
-            }
-            mats[slot] = P[1].Mat;
-            r.Materials = mats;
-        });
         Flags[0] = true;
+    }
+
+    private void Assign(SceneObject o)
+    {
+        var r = o.GetComponent<MeshRenderer>();
+        if (r is null)
+        {
+            Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no renderer, so the material was not assigned.");
+            return;
+        }
+        int slot = P[2].I;
+        if (slot < 0 || slot >= r.Materials.Length)
+        {
+            Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no material slot {slot}, so the material was not assigned.");
+            return;
+        }
+        var mats = (Material?[])r.Materials.Clone();
+        mats[slot] = P[1].Mat;
+        r.Materials = mats;
     }
 }
 
@@ -570,11 +693,13 @@ public sealed class FloatMathNode : Node
             case FloatOp.Add: r = a + b; break;
             case FloatOp.Multiply: r = a * b; break;
             default:
-                if (b == 0f) { Log(GraphLog.Error, "Divide Float: cannot divide by 0."); r = 0f; }
+                if (b == 0f) { Log(GraphLog.Error, "Divide Float: cannot divide by 0, so the result is 0."); r = 0f; }
                 else r = a / b;
                 break;
         }
         O[0] = Value.Of(r);
+        // The rounded result (ties to even) that only the adding kind offers.
+        if (O.Length > 1) O[1] = Value.Of((int)MathF.Round(r, MidpointRounding.ToEven));
         Flags[0] = true;
     }
 }

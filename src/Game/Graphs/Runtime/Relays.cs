@@ -4,8 +4,7 @@ namespace Alphabet.Game.Graphs.Runtime;
 
 /// <summary>
 /// A method of a graph without arguments or result: an input relay, node-event relay, driven relay,
-/// component-call relay or event relay. It is also the graph's continuation type: invoking a stored
-/// relay re-runs it from its first step.
+/// component-call relay or event relay. The relay a break stopped is also what its continuation re-runs.
 /// </summary>
 public abstract class Relay
 {
@@ -21,24 +20,31 @@ public abstract class Relay
     public override string ToString() => Name;
 }
 
-internal static class NoRelays
-{
-    public static readonly Relay[] Empty = Array.Empty<Relay>();
-}
-
 /// <summary>Loop guard, debug-break hook, fill inputs, call the socket, copy outputs, driven flag, flags, links.</summary>
 internal sealed class InputRelay(LogicGraph graph, string name, NodeRuntime node, int socket) : Relay(graph, name)
 {
+    // The hot path of every graph: written out in one method, with no lookups and no allocation.
     public override void Run()
     {
         var g = Graph;
-        if (!g.Guard(node)) return;
-        if (g.CheckDebugBreak(node.Def.Id, node.Def.Kind.DebugName, this)) return;
-        g.Fill(node);
-        node.Node!.Call(socket);
-        g.CopyOutputs(node);
-        if (node.IsDriven) node.DrivenFlag = true;
-        g.FollowFlags(node);
+        var rt = node;
+        int before = g.relayCallCount;
+        if (before > 999) { g.Trip(rt); return; }
+        g.relayCallCount = before + 1;
+        if ((g.m_Breakpoint || g.BreakpointsListed) && g.CheckDebugBreak(rt.Def.Id, rt.Def.Kind.DebugName, this)) return;
+        if (rt.Fills.Length != 0) g.Fill(rt);
+        var n = rt.Node!;
+        n.Call(socket);
+        if (rt.Copies.Length != 0) g.CopyOutputs(rt);
+        if (rt.IsDriven) rt.DrivenFlag = true;
+        var linked = rt.LinkedFlags;
+        if (linked.Length == 1)
+        {
+            if (!n.Flags[linked[0]]) return;
+            var targets = rt.FlagLinks[linked[0]];
+            for (int k = 0; k < targets.Length; k++) targets[k].Run();
+        }
+        else if (linked.Length > 1) g.FollowFlags(rt);
     }
 }
 
@@ -49,9 +55,8 @@ internal sealed class NodeEventRelay(LogicGraph graph, string name, NodeRuntime 
     {
         var g = Graph;
         if (!g.Guard(node)) return;
-        if (g.CheckDebugBreak(node.Def.Id, node.Def.Kind.DebugName, this)) return;
-        var links = node.EventLinks[eventIndex];
-        for (int i = 0; i < links.Length; i++) links[i].Run();
+        if (g.MustStop(node.Def.Id, node.Def.Kind.DebugName, this)) return;
+        LogicGraph.Run(node.EventLinks[eventIndex]);
     }
 }
 
@@ -76,11 +81,11 @@ internal sealed class CallRelay(LogicGraph graph, string name, NodeRuntime node,
     {
         var g = Graph;
         if (!g.Guard(node)) return;
-        if (g.CheckDebugBreak(node.Def.Id, node.Def.Kind.DebugName, this)) return;
+        if (g.MustStop(node.Def.Id, node.Def.Kind.DebugName, this)) return;
+        // Looked up again at every call: nothing is cached.
         var target = g.VarAt(variable).Obj;
         if (SceneObject.Exists(target)) node.Def.CallTarget!.TryCall(target!);
-        var links = node.FlagLinks[0];
-        for (int i = 0; i < links.Length; i++) links[i].Run();
+        LogicGraph.Run(node.FlagLinks[0]);
     }
 }
 
@@ -90,11 +95,35 @@ internal sealed class EventRelay(LogicGraph graph, string name, EventNodeRuntime
     public override void Run()
     {
         var g = Graph;
-        if (g.CheckDebugBreak(node.Def.Id, node.Def.Kind.DebugName, this)) return;
+        if (g.MustStop(node.Def.Id, node.Def.Kind.DebugName, this)) return;
         g.CopyEventData(node);
-        var links = node.Links[eventIndex];
-        for (int i = 0; i < links.Length; i++) links[i].Run();
+        LogicGraph.Run(node.Links[eventIndex]);
     }
+}
+
+/// <summary>
+/// The graph's handler of one event of one of its own nodes ("MoveToLocation_Finished_35"): copies the
+/// spawned object (for a spawn) and runs the event's relay, on the stack of the node's call.
+/// </summary>
+public sealed class NodeEventHandler : INodeEventHandler
+{
+    private readonly LogicGraph _graph;
+    private readonly NodeRuntime _node;
+    private readonly int _event;
+
+    internal NodeEventHandler(LogicGraph graph, string name, NodeRuntime node, int eventIndex)
+    {
+        _graph = graph;
+        _node = node;
+        _event = eventIndex;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public void OnNodeEvent(Node sender, int eventIndex) => _graph.HandleNodeEvent(_node, _event);
+
+    public override string ToString() => Name;
 }
 
 /// <summary>What an event source calls: reset the counter (while not tripped), store the data, run the relay.</summary>
@@ -102,23 +131,24 @@ public sealed class EventEntry : IEventSubscriber
 {
     private readonly LogicGraph _graph;
     private readonly EventNodeRuntime _node;
-    private readonly Relay _relay;
 
     internal EventEntry(LogicGraph graph, string name, EventNodeRuntime node, Relay relay)
     {
         _graph = graph;
         _node = node;
-        _relay = relay;
+        Relay = relay;
         Name = name;
     }
 
     public string Name { get; }
+    /// <summary>The event relay it runs ("Relay_OnUp_6" for "Instance_OnUp_6").</summary>
+    public Relay Relay { get; }
 
     public void Invoke(SceneObject sender, in EventData data)
     {
         if (_graph.relayCallCount <= 999) _graph.relayCallCount = 0;
         _node.Data = data;
-        _relay.Run();
+        Relay.Run();
     }
 
     public override string ToString() => Name;

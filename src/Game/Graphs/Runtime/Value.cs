@@ -3,7 +3,7 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
-public enum VarType { Bool, Int, Float, Vector3, Quaternion, String, Object, Clip, Material, ObjectList, MaterialList }
+public enum VarType { Bool, Int, Float, Vector3, Quaternion, String, Object, Clip, Material, ObjectList, MaterialList, StringList }
 
 /// <summary>
 /// One typed slot of a graph variable or node parameter. A plain struct so that copying values
@@ -34,6 +34,10 @@ public struct Value
     public readonly Material? Mat => R as Material;
     public readonly List<SceneObject?> Objects => (List<SceneObject?>)R!;
     public readonly List<Material?> Materials => (List<Material?>)R!;
+    public readonly List<string?> Strings => (List<string?>)R!;
+
+    /// <summary>Whether a type holds a list that is filled and copied element by element.</summary>
+    public static bool IsList(VarType type) => type is VarType.ObjectList or VarType.MaterialList or VarType.StringList;
 
     /// <summary>The empty value of a type: false, 0, none, or a fresh empty list.</summary>
     public static Value Empty(VarType type) => type switch
@@ -41,6 +45,7 @@ public struct Value
         VarType.String => Of(""),
         VarType.ObjectList => Ref(new List<SceneObject?>()),
         VarType.MaterialList => Ref(new List<Material?>()),
+        VarType.StringList => Ref(new List<string?>()),
         _ => default,
     };
 

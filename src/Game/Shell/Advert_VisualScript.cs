@@ -1,0 +1,48 @@
+using System.Numerics;
+using Alphabet.Game.Graphs.Runtime;
+
+namespace Alphabet.Game.Shell;
+
+/// <summary>
+/// Prepares three advert managers when enabled: spawns three copies of "AdvertManager" and, once
+/// each has finished spawning, loads one advert kind on it. It never shows an advert.
+/// </summary>
+public sealed class Advert_VisualScript() : LogicGraph(Def)
+{
+    private static readonly Quaternion NoRotation = new(0, 0, 0, 0);
+
+    // (spawn node, position, variable, call node, operation)
+    private static readonly (int Spawn, Vector3 Position, string Variable, int Call, string Operation, Action<AdvertManager> Load)[] Managers =
+    [
+        (4, new Vector3(0, 0, 0), "IntAd", 3, "LoadInterstitialAd", m => m.LoadInterstitialAd()),
+        (10, new Vector3(1, 1, 1), "IntVideoAd", 14, "LoadInterstitialVideoAd", m => m.LoadInterstitialVideoAd()),
+        (12, new Vector3(2, 2, 2), "RewardVideoAd", 15, "LoadRewardBasedVideoAd", m => m.LoadRewardBasedVideoAd()),
+    ];
+
+    public static readonly GraphDefinition Def = Build();
+
+    private static GraphDefinition Build()
+    {
+        var b = new GraphBuilder(nameof(Advert_VisualScript))
+            .Var("ClappingSound", VarType.Clip)
+            .Var("IntAd", VarType.Object)
+            .Var("RewardVideoAd", VarType.Object)
+            .Var("IntVideoAd", VarType.Object)
+            .Node(1, NodeKinds.LoadAudioClip, n => n.Set("Path", "Audio/Audience_Applause").Out("Clip", "ClappingSound"))
+            .Node(2, NodeKinds.GraphLifecycleEvents)
+            .Link(2, "GraphEnable", 1);
+        foreach (var m in Managers)
+        {
+            b.Node(m.Spawn, NodeKinds.SpawnTemplateAtLocation, n => n
+                    .Set("TemplateName", "AdvertManager").Set("Folder", "").Set("Position", m.Position)
+                    .Set("Rotation", NoRotation).Set("NewName", "")
+                    .Out("SpawnedObject", m.Variable))
+                .Call<AdvertManager>(m.Call, m.Variable, m.Operation, m.Load)
+                .Link(1, "Out", m.Spawn)
+                .Link(m.Spawn, "FinishedSpawning", m.Call, m.Operation);
+        }
+        return b.Build();
+    }
+}
+
+public sealed class Advert_VisualScript_Component : GraphComponent<Advert_VisualScript>;
