@@ -30,6 +30,7 @@ public static class DesktopWindow
         RaylibAudio? audio = o.Mute ? null : new RaylibAudio(world.Log);
         if (audio is not null) world.AudioOutput = audio;
         var renderer = new Renderer(assets);
+        var overlay = new AdvertOverlay(assets);
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
         world.LoadScene(scene);
@@ -69,6 +70,7 @@ public static class DesktopWindow
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
+            overlay.Draw(world);
             if (session.Finished && o.ScreenshotFile is { } file) { SaveScreen(file); saved = true; }
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
 
@@ -88,9 +90,11 @@ public static class DesktopWindow
             // Closed from the window: the picture it showed last.
             Raylib.BeginDrawing();
             renderer.Draw(world);
+            overlay.Draw(world);
             SaveScreen(last);
             Raylib.EndDrawing();
         }
+        overlay.Dispose();
         renderer.Dispose();
         audio?.Dispose();
         world.AudioOutput = SilentAudioOutput.Instance;
@@ -104,15 +108,18 @@ public static class DesktopWindow
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         using (var renderer = new Renderer(assets))
+        using (var overlay = new AdvertOverlay(assets))
         {
             var target = Raylib.LoadRenderTexture(o.Width, o.Height);
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             renderer.Draw(world);
+            overlay.Draw(world);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
             Raylib.ExportImage(image, file);
             Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
