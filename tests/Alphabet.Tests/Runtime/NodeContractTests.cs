@@ -249,6 +249,26 @@ public class NodeContractTests
         Assert.Contains("\"Nope\"", Assert.Single(rig.Errors));
     }
 
+    [Fact]
+    public void ASpawnWhoseCopyCannotBeMadeFailsLikeAMissingTemplateAndLeavesNothingBehind()
+    {
+        var rig = new Rig();
+        rig.World.Resources.Add("Broken", new ObjectBlueprint
+        {
+            Name = "Broken",
+            Children = { new ObjectBlueprint { Name = "Part", Components = { new ComponentBlueprint("Bad", () => throw new InvalidOperationException("no such material")) } } },
+        });
+        var g = rig.Add(Spawner("Broken"));
+        int objects = rig.World.Objects.Count;
+
+        g.Relay("Relay_In_3").Run();
+        rig.Step(0.1f, 2);
+
+        Assert.Contains("no such material", Assert.Single(rig.Errors));
+        Assert.Equal(objects, rig.World.Objects.Count);
+        Assert.Equal((0f, 1f), (g.F("Finished"), g.F("After")));
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(9, 6)]
