@@ -181,7 +181,7 @@ public sealed class GraphBuilder
                 if (param.Type is not (VarType.Object or VarType.ObjectList)) throw Error($"node {node.Number}.{param.Name}: the owner is not a {param.Type}");
                 break;
             case SourceKind.ListOf:
-                if (ElementOf(param.Type) is not { } element) throw Error($"node {node.Number}.{param.Name}: only object and text lists take several links");
+                if (ElementOf(param.Type) is not { } element) throw Error($"node {node.Number}.{param.Name}: only object, text and material lists take several links");
                 foreach (var item in src.Items!) CheckSource(node, new ParamSpec(param.Name, element), item);
                 break;
             case SourceKind.Constant:
@@ -211,6 +211,7 @@ public sealed class GraphBuilder
     {
         VarType.ObjectList => VarType.Object,
         VarType.StringList => VarType.String,
+        VarType.MaterialList => VarType.Material,
         _ => null,
     };
 }
