@@ -91,6 +91,24 @@ public class HostingTests
         Assert.True(table["LockOwner.nodeweave:Spawn_Test"].B);
     }
 
+    [Theory]
+    [InlineData(GraphLog.Information, LogLevel.Info)]
+    [InlineData(GraphLog.Warning, LogLevel.Warning)]
+    [InlineData(GraphLog.Error, LogLevel.Error)]
+    [InlineData(7, LogLevel.Info)]
+    public void GraphLogFramesEachMessageAndRoutesItByLevel(int level, LogLevel to)
+    {
+        var rig = new Rig(master: false);
+        GraphLog.Write(rig.World, level, "Something failed.");
+        GraphLog.Write(rig.World, GraphLog.Debug, "dropped");
+
+        var (at, text) = Assert.Single(rig.Log.Lines);
+        Assert.Equal(to, at);
+        Assert.StartsWith(GraphLog.Prefix, text);
+        Assert.Contains("Nodeweave", GraphLog.Prefix);
+        Assert.EndsWith("Something failed.\n\n" + new string('_', 40), text);
+    }
+
     [Fact]
     public void WithoutAGraphMasterPublishingIsSkippedAndTheFrameStepGoesOn()
     {

@@ -249,6 +249,26 @@ public class NodeContractTests
         Assert.Contains("\"Nope\"", Assert.Single(rig.Errors));
     }
 
+    [Fact]
+    public void ASpawnWhoseCopyCannotBeMadeFailsLikeAMissingTemplateAndLeavesNothingBehind()
+    {
+        var rig = new Rig();
+        rig.World.Resources.Add("Broken", new ObjectBlueprint
+        {
+            Name = "Broken",
+            Children = { new ObjectBlueprint { Name = "Part", Components = { new ComponentBlueprint("Bad", () => throw new InvalidOperationException("no such material")) } } },
+        });
+        var g = rig.Add(Spawner("Broken"));
+        int objects = rig.World.Objects.Count;
+
+        g.Relay("Relay_In_3").Run();
+        rig.Step(0.1f, 2);
+
+        Assert.Contains("no such material", Assert.Single(rig.Errors));
+        Assert.Equal(objects, rig.World.Objects.Count);
+        Assert.Equal((0f, 1f), (g.F("Finished"), g.F("After")));
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(9, 6)]
@@ -425,6 +445,40 @@ public class NodeContractTests
         Assert.Empty(g.ownerObject.Components.OfType<AudioSource>());
         rig.Step(0.1f, 2);
         Assert.Equal(1f, g.F("Done"));
+    }
+
+    [Fact]
+    public void PickRandomMaterialDrawsFromAListFilledElementByElementAndAssignMaterialPutsItInItsSlot()
+    {
+        var rig = new Rig(seed: 3);
+        var sky = Enumerable.Range(1, 4).Select(i => new Material($"Model/SkyMaterial_{i}")).ToArray();
+        var g = new GraphBuilder("Sky").Exposed("SkyboxMaterial", VarType.Material);
+        for (int i = 0; i < 4; i++) g.Var($"SkyMaterial_{i + 1}", VarType.Material, Value.Ref(sky[i]));
+        var def = g
+            .Node(21, NodeKinds.PickRandomMaterial, n => n.Bind("Materials", Source.List(
+                Source.Var("SkyMaterial_4"), Source.Var("SkyMaterial_1"), Source.Var("SkyMaterial_2"), Source.Var("SkyMaterial_3"))).Out("Material", "SkyboxMaterial"))
+            .Node(31, NodeKinds.AssignMaterial, n => n.Bind("Targets", Source.Owner(32)).Bind("Material", "SkyboxMaterial").Set("Slot", 1))
+            .Link(21, "Out", 31)
+            .Build();
+        var dome = rig.World.CreateObject("SkyDome");
+        var renderer = dome.AddComponent(new MeshRenderer { Materials = [null, null] });
+        var before = renderer.Materials;
+        var graph = rig.Add(def, dome);
+        var picked = new HashSet<Material?>();
+
+        for (int i = 0; i < 40; i++)
+        {
+            graph.Relay("Relay_In_21").Run();
+            picked.Add(graph.Var("SkyboxMaterial").Mat);
+            Assert.Same(graph.Var("SkyboxMaterial").Mat, renderer.Materials[1]);
+        }
+
+        Assert.Equal([sky[3], sky[0], sky[1], sky[2]], graph.Field(21, "Materials").Materials);
+        Assert.Equal(4, picked.Count);
+        Assert.Null(before[1]); // the renderer's list was copied, changed and given back
+        graph.Field(31, "Slot") = Value.Of(5);
+        graph.Relay("Relay_In_31").Run();
+        Assert.Contains("slot 5", Assert.Single(rig.Errors));
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public class LogicGraph
     private Dictionary<string, object>? _members;
     private World? _world;
     private GraphRuntime? _runtime;
+    private ValueTable? _publishedTo;
+    private int[] _publishSlots = [];
 
     public LogicGraph(GraphDefinition definition)
     {
@@ -659,6 +661,10 @@ public class LogicGraph
                 while (texts.Count < items.Length) texts.Add(null);
                 for (int k = 0; k < items.Length; k++) texts[k] = ItemValue(items[k]).R as string;
                 break;
+            case List<Material?> materials:
+                while (materials.Count < items.Length) materials.Add(null);
+                for (int k = 0; k < items.Length; k++) materials[k] = ItemValue(items[k]).Mat;
+                break;
         }
     }
 
@@ -762,13 +768,29 @@ public class LogicGraph
         var master = (_runtime ?? World.Service<GraphRuntime>()).LatestMaster(World);
         if (master is null) return; // a scene without a master: nowhere to publish, the frame step goes on
         var table = master.ValueTable;
-        var vars = Definition.Variables;
+        if (!ReferenceEquals(table, _publishedTo)) ResolveSlots(table);
+        var slots = _publishSlots;
         for (int i = 0; i < _vars.Length; i++)
         {
-            table[vars[i].PublishKey] = _vars[i];
-            table[vars[i].Id] = _vars[i];
+            table[slots[2 * i]] = _vars[i];
+            table[slots[2 * i + 1]] = _vars[i];
         }
-        for (int i = 0; i < _links.Length; i++) table[_links[i].Def.Id] = _links[i].Pull();
+        int linkSlots = 2 * _vars.Length;
+        for (int i = 0; i < _links.Length; i++) table[slots[linkSlots + i]] = _links[i].Pull();
+    }
+
+    /// <summary>Looks this graph's keys up once per table: name key and identifier per variable, identifier per link.</summary>
+    private void ResolveSlots(ValueTable table)
+    {
+        var vars = Definition.Variables;
+        _publishSlots = new int[2 * vars.Count + _links.Length];
+        for (int i = 0; i < vars.Count; i++)
+        {
+            _publishSlots[2 * i] = table.Slot(vars[i].PublishKey);
+            _publishSlots[2 * i + 1] = table.Slot(vars[i].Id);
+        }
+        for (int i = 0; i < _links.Length; i++) _publishSlots[2 * vars.Count + i] = table.Slot(_links[i].Def.Id);
+        _publishedTo = table;
     }
 
     // ---- compiling bindings ------------------------------------------------------------
