@@ -116,7 +116,7 @@ public static class NodeKinds
         events: ["OnEnter", "OnOver", "OnExit", "OnDown", "OnUp", "OnDrag"]);
 
     public static readonly NodeKind FrameEvents = new("FrameEvents", NodeGroup.EventSource, "Global Events", null,
-        events: ["OnUpdate", "OnLateUpdate", "OnFixedUpdate"]);
+        events: ["OnUpdate", "OnLateUpdate", "OnFixedUpdate"], debugName: "Global_Update");
 
     public static readonly NodeKind TriggerEvents = new("TriggerEvents", NodeGroup.EventSource, "Trigger Events", null,
         events: ["OnEnterTrigger", "OnExitTrigger", "WhileInsideTrigger"], eventData: [P("OtherObject", O)]);
