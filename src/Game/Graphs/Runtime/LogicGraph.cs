@@ -661,10 +661,6 @@ public class LogicGraph
                 while (texts.Count < items.Length) texts.Add(null);
                 for (int k = 0; k < items.Length; k++) texts[k] = ItemValue(items[k]).R as string;
                 break;
-            case List<Material?> materials:
-                while (materials.Count < items.Length) materials.Add(null);
-                for (int k = 0; k < items.Length; k++) materials[k] = ItemValue(items[k]).Mat;
-                break;
         }
     }
 
