@@ -396,3 +396,73 @@ public class WorldServicesTests
         public void Stop(AudioSource source) { }
     }
 }
+
+public class PhysicsTests
+{
+    private sealed class TriggerLog : Component
+    {
+        public List<string> Calls { get; } = new();
+        public override void OnTriggerEnter(SceneObject other) => Calls.Add("Enter " + other.Name);
+        public override void OnTriggerStay(SceneObject other) => Calls.Add("Stay " + other.Name);
+        public override void OnTriggerExit(SceneObject other) => Calls.Add("Exit " + other.Name);
+    }
+
+    [Fact]
+    public void RaysHitTheClosestColliderWithoutLengthLimitAndSkipTheIgnoreLayer()
+    {
+        var world = new World();
+        SceneObject Box(string name, float z)
+        {
+            var o = world.CreateObject(name);
+            o.Transform.Position = new Vector3(0, 0, z);
+            o.AddComponent(new BoxCollider());
+            return o;
+        }
+        var near = Box("Near", 10);
+        Box("Far", 5000);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(world.Physics.Raycast(ray, out var hit));
+        Assert.Same(near, hit.Collider.SceneObject);
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        near.Layer = SceneObject.IgnoreRaycastLayer;
+        Assert.True(world.Physics.Raycast(ray, out hit));
+        Assert.Equal("Far", hit.Collider.SceneObject.Name);
+        Assert.False(world.Physics.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), out _));
+    }
+
+    [Fact]
+    public void TriggersReportEnterStayAndExitAlsoForObjectsMovedByPosition()
+    {
+        var world = new World();
+        var volume = world.CreateObject("Volume");
+        volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+        var log = volume.AddComponent(new TriggerLog());
+        var block = world.CreateObject("Block");
+        block.Transform.Position = new Vector3(5, 0, 0);
+        block.AddComponent(new SphereCollider());
+
+        world.Step(0.02f);
+        block.Transform.Position = Vector3.Zero;
+        world.Step(0.02f);
+        world.Step(0.02f);
+        block.Transform.Position = new Vector3(5, 0, 0);
+        world.Step(0.02f);
+
+        Assert.Equal(["Enter Block", "Stay Block", "Exit Block"], log.Calls);
+    }
+
+    [Fact]
+    public void GravityAndAForceAddedOnceMoveARigidBodyInTheFixedStep()
+    {
+        var world = new World();
+        world.Physics.Gravity = new Vector3(0, -10, 0);
+        var body = world.CreateObject("Ball").AddComponent(new Rigidbody());
+        body.AddForce(new Vector3(0, 20, 0));
+        world.Step(0.5f);
+        Assert.Equal(new Vector3(0, 5, 0), body.Velocity);
+        world.Step(0.5f);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+}

@@ -503,4 +503,59 @@ public class NodeContractTests
         Assert.Equal([a], g.Var("All").Objects);
         Assert.Equal(1, g.Field(1, "Count").I);
     }
+    [Fact]
+    public void ABlockingSceneSwitchRaisesLoadedInsideTheCallAndTheSceneChangesAtTheFramesEnd()
+    {
+        var (rig, probe) = EarlyProbe();
+        var letters = new SceneBlueprint("Letters");
+        letters.Objects.Add(new ObjectBlueprint { Name = "A" });
+        rig.World.SceneProvider = name => name == "Letters" ? letters : null;
+        var def = new GraphBuilder("Switcher").Exposed("SceneName", "Letters").Var("Loaded", VarType.Float)
+            .Node(2, NodeKinds.SwitchScene, n => n.Bind("SceneName", "SceneName").Set("Replace", true).Set("Blocking", true))
+            .Counter(3, "Loaded")
+            .Link(2, "Loaded", 3)
+            .Build();
+        var g = rig.Add(def);
+        float loadedInCall = -1;
+        probe.OnUpdate = () =>
+        {
+            g.Relay("Relay_In_2").Run();
+            loadedInCall = g.F("Loaded");
+        };
+
+        rig.Step(0.1f);
+
+        Assert.Equal(1f, loadedInCall);
+        Assert.Equal("Letters", rig.World.SceneName);
+        Assert.NotNull(rig.World.Find("A"));
+        Assert.False(SceneObject.Exists(g.ownerObject));
+    }
+
+    [Fact]
+    public void ShellActionsQuitTurnScaleAndReadThePointer()
+    {
+        var rig = new Rig();
+        rig.World.ScreenHeight = 720;
+        var def = new GraphBuilder("Shell")
+            .Var("X", VarType.Float).Var("Y", VarType.Float)
+            .Node(1, NodeKinds.QuitApp)
+            .Node(2, NodeKinds.SetObjectRotation, n => n.Bind("Targets", Source.Owner(9)).Set("X", 10f).Bind("Y", "Y").Set("Z", 30f))
+            .Node(3, NodeKinds.SetObjectScale, n => n.Bind("Targets", Source.Owner(9)).Set("Scale", new Vector3(0.5f, 0.5f, 0.5f)))
+            .Node(4, NodeKinds.GetPointerPosition, n => n.Set("InvertY", true).Out("X", "X").Out("Y", "Y"))
+            .Link(4, "Out", 2)
+            .Build();
+        var g = rig.Add(def);
+        var o = g.ownerObject!;
+        rig.World.Input.PointerPosition = new Vector2(100, 700);
+
+        g.Relay("Relay_In_4").Run();
+        g.Relay("Relay_In_3").Run();
+        g.Relay("Relay_In_1").Run();
+
+        Assert.Equal((100f, 20f), (g.F("X"), g.F("Y")));
+        Assert.Equal(new Vector3(10, 20, 30), Kit.Round(o.Transform.EulerAngles, 3));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), o.Transform.LocalScale);
+        Assert.True(rig.World.QuitRequested);
+        Assert.True(g.Node(1).Flags[0]);
+    }
 }

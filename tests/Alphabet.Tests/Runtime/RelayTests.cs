@@ -149,6 +149,31 @@ public class RelayTests
     }
 
     [Fact]
+    public void ABreakpointRemovedDuringTheBreakLeavesItsMarkSoItsNextRelayPassesOnceWhenListedAgain()
+    {
+        var def = new GraphBuilder("Unlisted").Var("Count", VarType.Float).Counter(2, "Count").Build();
+        var rig = new Rig();
+        var g = rig.Add(def);
+        string id = g.NodeId(2);
+        var relay = g.Relay("Relay_In_2");
+        rig.Master!.AddBreakpoint(id);
+
+        relay.Run();                       // breaks
+        rig.Master.RemoveBreakpoint(id);
+        rig.Step(0.1f);                    // resumes: no longer listed, the mark stays
+        Assert.Equal(1f, g.F("Count"));
+        Assert.Equal(id, rig.Master.CurrentBreakpoint);
+
+        rig.Master.AddBreakpoint(id);
+        relay.Run();                       // clears the mark and passes
+        Assert.Equal(2f, g.F("Count"));
+        Assert.Equal("", rig.Master.CurrentBreakpoint);
+        relay.Run();                       // breaks again
+        Assert.Equal(2f, g.F("Count"));
+        Assert.Equal(2, rig.Infos.Count);
+    }
+
+    [Fact]
     public void WithoutBreakpointsTheHookNeverStops()
     {
         var rig = new Rig();

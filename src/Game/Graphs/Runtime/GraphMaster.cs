@@ -88,6 +88,9 @@ public sealed class GraphRuntime
         if (SceneObject.Exists(_cachedObject) && _cachedMaster is { IsRemoved: false }) return _cachedMaster;
         _cachedObject = null;
         _cachedMaster = null;
+        // Every master component registers itself when created: with none, no scan can find one,
+        // so a scene without a master costs its graphs nothing per frame.
+        if (_masters.Count == 0) return null;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
