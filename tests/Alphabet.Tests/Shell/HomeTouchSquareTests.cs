@@ -95,6 +95,32 @@ public class HomeTouchSquareTests
     }
 
     [Fact]
+    public void WhileDisabledTapsReachNothingAndTurnsStandStillThenBothComeBackOnce()
+    {
+        var home = new Home();
+        var host = home.Owner.GetComponent<HomeScript_Component>()!;
+        home.W.PressForOneFrame(home.Squares["TouchSquare_3"], Dt);
+        var seen = home.Run(2);
+
+        host.Enabled = false;
+        home.Sky!.BirdRotStateAnim = true;
+        home.W.PressForOneFrame(home.Squares["TouchSquare_1"], Dt);
+        seen.AddRange(home.Run(2));
+        Assert.True(home.Sky.BirdRotStateAnim);
+
+        host.Enabled = true;
+        seen.AddRange(home.Run(4));
+        float[] expected = [0, 45, 45, 45, 90, 135, 180, 180];
+        for (int i = 0; i < expected.Length; i++) Turns.Equal(Turns.AboutY(expected[i]), seen[i], $"step {i + 1}");
+        foreach (var square in home.Squares.Values)
+            Assert.Equal(1, Assert.Single(square.Components.OfType<Alphabet.Game.Graphs.Runtime.PointerEvents>()).SubscriberCount(4));
+
+        home.W.PressForOneFrame(home.Squares["TouchSquare_1"], Dt);
+        home.Run(1);
+        Assert.False(home.Sky.BirdRotStateAnim);
+    }
+
+    [Fact]
     public void WithoutTouchSquare7OrASkyDomeTheOtherSquaresStillTurnTheOwnerAndNothingIsLogged()
     {
         var home = new Home(withSkyDome: false, without: "TouchSquare_7");
