@@ -4,7 +4,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Alphabet: the window is not built yet; it would open the home scene.");
-        return 0;
+        var parsed = CommandLineParser.Parse(args);
+        if (parsed.Options is null)
+        {
+            if (parsed.Message is not null) Console.Error.WriteLine("alphabet: " + parsed.Message);
+            return parsed.ExitCode;
+        }
+        return App.Run(parsed.Options, Console.Out, Console.Error);
     }
 }

@@ -59,7 +59,16 @@ public sealed class PointerDispatcher
     internal void Dispatch()
     {
         var input = _world.Input;
-        bool held = input.PointerHeld && !input.PointerBlocked;
+        if (input.PointerBlocked)
+        {
+            // Something full-screen took the finger: the press is cancelled, not ended, so no up reaches the scene.
+            if (_wasHeld && SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+            _pressed = null;
+            _hover = null;
+            _wasHeld = false;
+            return;
+        }
+        bool held = input.PointerHeld;
         SceneObject? hit = null;
         if (held && _world.MainCamera is { } cam)
         {

@@ -106,7 +106,18 @@ public sealed class World
     /// <summary>Copies a template into the scene. A zero quaternion (0, 0, 0, 0) keeps the template's own orientation.</summary>
     public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
     {
-        var root = Build(template, null);
+        int before = _objects.Count;
+        SceneObject root;
+        try
+        {
+            root = Build(template, null);
+        }
+        catch
+        {
+            // Nothing of a copy that could not be made stays in the scene.
+            _objects.RemoveRange(before, _objects.Count - before);
+            throw;
+        }
         root.Transform.Position = position;
         if (rotation != default) root.Transform.Rotation = rotation;
         BringTreeToLife(root);

@@ -139,6 +139,26 @@ public class AdvertTests
     }
 
     [Fact]
+    public void ACardThatOpensUnderAHeldFingerCancelsThePressInsteadOfEndingIt()
+    {
+        var ads = new Ads();
+        ads.W.Camera();
+        var quit = ads.W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
+        var m = ads.Manager();
+        m.LoadInterstitialAd();
+        ads.WaitForLoads();
+
+        ads.W.Press(quit);
+        ads.W.Step(Dt, 2);
+        m.ShowInterstitialAd();
+        ads.W.Step(Dt);
+        ads.W.Release();
+        ads.W.Step(Dt, 2);
+        Assert.False(ads.W.World.QuitRequested);
+        Assert.Equal(Vector3.One, quit.Transform.LocalScale);
+    }
+
+    [Fact]
     public void ReplacingTheSceneUnderAShownCardTakesTheCardDown()
     {
         var ads = new Ads();

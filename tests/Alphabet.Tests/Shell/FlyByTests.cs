@@ -12,10 +12,10 @@ public class FlyByTests
 {
     private const float Dt = 0.5f;
 
-    private static ShellWorld FlyBy(float clipSeconds, bool withTemplate = true)
+    private static ShellWorld FlyBy(float clipSeconds, bool withTemplate = true, bool withClip = true)
     {
         var w = new ShellWorld();
-        w.World.Resources.Set("Audio/Airplane-FlyBy", new AudioClip("Audio/Airplane-FlyBy", clipSeconds));
+        if (withClip) w.World.Resources.Set("Audio/Airplane-FlyBy", new AudioClip("Audio/Airplane-FlyBy", clipSeconds));
         if (withTemplate) w.Template("Aeroplane");
         w.Object("FlyBy", new Vector3(3, 3, 3), new BirdAeroplane_Script_Component());
         return w;
@@ -60,5 +60,15 @@ public class FlyByTests
         Assert.Single(w.Errors);
         Assert.Empty(w.Trace.Of("spawn"));
         Assert.Empty(w.Trace.Of("clip"));
+    }
+
+    [Fact]
+    public void WithoutTheClipTheFlyByRunsSilentlyAfterOneWarning()
+    {
+        var w = FlyBy(3f, withClip: false);
+        w.Step(Dt, 70);
+        Assert.Single(w.Log.At(LogLevel.Warning));
+        Assert.Empty(w.Trace.Of("clip"));
+        Assert.Equal([0, 31, 62], w.Trace.Frames("spawn", "Aeroplane"));
     }
 }

@@ -158,7 +158,9 @@ public sealed class GraphBuilder
             if (!_def.Nodes.TryGetValue(link.To, out var to)) throw Error($"link {link.From} -> {link.To}.{link.ToSocket}: no node {link.To}");
             if (from.Kind.FlagIndex(link.FromSocket) < 0 && from.Kind.EventIndex(link.FromSocket) < 0)
                 throw Error($"link from node {link.From}: {from.Kind.Name} has no output {link.FromSocket}");
-            if (to.Kind.SocketIndex(link.ToSocket) < 0)
+            // A component call has one input, named after its operation; "In" names it too.
+            bool callInput = to.Kind.Group == NodeGroup.ComponentCall && link.ToSocket == "In";
+            if (to.Kind.SocketIndex(link.ToSocket) < 0 && !callInput)
                 throw Error($"link to node {link.To}: {to.Kind.Name} has no input {link.ToSocket}");
         }
     }

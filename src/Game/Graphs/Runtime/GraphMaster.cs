@@ -18,7 +18,7 @@ public sealed class GraphMaster : Component
     /// <summary>Node identifiers at which relays break.</summary>
     public IReadOnlyCollection<string> Breakpoints => _breakpoints;
     public string CurrentBreakpoint { get; set; } = "";
-    public Dictionary<string, Value> ValueTable { get; } = new(StringComparer.Ordinal);
+    public ValueTable ValueTable { get; } = new();
 
     public override bool WantsFrameCalls => false;
 

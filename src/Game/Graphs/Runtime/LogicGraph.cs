@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
@@ -6,22 +7,24 @@ namespace Alphabet.Game.Graphs.Runtime;
 /// <summary>A pending debug continuation: re-runs the stopped relay from its first step.</summary>
 public delegate void ContinueExecution();
 
+/// <summary>How one value moves between a variable and a node field: only the part its type uses, so scalars move without write barriers.</summary>
+internal enum Move : byte { Bool, Int, Float, Vector, Whole, List, Owner, Pull, Elements, Push }
+
 internal struct InputFill
 {
+    public Move How;
     public int Param;
-    public SourceKind Kind;
     public int Index;                 // variable index or owner connection slot
     public PropertyLinkRuntime? Link;
     public InputFill[]? Items;        // for a list filled element by element
-    public bool VarIsList;
 }
 
 internal struct OutputCopy
 {
+    public Move How;
     public int Output;
     public int Variable;              // -1 for a push
     public PropertyLinkRuntime? Push;
-    public bool IsList;
 }
 
 internal enum EventDataField { Acceleration, DeltaTime, OtherObject }
@@ -147,6 +150,8 @@ public class LogicGraph
     private Dictionary<string, object>? _members;
     private World? _world;
     private GraphRuntime? _runtime;
+    private ValueTable? _publishedTo;
+    private int[] _publishSlots = [];
 
     public LogicGraph(GraphDefinition definition)
     {
@@ -576,16 +581,22 @@ public class LogicGraph
         int before = relayCallCount;
         if (before > 999)
         {
-            GraphLog.Write(World, GraphLog.Error, node.Def.LoopMessage);
+            Trip(node);
             return false;
         }
         relayCallCount = before + 1;
         return true;
     }
 
+    /// <summary>A relay refused by the tripped guard: its loop message, nothing else.</summary>
+    internal void Trip(NodeRuntime node) => GraphLog.Write(World, GraphLog.Error, node.Def.LoopMessage);
+
+    /// <summary>Whether any master lists a breakpoint at all; while not, the hook has nothing to ask.</summary>
+    internal bool BreakpointsListed => _runtime!.BreakpointCount > 0;
+
     /// <summary>The hook's cheap first answer: stop while a break is pending, look further only when a breakpoint is listed.</summary>
     internal bool MustStop(string id, string debugName, Relay continuation) =>
-        m_Breakpoint || (_runtime!.BreakpointCount > 0 && CheckDebugBreak(id, debugName, continuation));
+        (m_Breakpoint || _runtime!.BreakpointCount > 0) && CheckDebugBreak(id, debugName, continuation);
 
     /// <summary>The debug-break hook; true when the calling relay must stop.</summary>
     public bool CheckDebugBreak(string id, string debugName, Relay continuation)
@@ -609,29 +620,26 @@ public class LogicGraph
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Fill(NodeRuntime rt)
     {
         var fills = rt.Fills;
-        if (fills.Length == 0) return;
         var p = rt.Node!.P;
+        var vars = _vars;
         for (int i = 0; i < fills.Length; i++)
         {
             ref readonly var f = ref fills[i];
-            switch (f.Kind)
+            switch (f.How)
             {
-                case SourceKind.Variable:
-                    if (f.VarIsList) CopyList(_vars[f.Index].R, p[f.Param].R);
-                    else p[f.Param] = _vars[f.Index];
-                    break;
-                case SourceKind.Owner:
-                    p[f.Param] = Value.Ref(_ownerConnections[f.Index]);
-                    break;
-                case SourceKind.Pull:
-                    p[f.Param] = f.Link!.Pull();
-                    break;
-                case SourceKind.ListOf:
-                    FillList(p[f.Param].R, f.Items!);
-                    break;
+                case Move.Bool: p[f.Param].B = vars[f.Index].B; break;
+                case Move.Int: p[f.Param].I = vars[f.Index].I; break;
+                case Move.Float: p[f.Param].F = vars[f.Index].F; break;
+                case Move.Vector: p[f.Param].V = vars[f.Index].V; break;
+                case Move.Whole: p[f.Param] = vars[f.Index]; break;
+                case Move.List: CopyList(vars[f.Index].R, p[f.Param].R); break;
+                case Move.Owner: p[f.Param] = Value.Ref(_ownerConnections[f.Index]); break;
+                case Move.Pull: p[f.Param] = f.Link!.Pull(); break;
+                case Move.Elements: FillList(p[f.Param].R, f.Items!); break;
             }
         }
     }
@@ -656,12 +664,11 @@ public class LogicGraph
         }
     }
 
-    private Value ItemValue(in InputFill item) => item.Kind switch
+    private Value ItemValue(in InputFill item) => item.How switch
     {
-        SourceKind.Variable => _vars[item.Index],
-        SourceKind.Owner => Value.Ref(_ownerConnections[item.Index]),
-        SourceKind.Pull => item.Link!.Pull(),
-        _ => default,
+        Move.Owner => Value.Ref(_ownerConnections[item.Index]),
+        Move.Pull => item.Link!.Pull(),
+        _ => _vars[item.Index],
     };
 
     private static void CopyList(object? from, object? to)
@@ -681,18 +688,27 @@ public class LogicGraph
         if (from is not null) to.AddRange(from);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CopyOutputs(NodeRuntime rt) => Copy(rt, rt.Copies);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Copy(NodeRuntime rt, OutputCopy[] copies)
     {
-        if (copies.Length == 0) return;
         var o = rt.Node!.O;
+        var vars = _vars;
         for (int i = 0; i < copies.Length; i++)
         {
             ref readonly var c = ref copies[i];
-            if (c.Push is { } link) link.Push(o[c.Output]);
-            else if (c.IsList) CopyList(o[c.Output].R, _vars[c.Variable].R);
-            else _vars[c.Variable] = o[c.Output];
+            switch (c.How)
+            {
+                case Move.Bool: vars[c.Variable].B = o[c.Output].B; break;
+                case Move.Int: vars[c.Variable].I = o[c.Output].I; break;
+                case Move.Float: vars[c.Variable].F = o[c.Output].F; break;
+                case Move.Vector: vars[c.Variable].V = o[c.Output].V; break;
+                case Move.List: CopyList(o[c.Output].R, vars[c.Variable].R); break;
+                case Move.Push: c.Push!.Push(o[c.Output]); break;
+                default: vars[c.Variable] = o[c.Output]; break;
+            }
         }
     }
 
@@ -748,13 +764,29 @@ public class LogicGraph
         var master = (_runtime ?? World.Service<GraphRuntime>()).LatestMaster(World);
         if (master is null) return; // a scene without a master: nowhere to publish, the frame step goes on
         var table = master.ValueTable;
-        var vars = Definition.Variables;
+        if (!ReferenceEquals(table, _publishedTo)) ResolveSlots(table);
+        var slots = _publishSlots;
         for (int i = 0; i < _vars.Length; i++)
         {
-            table[vars[i].PublishKey] = _vars[i];
-            table[vars[i].Id] = _vars[i];
+            table[slots[2 * i]] = _vars[i];
+            table[slots[2 * i + 1]] = _vars[i];
         }
-        for (int i = 0; i < _links.Length; i++) table[_links[i].Def.Id] = _links[i].Pull();
+        int linkSlots = 2 * _vars.Length;
+        for (int i = 0; i < _links.Length; i++) table[slots[linkSlots + i]] = _links[i].Pull();
+    }
+
+    /// <summary>Looks this graph's keys up once per table: name key and identifier per variable, identifier per link.</summary>
+    private void ResolveSlots(ValueTable table)
+    {
+        var vars = Definition.Variables;
+        _publishSlots = new int[2 * vars.Count + _links.Length];
+        for (int i = 0; i < vars.Count; i++)
+        {
+            _publishSlots[2 * i] = table.Slot(vars[i].PublishKey);
+            _publishSlots[2 * i + 1] = table.Slot(vars[i].Id);
+        }
+        for (int i = 0; i < _links.Length; i++) _publishSlots[2 * vars.Count + i] = table.Slot(_links[i].Def.Id);
+        _publishedTo = table;
     }
 
     // ---- compiling bindings ------------------------------------------------------------
@@ -771,37 +803,47 @@ public class LogicGraph
 
     private InputFill CompileFill(int param, Source src, VarType type)
     {
-        var f = new InputFill { Param = param, Kind = src.Kind };
+        var f = new InputFill { Param = param };
         switch (src.Kind)
         {
             case SourceKind.Variable:
                 f.Index = Definition.VariableIndex(src.Variable!);
-                f.VarIsList = Value.IsList(type);
+                f.How = MoveOf(type);
                 break;
             case SourceKind.Owner:
+                f.How = Move.Owner;
                 f.Index = Array.IndexOf(_ownerConnectionNumbers, src.Number);
                 break;
             case SourceKind.Pull:
+                f.How = Move.Pull;
                 f.Link = PropertyLink(src.Number);
                 break;
             case SourceKind.ListOf:
+                f.How = Move.Elements;
                 f.Items = src.Items!.Select(i => CompileFill(param, i, VarType.Object)).ToArray();
                 break;
         }
         return f;
     }
 
+    private static Move MoveOf(VarType type) => type switch
+    {
+        VarType.Bool => Move.Bool,
+        VarType.Int => Move.Int,
+        VarType.Float => Move.Float,
+        VarType.Vector3 => Move.Vector,
+        _ when Value.IsList(type) => Move.List,
+        _ => Move.Whole,
+    };
+
     private OutputCopy[] CompileCopies(NodeDef def)
     {
         var list = new List<OutputCopy>();
         foreach (var (output, sinks) in def.Outputs.OrderBy(kv => kv.Key))
             foreach (var sink in sinks)
-            {
-                bool isList = Value.IsList(def.Kind.Outputs[output].Type);
                 list.Add(sink.Variable is { } v
-                    ? new OutputCopy { Output = output, Variable = Definition.VariableIndex(v), IsList = isList }
-                    : new OutputCopy { Output = output, Variable = -1, Push = PropertyLink(sink.PushLink) });
-            }
+                    ? new OutputCopy { How = MoveOf(def.Kind.Outputs[output].Type), Output = output, Variable = Definition.VariableIndex(v) }
+                    : new OutputCopy { How = Move.Push, Output = output, Variable = -1, Push = PropertyLink(sink.PushLink) });
         return list.ToArray();
     }
 

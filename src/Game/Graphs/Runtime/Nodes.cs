@@ -155,15 +155,28 @@ public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplate
         var folder = Targets.TidyPath(P[1].S);
         var path = folder.Length == 0 ? name : folder + "/" + name;
         var template = World.Resources.Load<ObjectBlueprint>(path);
-        if (template is null)
+        SceneObject? copy = null;
+        string? failure = template is null ? $"the template \"{path}\" could not be loaded" : null;
+        if (template is not null)
         {
-            Log(GraphLog.Error, $"Spawn Template At Location: the template \"{path}\" could not be loaded, so nothing was spawned.");
+            try
+            {
+                copy = World.Instantiate(template, P[2].V, P[3].Q, path);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
+            {
+                // A template whose copy cannot be made is a failed spawn like a missing one.
+                failure = $"the template \"{path}\" could not be copied: {e.Message}";
+            }
+        }
+        if (copy is null)
+        {
+            Log(GraphLog.Error, $"Spawn Template At Location: {failure}, so nothing was spawned.");
             O[0] = default;
             O[1] = default;
         }
         else
         {
-            var copy = World.Instantiate(template, P[2].V, P[3].Q, path);
             if (P[4].S.Length > 0) copy.Name = P[4].S;
             O[0] = Value.Ref(copy);
             O[1] = Value.Of(copy.InstanceId);

@@ -23,17 +23,28 @@ public abstract class Relay
 /// <summary>Loop guard, debug-break hook, fill inputs, call the socket, copy outputs, driven flag, flags, links.</summary>
 internal sealed class InputRelay(LogicGraph graph, string name, NodeRuntime node, int socket) : Relay(graph, name)
 {
+    // The hot path of every graph: written out in one method, with no lookups and no allocation.
     public override void Run()
     {
         var g = Graph;
         var rt = node;
-        if (!g.Guard(rt)) return;
-        if (g.MustStop(rt.Def.Id, rt.Def.Kind.DebugName, this)) return;
-        g.Fill(rt);
-        rt.Node!.Call(socket);
-        g.CopyOutputs(rt);
+        int before = g.relayCallCount;
+        if (before > 999) { g.Trip(rt); return; }
+        g.relayCallCount = before + 1;
+        if ((g.m_Breakpoint || g.BreakpointsListed) && g.CheckDebugBreak(rt.Def.Id, rt.Def.Kind.DebugName, this)) return;
+        if (rt.Fills.Length != 0) g.Fill(rt);
+        var n = rt.Node!;
+        n.Call(socket);
+        if (rt.Copies.Length != 0) g.CopyOutputs(rt);
         if (rt.IsDriven) rt.DrivenFlag = true;
-        g.FollowFlags(rt);
+        var linked = rt.LinkedFlags;
+        if (linked.Length == 1)
+        {
+            if (!n.Flags[linked[0]]) return;
+            var targets = rt.FlagLinks[linked[0]];
+            for (int k = 0; k < targets.Length; k++) targets[k].Run();
+        }
+        else if (linked.Length > 1) g.FollowFlags(rt);
     }
 }
 

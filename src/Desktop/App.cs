@@ -1,0 +1,90 @@
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
+
+namespace Alphabet.Desktop;
+
+/// <summary>Sets a run up from its options and runs it headless or in the window. Exit codes: 0 fine, 2 bad input.</summary>
+public static class App
+{
+    public const int BadInput = 2;
+
+    public static int Run(AppOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        int Fail(string message)
+        {
+            stderr.WriteLine("alphabet: " + message);
+            return BadInput;
+        }
+
+        string assetsDir;
+        try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
+        catch (DirectoryNotFoundException e) { return Fail(e.Message); }
+
+        AssetLibrary lib;
+        try { lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()); }
+        catch (SceneDataException e) { return Fail(e.Message); }
+        if (lib.Scene(o.Scene) is null)
+            return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
+
+        InputScript? script = null;
+        if (o.InputFile is { } input)
+        {
+            try { script = InputScript.Load(input); }
+            catch (InputScriptException e) { return Fail(e.Message); }
+        }
+
+        if (o.ScreenshotFile is { } shot)
+        {
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: \"{shot}\" must be a .png file");
+            var dir = Path.GetDirectoryName(Path.GetFullPath(shot))!;
+            if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
+        }
+
+        bool needsWindow = !o.Headless || o.ScreenshotFile is not null;
+        if (needsWindow && !HasDisplay())
+            return Fail(o.Headless
+                ? "--screenshot needs a display to draw on (DISPLAY or WAYLAND_DISPLAY is not set; try xvfb-run)"
+                : "no display: DISPLAY or WAYLAND_DISPLAY is not set (use --headless, or run under xvfb-run)");
+
+        TraceWriter? trace = null;
+        if (o.TraceFile is { } traceFile)
+        {
+            try { trace = new TraceWriter(File.Create(traceFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--trace: cannot write \"{traceFile}\": {e.Message}"); }
+        }
+
+        using (trace)
+        {
+            var world = new World(o.Seed) { ScreenWidth = o.Width, ScreenHeight = o.Height };
+            ILogSink log = new ConsoleLogSink();
+            if (trace is not null)
+            {
+                trace.Watch(world);
+                world.Observer = trace;
+                log = new TracingLogSink(log, trace);
+            }
+            world.Log = log;
+            lib.Attach(world);
+            var session = new Session(world, script, o.Frames, o.ListObjects ? stdout : null);
+
+            if (o.Headless)
+            {
+                world.LoadScene(o.Scene);
+                float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
+                while (!session.Finished) session.Step(dt);
+                if (o.ScreenshotFile is { } file) Window.DesktopWindow.RenderOnce(world, lib, o, file);
+            }
+            else
+            {
+                Window.DesktopWindow.Run(session, lib, o, o.Scene);
+            }
+            if (o.Report) stdout.WriteLine(session.Report());
+        }
+        return 0;
+    }
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

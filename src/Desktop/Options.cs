@@ -1,0 +1,119 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Alphabet.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string Scene { get; init; } = "Home";
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Mute { get; init; }
+    public int Seed { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    /// <summary>Fixed frame duration; the window uses its real frame time when this is not given.</summary>
+    public float? FixedDt { get; init; }
+    public string? InputFile { get; init; }
+    public string? TraceFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool ListObjects { get; init; }
+    public bool Report { get; init; }
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>The result of reading the command line: options, or a message and an exit code (help: 0, bad: 2).</summary>
+public sealed record CommandLineResult(AppOptions? Options, int ExitCode, string? Message);
+
+public static class CommandLineParser
+{
+    public const float DefaultHeadlessDt = 1f / 60f;
+
+    public static CommandLineResult Parse(string[] args)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to open (a file in assets/scenes)", DefaultValueFactory = _ => "Home" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen" };
+        var size = new Option<string>("--size") { Description = "Window and screen size WxH, e.g. 1280x720", DefaultValueFactory = _ => "1280x720" };
+        var mute = new Option<bool>("--mute") { Description = "Play no sound" };
+        var seed = new Option<string>("--seed") { Description = "Seed of the scene's random numbers", DefaultValueFactory = _ => "0" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)" };
+        var frames = new Option<string?>("--frames") { Description = "Stop after N frames" };
+        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame duration in seconds (headless default 1/60)" };
+        var input = new Option<string?>("--input") { Description = "Input script: '<frame> press X Y', 'move X Y', 'release', 'tilt AX AY AZ', 'key NAME'" };
+        var trace = new Option<string?>("--trace") { Description = "Write what happens as JSON lines to this file" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
+        var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
+        var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
+        var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found above the app)" };
+
+        var root = new RootCommand("Alphabet: touch the letters, hear them, play with the blocks.")
+        {
+            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, report, assets,
+        };
+        bool ran = false;
+        root.SetAction(_ => { ran = true; return 0; });
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+            return Bad(string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message)));
+        // Help and version print themselves; only a plain run comes back with options.
+        int code = parsed.Invoke();
+        if (!ran) return new CommandLineResult(null, code, null);
+
+        var sizeText = parsed.GetValue(size)!;
+        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels (e.g. 1280x720), got \"{sizeText}\"");
+        if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got \"{parsed.GetValue(seed)}\"");
+        int? frameCount = null;
+        if (parsed.GetValue(frames) is { } ft)
+        {
+            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got \"{ft}\"");
+            frameCount = n;
+        }
+        float? dt = null;
+        if (parsed.GetValue(fixedDt) is { } dtText)
+        {
+            if (!float.TryParse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d <= 0f || d > 1f)
+                return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got \"{dtText}\"");
+            dt = d;
+        }
+        bool isHeadless = parsed.GetValue(headless);
+        if (isHeadless && frameCount is null) return Bad("--headless needs --frames N");
+        var sceneName = parsed.GetValue(scene)!;
+        if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
+
+        return new CommandLineResult(new AppOptions
+        {
+            Scene = sceneName,
+            Fullscreen = parsed.GetValue(fullscreen),
+            Width = w,
+            Height = h,
+            Mute = parsed.GetValue(mute),
+            Seed = seedValue,
+            Headless = isHeadless,
+            Frames = frameCount,
+            FixedDt = dt,
+            InputFile = parsed.GetValue(input),
+            TraceFile = parsed.GetValue(trace),
+            ScreenshotFile = parsed.GetValue(screenshot),
+            ListObjects = parsed.GetValue(listObjects),
+            Report = parsed.GetValue(report),
+            AssetsDir = parsed.GetValue(assets),
+        }, 0, null);
+    }
+
+    private static CommandLineResult Bad(string message) => new(null, 2, message);
+
+    private static bool TryInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 16 and <= 16384 && height is >= 16 and <= 16384;
+    }
+}

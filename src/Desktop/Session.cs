@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Alphabet.Engine;
+
+namespace Alphabet.Desktop;
+
+/// <summary>
+/// Steps a world one frame at a time and feeds it its input: the input script's events of that frame,
+/// the pointer queue and one accelerometer sample a frame. Knows nothing of windows, so tests drive it directly.
+/// </summary>
+public sealed class Session
+{
+    private readonly InputScript? _script;
+    private int _nextEvent;
+    private readonly List<double> _logicMs = new();
+    private readonly List<double> _frameMs = new();
+    private readonly Stopwatch _watch = new();
+
+    public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null)
+    {
+        World = world;
+        _script = script;
+        FrameLimit = frameLimit;
+        ListObjectsTo = listObjectsTo;
+    }
+
+    public World World { get; }
+    public PointerFeed Pointer { get; } = new();
+    public int? FrameLimit { get; }
+    public TextWriter? ListObjectsTo { get; }
+    /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
+    public Vector3 BaseTilt { get; set; } = Tilt.Resting;
+    public int FramesRun { get; private set; }
+    public bool Finished => World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
+    public IReadOnlyList<double> LogicMilliseconds => _logicMs;
+    public IReadOnlyList<double> FrameMilliseconds => _frameMs;
+
+    /// <summary>Runs one frame. Arrow directions come from the window's keys (x: -1..1, y: -1..1).</summary>
+    public void Step(float dt, int arrowX = 0, int arrowY = 0, bool escape = false)
+    {
+        int frame = World.Frame + 1;
+        while (_script is not null && _nextEvent < _script.Events.Count && _script.Events[_nextEvent].Frame <= frame)
+        {
+            var e = _script.Events[_nextEvent++];
+            switch (e.Kind)
+            {
+                case InputEventKind.Press: Pointer.Press(new Vector2(e.Value.X, e.Value.Y)); break;
+                case InputEventKind.Move: Pointer.Move(new Vector2(e.Value.X, e.Value.Y)); break;
+                case InputEventKind.Release: Pointer.Release(); break;
+                case InputEventKind.Tilt: BaseTilt = e.Value; break;
+                case InputEventKind.Key:
+                    switch (e.Key)
+                    {
+                        case "Escape": escape = true; break;
+                        case "Left": arrowX -= 1; break;
+                        case "Right": arrowX += 1; break;
+                        case "Up": arrowY += 1; break;
+                        case "Down": arrowY -= 1; break;
+                    }
+                    break;
+            }
+        }
+        if (escape) World.Quit();
+
+        Pointer.Apply(World.Input, World.ScreenHeight);
+        arrowX = Math.Clamp(arrowX, -1, 1);
+        arrowY = Math.Clamp(arrowY, -1, 1);
+        World.Input.AddAcceleration(arrowX == 0 && arrowY == 0 ? BaseTilt : Tilt.FromArrows(arrowX, arrowY), dt);
+
+        _watch.Restart();
+        World.Step(dt);
+        _watch.Stop();
+        _logicMs.Add(_watch.Elapsed.TotalMilliseconds);
+        FramesRun++;
+
+        if (FramesRun == 1 && ListObjectsTo is { } to)
+            foreach (var line in ObjectLines(World)) to.WriteLine(line);
+    }
+
+    /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>
+    public void RecordFrameTime(double milliseconds) => _frameMs.Add(milliseconds);
+
+    /// <summary>Each active object's name and screen centre, x and y from the top left ("-" behind the camera).</summary>
+    public static IEnumerable<string> ObjectLines(World world)
+    {
+        var cam = world.MainCamera;
+        foreach (var o in world.Objects)
+        {
+            if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
+            var s = cam?.WorldToScreenPoint(o.Transform.Position) ?? new Vector3(0, 0, -1);
+            if (s.Z <= 0f) { yield return $"{o.Name}\t-\t-"; continue; }
+            yield return string.Create(CultureInfo.InvariantCulture, $"{o.Name}\t{s.X:0.0}\t{world.ScreenHeight - s.Y:0.0}");
+        }
+    }
+
+    public string Report()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        var frames = _frameMs.Count > 0 ? _frameMs : _logicMs;
+        w.WriteLine($"frames: {FramesRun}");
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame time: median {Percentile(frames, 50):0.000} ms, p95 {Percentile(frames, 95):0.000} ms{(_frameMs.Count == 0 ? " (headless: logic only)" : "")}"));
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"logic time per frame: median {Percentile(_logicMs, 50):0.000} ms, p95 {Percentile(_logicMs, 95):0.000} ms, mean {(_logicMs.Count == 0 ? 0 : _logicMs.Average()):0.000} ms"));
+        return w.ToString().TrimEnd();
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    public static double Percentile(IReadOnlyList<double> values, double percent)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Raylib_cs;
+
+namespace Alphabet.Desktop.Window;
+
+/// <summary>The Raylib window: reads mouse and keys into the session, steps it, draws and plays each frame.</summary>
+public static class DesktopWindow
+{
+    private const float MaxFrameDuration = 0.1f;
+    private const double TargetFrame = 1.0 / 60.0;
+
+    public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene)
+    {
+        var world = session.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        if (o.Fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        Raylib.SetTargetFPS(0); // paced below, so input can be polled while waiting
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape goes to the world, which decides to quit
+
+        RaylibAudio? audio = o.Mute ? null : new RaylibAudio(world.Log);
+        if (audio is not null) world.AudioOutput = audio;
+        var renderer = new Renderer(assets);
+        var overlay = new AdvertOverlay(assets);
+        world.ScreenWidth = Raylib.GetScreenWidth();
+        world.ScreenHeight = Raylib.GetScreenHeight();
+        world.LoadScene(scene);
+
+        bool scripted = o.InputFile is not null;
+        bool wasDown = false, escape = false;
+        // Reads the mouse and Escape after each event poll; polling many times a frame lets a click
+        // shorter than a frame reach the pointer queue as a press and a release.
+        void Sample()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) escape = true;
+            if (scripted) return;
+            var mouse = Raylib.GetMousePosition();
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down && !wasDown) session.Pointer.Press(mouse);
+            else if (!down && wasDown) { session.Pointer.Move(mouse); session.Pointer.Release(); }
+            else session.Pointer.Move(mouse);
+            wasDown = down;
+        }
+
+        bool saved = false;
+        var clock = Stopwatch.StartNew();
+        double nextFrameAt = Raylib.GetTime();
+        while (!session.Finished && !Raylib.WindowShouldClose())
+        {
+            world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            Sample();
+            int ax = (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
+            int ay = (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
+
+            float dt = o.FixedDt ?? Raylib.GetFrameTime();
+            if (dt <= 0f) dt = 1f / 60f;
+            session.Step(MathF.Min(dt, MaxFrameDuration), ax, ay, escape);
+            escape = false;
+            audio?.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            overlay.Draw(world);
+            if (session.Finished && o.ScreenshotFile is { } file) { SaveScreen(file); saved = true; }
+            Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
+
+            // Pace to 60 fps where the swap did not wait, polling input meanwhile.
+            nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);
+            while (Raylib.GetTime() < nextFrameAt - 0.0005)
+            {
+                Sample();
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
+            session.RecordFrameTime(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+        }
+        if (!saved && o.ScreenshotFile is { } last)
+        {
+            // Closed from the window: the picture it showed last.
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            overlay.Draw(world);
+            SaveScreen(last);
+            Raylib.EndDrawing();
+        }
+        overlay.Dispose();
+        renderer.Dispose();
+        audio?.Dispose();
+        world.AudioOutput = SilentAudioOutput.Instance;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Draws the world once off screen (in a hidden window) and saves it, for headless runs.</summary>
+    public static void RenderOnce(World world, AssetLibrary assets, AppOptions o, string file)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        using (var renderer = new Renderer(assets))
+        using (var overlay = new AdvertOverlay(assets))
+        {
+            var target = Raylib.LoadRenderTexture(o.Width, o.Height);
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            renderer.Draw(world);
+            overlay.Draw(world);
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
+            Raylib.ExportImage(image, file);
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static void SaveScreen(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+}

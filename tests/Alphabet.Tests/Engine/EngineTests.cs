@@ -1,0 +1,398 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Tests.Runtime;
+
+namespace Alphabet.Tests.Engine;
+
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(350f, 10f, 200f)]
+    [InlineData(80f, 270f, 0f)]
+    [InlineData(0f, 180f, 90f)]
+    public void WorldEulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var o = new World().CreateObject("o");
+        o.Transform.EulerAngles = new Vector3(x, y, z);
+        Assert.Equal(new Vector3(x, y, z), Kit.Round(o.Transform.EulerAngles, 2));
+    }
+
+    [Fact]
+    public void EulerAnglesApplyZThenXThenY()
+    {
+        // (0, 90, 0) turns forward (+z) onto +x; (90, 0, 0) turns it down onto -y.
+        Assert.Equal(Vector3.UnitX, Kit.Round(Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, 90, 0))));
+        Assert.Equal(-Vector3.UnitY, Kit.Round(Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(90, 0, 0))));
+        var zxy = MathUtil.Euler(0, 90, 0) * MathUtil.Euler(90, 0, 0) * MathUtil.Euler(0, 0, 90);
+        Assert.True(MathUtil.Angle(zxy, MathUtil.Euler(90, 90, 90)) < 1e-3f);
+    }
+
+    [Fact]
+    public void GimbalLockStillGivesAnEquivalentRotation()
+    {
+        var q = MathUtil.Euler(90, 30, 40);
+        Assert.True(MathUtil.Angle(q, MathUtil.Euler(MathUtil.ToEuler(q))) < 1e-2f);
+    }
+
+    [Fact]
+    public void TurningAboutTheObjectsOwnAxisFollowsItsOrientation()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var o = world.CreateObject("o", parent);
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        o.Transform.RotateSelf(Vector3.UnitX, 90f);
+
+        // A quarter turn about its own x axis points its forward down, whatever the parent's turn.
+        Assert.Equal(new Vector3(0, -1, 0), Kit.Round(o.Transform.Forward));
+        Assert.Equal(new Vector3(2, 2, 2), o.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), o.Transform.LossyScale);
+    }
+
+    [Fact]
+    public void WorldPositionAndRotationHonourTheParent()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var child = world.CreateObject("child", parent);
+
+        child.Transform.Position = new Vector3(1, 0, 5);
+        child.Transform.EulerAngles = new Vector3(0, 45, 0);
+
+        Assert.Equal(new Vector3(1, 0, 5), Kit.Round(child.Transform.Position));
+        Assert.Equal(new Vector3(-5, 0, 0), Kit.Round(child.Transform.LocalPosition));
+        Assert.Equal(315f, child.Transform.LocalEulerAngles.Y, 2);
+    }
+}
+
+public class SceneObjectTests
+{
+    [Fact]
+    public void ANameWithALeadingSlashFindsOnlyARootObject()
+    {
+        var world = new World();
+        var holder = world.CreateObject("Holder");
+        var nested = world.CreateObject("SkyDome", holder);
+
+        Assert.Same(nested, world.Find("SkyDome"));
+        Assert.Null(world.Find("/SkyDome"));
+
+        var root = world.CreateObject("SkyDome");
+        Assert.Same(root, world.Find("/SkyDome"));
+    }
+
+    [Fact]
+    public void FindSkipsInactiveObjectsAndTakesTheFirstOfSeveral()
+    {
+        var world = new World();
+        var off = world.CreateObject("Twin");
+        off.SetActive(false);
+        var first = world.CreateObject("Twin");
+        world.CreateObject("Twin");
+        var parent = world.CreateObject("Off");
+        world.CreateObject("Child", parent);
+        parent.SetActive(false);
+
+        Assert.Same(first, world.Find("Twin"));
+        Assert.Null(world.Find("Child"));
+    }
+
+    [Fact]
+    public void ADestroyTakesEffectAtTheEndOfTheFrameAndTheObjectThenCountsAsAbsentEverywhere()
+    {
+        var world = new World();
+        var victim = world.CreateObject("Victim");
+        victim.Tag = "Block";
+        var child = world.CreateObject("Part", victim);
+        var probe = victim.AddComponent(new Probe());
+        var killer = world.CreateObject("Killer").AddComponent(new Probe());
+        bool foundAfterRequest = false;
+        killer.OnUpdate = () =>
+        {
+            if (world.Frame != 2) return;
+            world.Destroy(victim);
+            foundAfterRequest = world.Find("Victim") is not null && SceneObject.Exists(victim);
+        };
+        world.Step(0.1f);
+        world.Step(0.1f);
+
+        Assert.True(foundAfterRequest);
+        Assert.False(SceneObject.Exists(victim));
+        Assert.False(SceneObject.Exists(child));
+        Assert.Null(world.Find("Victim"));
+        Assert.Null(world.Find("Part"));
+        Assert.Empty(world.FindWithTag("Block"));
+        Assert.Null(victim.GetComponent<Probe>());
+        Assert.DoesNotContain(victim, world.Objects);
+        Assert.Equal(["OnDisable", "OnDestroy"], probe.Calls.Where(c => c.StartsWith("On") && c != "OnEnable"));
+        int updates = probe.Calls.Count(c => c.StartsWith("Update"));
+        world.Step(0.1f);
+        Assert.Equal(updates, probe.Calls.Count(c => c.StartsWith("Update")));
+    }
+
+    [Fact]
+    public void ADelayedDestroyWaitsForItsTime()
+    {
+        var world = new World();
+        var o = world.CreateObject("o");
+        world.Destroy(o, 0.25f);
+        world.Step(0.1f); // t = 0
+        world.Step(0.1f); // t = 0.1
+        world.Step(0.1f); // t = 0.2
+        Assert.True(SceneObject.Exists(o));
+        world.Step(0.1f); // t = 0.3
+        Assert.False(SceneObject.Exists(o));
+    }
+
+    [Fact]
+    public void GetOrAddAddsOnceAndALiveObjectsNewComponentIsCreatedAndEnabledAtOnce()
+    {
+        var world = new World();
+        var o = world.CreateObject("o");
+        var a = o.GetOrAddComponent<Probe>();
+        var b = o.GetOrAddComponent<Probe>();
+
+        Assert.Same(a, b);
+        Assert.Equal(["Awake", "OnEnable"], a.Calls);
+        world.Step(0.1f);
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1"], a.Calls);
+    }
+
+    [Fact]
+    public void AComponentIsStartedOnceBeforeItsFirstUpdateAndSwitchedOffAndOn()
+    {
+        var world = new World();
+        var o = world.CreateObject("o");
+        var p = o.AddComponent(new Probe());
+        world.Step(0.1f);
+        o.SetActive(false);
+        world.Step(0.1f);
+        o.SetActive(true);
+        world.Step(0.1f);
+
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "OnDisable", "OnEnable", "Update@3"], p.Calls);
+    }
+}
+
+public class InstantiateTests
+{
+    [Fact]
+    public void ACopyIsCreatedAndEnabledInsideTheCallAndTheZeroRotationKeepsTheTemplatesOwn()
+    {
+        var world = new World();
+        var probes = new List<Probe>();
+        var template = new ObjectBlueprint
+        {
+            Name = "A_Block",
+            Tag = "A_Block",
+            EulerAngles = new Vector3(0, 180, 0),
+            Components = { new ComponentBlueprint("Probe", () => { var p = new Probe(); probes.Add(p); return p; }) },
+            Children = { new ObjectBlueprint { Name = "Face", Position = new Vector3(0, 0, 1) } },
+        };
+
+        var copy = world.Instantiate(template, new Vector3(1, 2, 3), new Quaternion(0, 0, 0, 0));
+        Assert.Equal(["Awake", "OnEnable"], Assert.Single(probes).Calls);
+        Assert.Equal(new Vector3(0, 180, 0), Kit.Round(copy.Transform.EulerAngles, 3));
+        Assert.Equal(new Vector3(1, 2, 2), Kit.Round(copy.Children[0].Transform.Position));
+        Assert.Equal("A_Block", copy.Tag);
+
+        var turned = world.Instantiate(template, Vector3.Zero, MathUtil.Euler(0, 90, 0));
+        Assert.Equal(90f, turned.Transform.EulerAngles.Y, 3);
+        Assert.NotEqual(copy.InstanceId, turned.InstanceId);
+    }
+}
+
+public class InputTests
+{
+    /// <summary>A camera at the origin looking along +z, and a box 5 units ahead, on a 200 by 100 screen.</summary>
+    private static (World, Probe, Camera) Scene()
+    {
+        var world = new World { ScreenWidth = 200, ScreenHeight = 100 };
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        var camera = cam.AddComponent(new Camera { FieldOfView = 60f });
+        var box = world.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 0, 5);
+        box.AddComponent(new BoxCollider());
+        return (world, box.AddComponent(new Probe()), camera);
+    }
+
+    private static List<string> PointerCalls(Probe p) =>
+        p.Calls.Where(c => c is "Enter" or "Over" or "Exit" or "Down" or "Up" or "Drag").ToList();
+
+    [Fact]
+    public void TheHeldPointerTouchesLikeAFingerInAFixedOrder()
+    {
+        var (world, box, _) = Scene();
+        var input = world.Input;
+        var centre = new Vector2(100, 50);
+
+        input.PointerPosition = centre;
+        world.Step(0.1f); // hovering without a press touches nothing
+        Assert.Empty(PointerCalls(box));
+
+        input.PointerHeld = true;
+        world.Step(0.1f);
+        Assert.Equal(["Enter", "Down", "Over", "Drag"], PointerCalls(box));
+
+        box.Calls.Clear();
+        world.Step(0.1f);
+        Assert.Equal(["Over", "Drag"], PointerCalls(box));
+
+        box.Calls.Clear();
+        input.PointerPosition = new Vector2(5, 5); // slides off while pressed
+        world.Step(0.1f);
+        Assert.Equal(["Exit", "Drag"], PointerCalls(box));
+
+        box.Calls.Clear();
+        input.PointerHeld = false;
+        world.Step(0.1f);
+        Assert.Equal(["Up"], PointerCalls(box));
+
+        box.Calls.Clear();
+        input.PointerPosition = centre;
+        input.PointerHeld = true;
+        world.Step(0.1f);
+        input.PointerHeld = false;
+        box.Calls.Clear();
+        world.Step(0.1f);
+        Assert.Equal(["Up", "Exit"], PointerCalls(box));
+    }
+
+    [Fact]
+    public void ABlockedPointerReachesNothing()
+    {
+        var (world, box, _) = Scene();
+        world.Input.PointerPosition = new Vector2(100, 50);
+        world.Input.PointerHeld = true;
+        world.Input.PointerBlocked = true;
+        world.Step(0.1f);
+        Assert.Empty(PointerCalls(box));
+    }
+
+    [Fact]
+    public void CameraWorldToScreenAndBackRoundTrip()
+    {
+        var (world, _, camera) = Scene();
+        camera.Transform.Position = new Vector3(1, 2, -3);
+        camera.Transform.EulerAngles = new Vector3(10, 20, 0);
+        var point = new Vector3(2, 1, 6);
+
+        var screen = camera.WorldToScreenPoint(point);
+        var back = camera.ScreenToWorldPoint(screen);
+
+        Assert.Equal(Kit.Round(point, 3), Kit.Round(back, 3));
+        var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var along = Vector3.Normalize(point - ray.Origin);
+        Assert.True(Vector3.Dot(along, ray.Direction) > 0.99999f);
+    }
+
+    [Fact]
+    public void ScreenPixelsStartBottomLeftWithYUp()
+    {
+        var (_, _, camera) = Scene();
+        Assert.Equal(new Vector3(100, 50, 5), Kit.Round(camera.WorldToScreenPoint(new Vector3(0, 0, 5))));
+        var above = camera.WorldToScreenPoint(new Vector3(0, 1, 5));
+        var right = camera.WorldToScreenPoint(new Vector3(1, 0, 5));
+        Assert.True(above.Y > 50 && right.X > 100);
+    }
+
+    [Fact]
+    public void AccelerometerSamplesLastOneFrame()
+    {
+        var world = new World();
+        world.Input.AddAcceleration(new Vector3(0, -1, 0), 0.01f);
+        world.Input.AddAcceleration(new Vector3(0.5f, -1, 0), 0.01f);
+        Assert.Equal(2, world.Input.AccelerationSamples.Count);
+        world.Step(0.02f);
+        Assert.Empty(world.Input.AccelerationSamples);
+        Assert.Equal(new Vector3(0.5f, -1, 0), world.Input.Acceleration);
+    }
+}
+
+public class WorldServicesTests
+{
+    [Fact]
+    public void TheClockCountsFramesWith32BitDurations()
+    {
+        var world = new World();
+        world.Step(0.02f);
+        Assert.Equal((1, 0f, 0.02f), (world.Frame, world.Time, world.DeltaTime));
+        world.Step(0.05f);
+        Assert.Equal((2, 0.02f, 0.05f), (world.Frame, world.Time, world.DeltaTime));
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameRandomNumbers()
+    {
+        var a = new World(42);
+        var b = new World(42);
+        Assert.Equal(Enumerable.Range(0, 10).Select(_ => a.Random.Next(1, 7)), Enumerable.Range(0, 10).Select(_ => b.Random.Next(1, 7)));
+    }
+
+    [Fact]
+    public void ASceneSwitchAskedForInAFrameHappensAtItsEndAndAnUnknownSceneIsLogged()
+    {
+        var log = new MemoryLogSink();
+        var world = new World { Log = log };
+        var scene = new SceneBlueprint("Letters");
+        scene.Objects.Add(new ObjectBlueprint { Name = "A" });
+        world.SceneProvider = name => name == "Letters" ? scene : null;
+        var old = world.CreateObject("Old");
+        bool sawOldAfterRequest = false;
+        world.CreateObject("Switcher").AddComponent(new Probe()).OnUpdate = () =>
+        {
+            world.LoadScene("Letters");
+            sawOldAfterRequest = SceneObject.Exists(old);
+        };
+
+        world.Step(0.1f);
+
+        Assert.True(sawOldAfterRequest);
+        Assert.Equal("Letters", world.SceneName);
+        Assert.False(SceneObject.Exists(old));
+        Assert.NotNull(world.Find("A"));
+        world.LoadScene("Nowhere");
+        Assert.Contains("Nowhere", Assert.Single(log.At(LogLevel.Error)));
+        Assert.Equal("Letters", world.SceneName);
+    }
+
+    [Fact]
+    public void AudioSourcesPlayForTheClipsLengthOnEngineTimeThroughTheOutput()
+    {
+        var output = new RecordingOutput();
+        var world = new World { AudioOutput = output };
+        var source = world.CreateObject("o").AddComponent(new AudioSource { Clip = new AudioClip("Audio/A", 0.25f), Volume = 0.5f });
+        world.Step(0.1f);
+        source.Play();
+
+        Assert.True(source.IsPlaying);
+        Assert.Same(source, Assert.Single(output.Played));
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.True(source.IsPlaying);
+        world.Step(0.1f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void QuitIsARequest()
+    {
+        var world = new World();
+        world.Quit();
+        Assert.True(world.QuitRequested);
+    }
+
+    private sealed class RecordingOutput : IAudioOutput
+    {
+        public List<AudioSource> Played { get; } = new();
+        public void Play(AudioSource source) => Played.Add(source);
+        public void Stop(AudioSource source) { }
+    }
+}

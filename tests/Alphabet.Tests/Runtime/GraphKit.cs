@@ -1,0 +1,75 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Game.Graphs.Runtime;
+
+namespace Alphabet.Tests.Runtime;
+
+/// <summary>Hosts any graph definition, as a generated <c>_Component</c> class would.</summary>
+public sealed class Host(GraphDefinition def) : GraphComponent(new LogicGraph(def))
+{
+    public LogicGraph Graph => ExposedVariables!;
+}
+
+/// <summary>A hand-written component that records its lifecycle and can act from its own update.</summary>
+public sealed class Probe : Component
+{
+    public List<string> Calls { get; } = new();
+    public Action? OnUpdate { get; set; }
+
+    public override void Awake() => Calls.Add("Awake");
+    public override void OnEnable() => Calls.Add("OnEnable");
+    public override void Start() => Calls.Add("Start@" + World.Frame);
+    public override void Update() { Calls.Add("Update@" + World.Frame); OnUpdate?.Invoke(); }
+    public override void OnDisable() => Calls.Add("OnDisable");
+    public override void OnDestroy() => Calls.Add("OnDestroy");
+    public override void OnPointerEnter() => Calls.Add("Enter");
+    public override void OnPointerOver() => Calls.Add("Over");
+    public override void OnPointerExit() => Calls.Add("Exit");
+    public override void OnPointerDown() => Calls.Add("Down");
+    public override void OnPointerUp() => Calls.Add("Up");
+    public override void OnPointerDrag() => Calls.Add("Drag");
+}
+
+/// <summary>A seeded world with a memory log, a pause counter and (unless asked otherwise) a graph master.</summary>
+public sealed class Rig
+{
+    public Rig(bool master = true, int seed = 1)
+    {
+        World = new World(seed) { Log = Log };
+        World.DebuggerPause = () => Pauses++;
+        if (master) Master = World.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster());
+    }
+
+    public World World { get; }
+    public MemoryLogSink Log { get; } = new();
+    public GraphMaster? Master { get; }
+    public int Pauses { get; private set; }
+
+    /// <summary>Runs frames of a fixed duration.</summary>
+    public void Step(float dt, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// <summary>Puts a graph on a new object; it is created and enabled at once, started at the next frame.</summary>
+    public LogicGraph Add(GraphDefinition def, string objectName = "Owner") => Add(def, World.CreateObject(objectName));
+
+    public LogicGraph Add(GraphDefinition def, SceneObject owner) => owner.AddComponent(new Host(def)).Graph;
+
+    /// <summary>Error lines without the runtime's framing.</summary>
+    public List<string> Errors => Log.At(LogLevel.Error).Select(GraphLog.Unframe).ToList();
+    public List<string> Warnings => Log.At(LogLevel.Warning).Select(GraphLog.Unframe).ToList();
+    public List<string> Infos => Log.At(LogLevel.Info).Select(GraphLog.Unframe).ToList();
+}
+
+public static class Kit
+{
+    /// <summary>A graph variable that counts how often a chain reached it: an AddFloat node adding 1.</summary>
+    public static GraphBuilder Counter(this GraphBuilder g, int node, string variable) =>
+        g.Node(node, NodeKinds.AddFloat, n => n.Bind("A", variable).Set("B", 1f).Out("Result", variable));
+
+    public static float F(this LogicGraph g, string variable) => g.GetFloat(variable);
+
+    public static Vector3 Round(Vector3 v, int digits = 4) =>
+        new(MathF.Round(v.X, digits), MathF.Round(v.Y, digits), MathF.Round(v.Z, digits));
+}

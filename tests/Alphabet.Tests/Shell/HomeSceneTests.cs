@@ -1,0 +1,140 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
+using Alphabet.Game.Graphs.Runtime;
+using Alphabet.Game.Shell;
+
+namespace Alphabet.Tests.Shell;
+
+/// <summary>The shipped scene "Home", loaded from assets/.</summary>
+public class HomeSceneTests
+{
+    private const float Dt = 1 / 60f;
+
+    private static (World World, MemoryLogSink Log) Load()
+    {
+        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
+        var log = new MemoryLogSink();
+        var world = new World(5) { Log = log };
+        lib.Attach(world);
+        world.LoadScene("Home");
+        Assert.Equal("Home", world.SceneName);
+        return (world, log);
+    }
+
+    private static bool OnScreen(World world, Vector3 point)
+    {
+        var p = world.MainCamera!.WorldToScreenPoint(point);
+        return p.Z > 0 && p.X > 0 && p.X < world.ScreenWidth && p.Y > 0 && p.Y < world.ScreenHeight;
+    }
+
+    private static void Tap(World world, Vector3 at)
+    {
+        var p = world.MainCamera!.WorldToScreenPoint(at);
+        world.Input.PointerPosition = new Vector2(p.X, p.Y);
+        world.Input.PointerHeld = true;
+        world.Step(Dt);
+        world.Input.PointerHeld = false;
+        world.Step(Dt);
+    }
+
+    [Fact]
+    public void HomeRuns300FramesWithItsSkyBirdsAeroplaneAndAdvertsAndLogsNothingWrong()
+    {
+        var (world, log) = Load();
+        for (int i = 0; i < 300; i++)
+        {
+            world.Input.PointerPosition = new Vector2(i * 4 % world.ScreenWidth, 300);
+            if (i % 20 == 0) world.Input.AddAcceleration(new Vector3(MathF.Sin(i), -1, 0), Dt);
+            world.Step(Dt);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+
+        var managers = world.Objects.Select(o => o.GetComponent<AdvertManager>()).OfType<AdvertManager>().ToArray();
+        Assert.Equal(3, managers.Length);
+        Assert.All(managers, m => Assert.False(string.IsNullOrEmpty(m.InterstitialAdID)));
+        Assert.True(AdvertisingService.Local(world)!.IsLoaded(managers[0].MyinterstitialAd!));
+
+        // What flies is where the child can see it.
+        var bird = world.Objects.Single(o => o.Name == "Bird_15");
+        Assert.True(OnScreen(world, bird.Children[0].Transform.Position), "the first bird is out of view");
+        var plane = world.Objects.Single(o => o.Name == "Aeroplane");
+        Assert.True(OnScreen(world, plane.Transform.Position), "the fly-by aeroplane is out of view");
+        Assert.True(world.Find("TiltBalloon")!.Transform.Rotation != Quaternion.Identity);
+    }
+
+    [Fact]
+    public void AFrameBetweenTheStagesOfTheFlyByAndTheBirdCycleAllocatesNothing()
+    {
+        var (world, _) = Load();
+        for (int i = 0; i < 100; i++) world.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) // pointer turn, cycle gate, tilt windows, flight, scenery, adverts' ticks, publishing
+        {
+            world.Input.PointerPosition = new Vector2(i * 7, 200);
+            world.Step(Dt);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void EveryButtonAndTouchSquareIsInViewAndAPressOnItsCentreReachesIt()
+    {
+        var (world, _) = Load();
+        world.Step(Dt);
+        var dome = world.Find("/SkyDome")!;
+        var components = dome.Components.ToList();
+        int host = components.FindIndex(c => c is CharacterLookAtScript_Component);
+        Assert.InRange(components.FindIndex(c => c is FrameEvents), 0, host - 1);
+        Assert.Equal(MeshKind.Dome, dome.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotNull(world.MainCamera!.SceneObject.GetComponent<MainScript_Component>());
+
+        var scenes = new List<string>();
+        var targets = new List<SceneObject>();
+        foreach (var o in world.Objects)
+        {
+            if (o.GetComponent<StartBtn_LoadScene_Component>() is { } b) { scenes.Add(b.SceneName); targets.Add(o); }
+            if (o.GetComponent<QuitBtn_Script_Component>() is not null) targets.Add(o);
+        }
+        foreach (var s in HomeScript.Squares) targets.Add(world.Find(s.Square)!);
+        Assert.Equal(["Letters", "Presentation", "SmallLetters"], scenes.Order());
+        Assert.All(scenes, s => Assert.NotNull(world.SceneProvider!(s)));
+
+        // The button at the back of the ring is hidden by the one in front; the rest can be touched.
+        foreach (var o in targets.Where(o => o.Name != "PresentationButton"))
+        {
+            Assert.True(OnScreen(world, o.Transform.Position), $"{o.Name} is out of view");
+            Assert.NotNull(o.GetComponent<MeshRenderer>());
+            var p = world.MainCamera.WorldToScreenPoint(o.Transform.Position);
+            Assert.True(world.Physics.Raycast(world.MainCamera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit), o.Name);
+            Assert.Same(o, hit.Collider.SceneObject);
+        }
+    }
+
+    [Fact]
+    public void AHalfTurnBringsThePresentationButtonToTheFrontAndStopsTheBirds()
+    {
+        var (world, _) = Load();
+        world.Step(Dt);
+        var front = world.Find("LettersButton")!.Transform.Position;
+        Tap(world, world.Find("TouchSquare_3")!.Transform.Position);
+        for (int i = 0; i < 70; i++) world.Step(Dt);
+
+        Turns.Equal(Turns.AboutY(180), world.Find("HomeRing")!.Transform.Rotation);
+        Assert.False(world.Find("/SkyDome")!.GetComponent<CharacterLookAtScript_Component>()!.BirdRotStateAnim);
+        var p = world.MainCamera!.WorldToScreenPoint(front);
+        Assert.True(world.Physics.Raycast(world.MainCamera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit));
+        Assert.Equal("PresentationButton", hit.Collider.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TheLettersButtonOpensTheLettersScene()
+    {
+        var (world, log) = Load();
+        world.Step(Dt);
+        Tap(world, world.Find("LettersButton")!.Transform.Position);
+        Assert.Equal("Letters", world.SceneName);
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+}
