@@ -12,10 +12,13 @@ public sealed class Start_Learning_ABC_VS_abc() : LogicGraph(Def)
 
 public sealed class Start_Learning_ABC_VS_abc_Component : GraphComponent<Start_Learning_ABC_VS_abc>
 {
-    /// <summary>True while a run is under way.</summary>
+    /// <summary>True while a run is under way. A host whose graph the version check dropped reads false and ignores writes.</summary>
     public bool isAnimPlaying
     {
-        get => Graph!.GetBool(PresentationGraph.IsAnimPlaying);
-        set => Graph!.Var(PresentationGraph.IsAnimPlaying) = Value.Of(value);
+        get => Graph?.GetBool(PresentationGraph.IsAnimPlaying) ?? false;
+        set
+        {
+            if (Graph is { } g) g.Var(PresentationGraph.IsAnimPlaying) = Value.Of(value);
+        }
     }
 }

@@ -49,5 +49,5 @@ public sealed class AccelerometerVisualScript() : LogicGraph(Def)
 
 public sealed class AccelerometerVisualScript_Component : GraphComponent<AccelerometerVisualScript>
 {
-    public bool isRotate { get => Graph!.GetBool("isRotate"); set => Graph!.Var("isRotate") = Value.Of(value); }
+    public bool isRotate { get => GetBool("isRotate"); set => Set("isRotate", Value.Of(value)); }
 }

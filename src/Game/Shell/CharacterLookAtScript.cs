@@ -131,7 +131,7 @@ public sealed class CharacterLookAtScript() : LogicGraph(Def)
 
 public sealed class CharacterLookAtScript_Component : GraphComponent<CharacterLookAtScript>
 {
-    public Material? SkyboxMaterial { get => Graph!.Var("SkyboxMaterial").Mat; set => Graph!.Var("SkyboxMaterial") = Value.Ref(value); }
-    public bool BirdAnim { get => Graph!.GetBool("BirdAnim"); set => Graph!.Var("BirdAnim") = Value.Of(value); }
-    public bool BirdRotStateAnim { get => Graph!.GetBool("BirdRotStateAnim"); set => Graph!.Var("BirdRotStateAnim") = Value.Of(value); }
+    public Material? SkyboxMaterial { get => Get("SkyboxMaterial").Mat; set => Set("SkyboxMaterial", Value.Ref(value)); }
+    public bool BirdAnim { get => GetBool("BirdAnim"); set => Set("BirdAnim", Value.Of(value)); }
+    public bool BirdRotStateAnim { get => GetBool("BirdRotStateAnim"); set => Set("BirdRotStateAnim", Value.Of(value)); }
 }

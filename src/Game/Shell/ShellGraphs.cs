@@ -17,7 +17,7 @@ public sealed class StartBtn_LoadScene() : LogicGraph(Def)
 
 public sealed class StartBtn_LoadScene_Component : GraphComponent<StartBtn_LoadScene>
 {
-    public string SceneName { get => Graph!.GetString("SceneName"); set => Graph!.Var("SceneName") = Value.Of(value); }
+    public string SceneName { get => GetString("SceneName"); set => Set("SceneName", Value.Of(value)); }
 }
 
 /// <summary>A button that shrinks to half and quits the app when released.</summary>
@@ -53,6 +53,6 @@ public sealed class ABC_CameraScript() : LogicGraph(Def)
 
 public sealed class ABC_CameraScript_Component : GraphComponent<ABC_CameraScript>
 {
-    public bool Spawn_Test { get => Graph!.GetBool("Spawn_Test"); set => Graph!.Var("Spawn_Test") = Value.Of(value); }
-    public float DragLearnScore { get => Graph!.GetFloat("DragLearnScore"); set => Graph!.Var("DragLearnScore") = Value.Of(value); }
+    public bool Spawn_Test { get => GetBool("Spawn_Test"); set => Set("Spawn_Test", Value.Of(value)); }
+    public float DragLearnScore { get => GetFloat("DragLearnScore"); set => Set("DragLearnScore", Value.Of(value)); }
 }

@@ -35,3 +35,35 @@ public class LetterBreakTests
         Assert.All(breaks, l => Assert.StartsWith("Nodeweave BREAK Node:" + debugName + " ((Time: ", l));
     }
 }
+
+/// <summary>A letter graph whose loop guard has tripped stays silent for good, while nodes under way run out.</summary>
+public class LetterLoopGuardTests
+{
+    private static string Loop(string graph, string label) => GraphLog.Frame("Possible infinite loop detected in Nodeweave " + graph
+        + ".nodeweave at " + label + ".  If this is in error you can change the Maximum Node Recursion in the Preferences Panel and regenerate the script.");
+
+    [Fact]
+    public void ATrippedGraphLetsItsMovesFinishButGoesNoFurther()
+    {
+        var w = new LetterWorld();
+        var (t, g) = w.AddLetter('T', LetterCase.Capital);
+        w.Step();
+        w.Tap(t);
+        w.Steps(5);
+        g.relayCallCount = 1000;
+        w.Steps(80);
+
+        var block = Assert.Single(w.Recorder.Spawns).Copy;
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -7), block.Transform.Position);   // the first move ran out; its finished event was dropped
+        Assert.True(w.Locked);
+        Assert.Equal(1000, g.relayCallCount);
+        var errors = w.Log.At(LogLevel.Error).Distinct().ToHashSet();
+        Assert.Equal(new[] { "Compare Bool", "Move To Location", "Play Sound" }.Select(l => Loop("T_Script", l)).ToHashSet(), errors);
+
+        // A touch on the tripped letter reaches only guarded relays that log.
+        int before = w.Log.Lines.Count;
+        LetterWorld.Touch(g, t);
+        Assert.Equal(2, w.Log.Lines.Count - before);
+        Assert.Single(w.Recorder.Spawns);
+    }
+}

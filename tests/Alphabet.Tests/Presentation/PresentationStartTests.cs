@@ -197,4 +197,22 @@ public class PresentationStartTests
         Assert.Empty(rig.Recorder.Adverts);
         Assert.Equal(0, rig.Sdk.ShownCount);
     }
+
+    [Fact]
+    public void AGraphOfAnotherVersionIsDroppedAndItsHostAnswersSafely()
+    {
+        var world = new World(7) { Log = new MemoryLogSink() };
+        world.Service<GraphRuntime>().Version = "0.OLD";
+        world.DebuggerPause = () => { };
+        var owner = world.CreateObject("StartPanel");
+        var host = owner.AddComponent(new Start_Learning_ABC_VS_abc_Component());
+
+        Assert.Null(host.ExposedVariables);
+        Assert.Null(owner.GetComponent<PointerEvents>());
+        Assert.False(host.isAnimPlaying);
+        host.isAnimPlaying = true;     // nothing to write to: dropped
+        Assert.False(host.isAnimPlaying);
+        world.Step(PresentationRig.Dt);
+        Assert.Single(((MemoryLogSink)world.Log).Lines);
+    }
 }

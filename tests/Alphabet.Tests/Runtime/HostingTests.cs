@@ -51,6 +51,8 @@ public class HostingTests
         Assert.Equal(2.5f, g.Var("local_5").F);
         Assert.Same(g.ownerObject, g.OwnerConnection("owner_Connection_1"));
         Assert.Equal(1f, g.Field("logic_Delay_Duration_14").F);
+        // Some graphs' tables spell parameter fields in lower camel case.
+        Assert.Equal(1f, g.Field("logic_Delay_duration_14").F);
         Assert.IsType<DelayNode>(g.Node("logic_Delay_14"));
         Assert.Same(g.PropertyLink(16), g.PropertyLink("property_Spawn_Test_16"));
         Assert.False(g.Pull("property_Spawn_Test_100_Pull").B);

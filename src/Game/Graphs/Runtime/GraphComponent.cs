@@ -50,4 +50,15 @@ public abstract class GraphComponent : Component
 public abstract class GraphComponent<TGraph>() : GraphComponent(new TGraph()) where TGraph : LogicGraph, new()
 {
     public TGraph? Graph => ExposedVariables as TGraph;
+
+    // Accessors for exposed variables: a dropped graph reads as false, 0 or none and ignores writes.
+    protected bool GetBool(string key) => Graph?.GetBool(key) ?? false;
+    protected float GetFloat(string key) => Graph?.GetFloat(key) ?? 0f;
+    protected string GetString(string key) => Graph?.GetString(key) ?? "";
+    protected Value Get(string key) => Graph is { } g ? g.Var(key) : default;
+
+    protected void Set(string key, Value value)
+    {
+        if (Graph is { } g) g.Var(key) = value;
+    }
 }

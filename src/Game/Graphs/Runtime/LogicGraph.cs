@@ -396,7 +396,7 @@ public class LogicGraph
 
     private Dictionary<string, object> BuildMembers()
     {
-        var m = new Dictionary<string, object>(StringComparer.Ordinal);
+        var m = new Dictionary<string, object>(StringComparer.OrdinalIgnoreCase);
         foreach (var rt in _nodes)
         {
             foreach (var r in rt.Inputs) m[r.Name] = r;
