@@ -172,7 +172,7 @@ public sealed unsafe class Renderer : IDisposable
 
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {

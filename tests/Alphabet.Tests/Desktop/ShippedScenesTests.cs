@@ -1,14 +1,19 @@
+using System.Numerics;
 using System.Text.Json;
 using Alphabet.Desktop;
+using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
+using Alphabet.Game;
 
 namespace Alphabet.Tests.Desktop;
 
 public class ShippedScenesTests
 {
-    public static TheoryData<string> Scenes() =>
-        new(Directory.GetFiles(Path.Combine(AssetLibrary.FindAssetsDir(), "scenes"), "*.json")
-            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal));
+    private static IEnumerable<string> SceneNames() =>
+        Directory.GetFiles(Path.Combine(AssetLibrary.FindAssetsDir(), "scenes"), "*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal);
+
+    public static TheoryData<string> Scenes() => new(SceneNames());
 
     private static List<JsonElement> Trace(string file) =>
         File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -49,5 +54,37 @@ public class ShippedScenesTests
             Assert.Empty(Complaints(lines));
         }
         finally { File.Delete(trace); }
+    }
+
+    public static TheoryData<string, int, int> ScenesAndScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        // The scenes a child reaches from Home (the sandbox is a developer's playground).
+        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation" })
+            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2560, 1080) })
+                data.Add(scene, w, h);
+        return data;
+    }
+
+    /// <summary>Whatever a child can touch lies whole on the screen, on tablets' and monitors' shapes alike.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndScreens))]
+    public void EverythingTouchableIsWhollyInViewOnCommonScreenShapes(string scene, int width, int height)
+    {
+        var world = new World { ScreenWidth = width, ScreenHeight = height, Log = new MemoryLogSink() };
+        AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry()).Attach(world);
+        world.LoadScene(scene);
+        var cam = world.MainCamera!;
+        foreach (var o in world.Objects.Where(o => o.GetComponent<BoxCollider>() is not null))
+        {
+            var size = o.GetComponent<BoxCollider>()!.Size;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * size;
+                var s = cam.WorldToScreenPoint(o.Transform.TransformPoint(local));
+                Assert.True(s.Z > cam.Near && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height,
+                    $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
+            }
+        }
     }
 }
