@@ -109,7 +109,8 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
-        // Make every material's texture now, so a spawn never stalls a frame making one.
+        // Make every material's texture now (a glyph's square face: letter blocks are cubes), so a spawn never
+        // stalls a frame making one; faces of other shapes are made when first drawn, in a scene's first frame.
         foreach (var path in assets.Resources.Paths)
             if (assets.Resources.Load<EngineMaterial>(path) is { } m) MaterialFor(m);
     }
@@ -257,7 +258,8 @@ public sealed unsafe class Renderer : IDisposable
         if (_materials.TryGetValue(m, out var made)) return made;
         made = m.Kind switch
         {
-            MaterialKind.Glyph => MakeMaterial(GlyphTexture(m, 1f, text: true), RlColor.White),
+            // A cube's faces and a round mesh share the square face.
+            MaterialKind.Glyph => GlyphFaceMaterial(m, 1f, 1f, text: true),
             MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White),
             MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color)),
             _ => MakeMaterial(WhiteTexture(), ToRl(m.Color)),
