@@ -156,9 +156,8 @@ public sealed unsafe class Renderer : IDisposable
                 mesh.TexCoords[2 * (to + v)] = cube.TexCoords[2 * (from + v)];
                 mesh.TexCoords[2 * (to + v) + 1] = cube.TexCoords[2 * (from + v) + 1];
             }
-            // Raylib's cube winds each face 0-1-2, 0-2-3.
-            ReadOnlySpan<int> quad = [0, 1, 2, 0, 2, 3];
-            for (int i = 0; i < 6; i++) mesh.Indices[6 * k + i] = (ushort)(to + quad[i]);
+            // The cube's two triangles of this face, winding kept (its faces are 4 vertices and 6 indices each).
+            for (int i = 0; i < 6; i++) mesh.Indices[6 * k + i] = (ushort)(cube.Indices[6 * faces[k] + i] - from + to);
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
