@@ -37,7 +37,7 @@ public static class RaylibSpace
     {
         var (pos, target, up) = CameraPose(camera.Transform);
         var clip = Vector4.Transform(new Vector4(Point(enginePoint), 1f),
-            View(pos, target, up) * Projection(camera.FieldOfView, (float)width / height, camera.Near, camera.Far));
+            View(pos, target, up) * Projection(camera.FieldOfViewFor((float)width / height), (float)width / height, camera.Near, camera.Far));
         var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
         return new Vector2((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height);
     }

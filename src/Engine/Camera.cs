@@ -12,11 +12,27 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1000f;
     public Color Background { get; set; } = new(0.45f, 0.7f, 0.95f);
+    /// <summary>
+    /// The narrowest width-to-height ratio the view is framed for (0: none). On a narrower screen the camera opens
+    /// its vertical field of view so that it still sees as wide as at this ratio, instead of cutting off the sides.
+    /// </summary>
+    public float MinAspect { get; set; }
+
+    /// <summary>The vertical field of view in degrees used on a screen of this width-to-height ratio.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (MinAspect <= 0f || aspect <= 0f || aspect >= MinAspect) return FieldOfView;
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad) * MinAspect / aspect;
+        return 2f * MathF.Atan(tanHalf) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>The vertical field of view in degrees on the world's screen.</summary>
+    public float ViewFieldOfView => FieldOfViewFor(Aspect);
 
     public override bool WantsFrameCalls => false;
 
     private float Aspect => World.ScreenHeight == 0 ? 1f : (float)World.ScreenWidth / World.ScreenHeight;
-    private float TanHalf => MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+    private float TanHalf => MathF.Tan(ViewFieldOfView * 0.5f * MathUtil.Deg2Rad);
 
     /// <summary>Screen pixels (origin bottom left) and depth along the view direction.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -51,7 +51,8 @@ public sealed class ComponentRegistry
             Field<Camera>("fieldOfView", FieldType.Float, (c, v) => c.FieldOfView = (float)v!),
             Field<Camera>("near", FieldType.Float, (c, v) => c.Near = (float)v!),
             Field<Camera>("far", FieldType.Float, (c, v) => c.Far = (float)v!),
-            Field<Camera>("background", FieldType.Color, (c, v) => c.Background = (Color)v!));
+            Field<Camera>("background", FieldType.Color, (c, v) => c.Background = (Color)v!),
+            Field<Camera>("minAspect", FieldType.Float, (c, v) => c.MinAspect = (float)v!));
         r.Register(() => new BoxCollider(),
             Field<BoxCollider>("center", FieldType.Vector3, (c, v) => c.Center = (Vector3)v!),
             Field<BoxCollider>("size", FieldType.Vector3, (c, v) => c.Size = (Vector3)v!),

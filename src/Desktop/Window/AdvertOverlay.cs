@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
@@ -7,38 +8,119 @@ using RlColor = Raylib_cs.Color;
 
 namespace Alphabet.Desktop.Window;
 
-/// <summary>The local advert stand-in's full-screen card, drawn over the scene while it is up.</summary>
+/// <summary>
+/// The local advert stand-in's full-screen card, drawn over the scene while it is up: a cheerful card that
+/// says it is a placeholder, how to close it and when it closes by itself.
+/// </summary>
 public sealed class AdvertOverlay : IDisposable
 {
-    private readonly string _fontFile;
-    private Font? _font;
+    internal static readonly RlColor CardColor = new(255, 250, 236, 255);
+    internal static readonly RlColor BandColor = new(255, 140, 66, 255);
+    private static readonly RlColor ButtonColor = new(6, 180, 130, 255);
+    private static readonly RlColor Dim = new(15, 25, 55, 185);
+    private static readonly RlColor Shadow = new(0, 0, 0, 70);
+    private static readonly RlColor Ink = new(30, 50, 110, 255);
+    private static readonly RlColor SoftInk = new(110, 115, 140, 255);
+    private static readonly RlColor Sun = new(255, 210, 63, 255);
+    private static readonly RlColor Face = new(120, 60, 20, 255);
 
-    public AdvertOverlay(AssetLibrary assets) => _fontFile = Path.Combine(assets.AssetsDir, "fonts", "DejaVuSans.ttf");
+    private readonly string _regularFile, _boldFile;
+    private Font? _regular, _bold;
+
+    public AdvertOverlay(AssetLibrary assets)
+    {
+        _regularFile = Path.Combine(assets.AssetsDir, "fonts", "DejaVuSans.ttf");
+        _boldFile = Path.Combine(assets.AssetsDir, "fonts", "DejaVuSans-Bold.ttf");
+    }
 
     public void Draw(World world)
     {
         if (AdvertisingService.Local(world)?.Card is not { } card) return;
         int w = world.ScreenWidth, h = world.ScreenHeight;
-        var font = _font ??= Raylib.LoadFontEx(_fontFile, 64, null, 0);
-        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 190));
-        float cw = MathF.Min(w * 0.7f, 760f), ch = MathF.Min(h * 0.6f, 440f);
+        var regular = _regular ??= LoadFont(_regularFile);
+        var bold = _bold ??= LoadFont(_boldFile);
+
+        Raylib.DrawRectangle(0, 0, w, h, Dim);
+        float cw = MathF.Min(w * 0.74f, 820f), ch = MathF.Min(h * 0.72f, 500f);
         var box = new Rectangle((w - cw) / 2f, (h - ch) / 2f, cw, ch);
-        Raylib.DrawRectangleRounded(box, 0.08f, 12, new RlColor(250, 248, 240, 255));
-        float titleSize = ch * 0.16f, textSize = ch * 0.075f;
-        Centred(font, card.Title, box.Y + ch * 0.22f, titleSize, new RlColor(40, 40, 70, 255), w);
-        Centred(font, card.Text, box.Y + ch * 0.55f, textSize, new RlColor(70, 70, 90, 255), w);
-        if (card.UnitId.Length > 0) Centred(font, card.UnitId, box.Y + ch * 0.78f, textSize * 0.7f, new RlColor(140, 140, 150, 255), w);
+        float radius = ch * 0.07f;
+        Rounded(new Rectangle(box.X, box.Y + ch * 0.025f, cw, ch), radius, Shadow);
+        Rounded(box, radius, CardColor);
+
+        // The band across the top, rounded above and square below.
+        float bandH = ch * 0.3f;
+        Rounded(new Rectangle(box.X, box.Y, cw, bandH), radius, BandColor);
+        Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y + bandH / 2f, cw, bandH / 2f), BandColor);
+
+        // A smiling sun in the band, so a child sees nothing alarming.
+        var sunAt = new Vector2(box.X + cw * 0.12f, box.Y + bandH / 2f);
+        float sunR = bandH * 0.32f;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.DrawLineEx(sunAt + dir * sunR * 1.15f, sunAt + dir * sunR * 1.45f, MathF.Max(2f, sunR * 0.14f), Sun);
+        }
+        Raylib.DrawCircleV(sunAt, sunR, Sun);
+        Raylib.DrawCircleV(sunAt + new Vector2(-sunR * 0.35f, -sunR * 0.2f), sunR * 0.11f, Face);
+        Raylib.DrawCircleV(sunAt + new Vector2(sunR * 0.35f, -sunR * 0.2f), sunR * 0.11f, Face);
+        Raylib.DrawRing(sunAt + new Vector2(0, sunR * 0.05f), sunR * 0.45f, sunR * 0.58f, 25f, 155f, 24, Face);
+
+        // A close mark in the band's corner: the whole screen closes the card, this only shows how.
+        var closeAt = new Vector2(box.X + cw - bandH * 0.42f, box.Y + bandH * 0.42f);
+        float closeR = bandH * 0.2f;
+        Raylib.DrawCircleV(closeAt, closeR, CardColor);
+        float arm = closeR * 0.45f, stroke = MathF.Max(2f, closeR * 0.22f);
+        Raylib.DrawLineEx(closeAt + new Vector2(-arm, -arm), closeAt + new Vector2(arm, arm), stroke, BandColor);
+        Raylib.DrawLineEx(closeAt + new Vector2(-arm, arm), closeAt + new Vector2(arm, -arm), stroke, BandColor);
+
+        Centred(bold, card.Title, box.X + cw / 2f, box.Y + bandH / 2f, bandH * 0.34f, CardColor, cw * 0.6f);
+        // The card's text is "what it is. what to do": the first as a heading, the rest on a button.
+        int split = card.Text.IndexOf(". ", StringComparison.Ordinal);
+        string heading = split < 0 ? card.Text : card.Text[..(split + 1)];
+        string action = split < 0 ? "" : card.Text[(split + 2)..];
+        Centred(bold, heading, box.X + cw / 2f, box.Y + ch * 0.43f, ch * 0.09f, Ink, cw * 0.88f);
+        if (action.Length > 0)
+        {
+            float size = ch * 0.07f;
+            var extent = Raylib.MeasureTextEx(bold, action, size, 1);
+            var pill = new Rectangle(box.X + (cw - extent.X) / 2f - size, box.Y + ch * 0.61f - size * 0.85f, extent.X + 2 * size, size * 1.7f);
+            Rounded(pill, pill.Height / 2f, ButtonColor);
+            Centred(bold, action, box.X + cw / 2f, box.Y + ch * 0.61f, size, CardColor, cw * 0.88f);
+        }
+        int seconds = Math.Max(1, (int)MathF.Ceiling(card.ClosesAt - world.Time));
+        Centred(regular, string.Create(CultureInfo.InvariantCulture, $"It closes by itself in {seconds} s."),
+            box.X + cw / 2f, box.Y + ch * 0.76f, ch * 0.05f, SoftInk, cw * 0.88f);
+        if (card.UnitId.Length > 0)
+            Centred(regular, card.UnitId, box.X + cw / 2f, box.Y + ch * 0.9f, ch * 0.038f, SoftInk, cw * 0.88f);
     }
 
-    private static void Centred(Font font, string text, float y, float size, RlColor color, int screenWidth)
+    private static Font LoadFont(string file)
+    {
+        var font = Raylib.LoadFontEx(file, 96, null, 0);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static void Rounded(Rectangle r, float radius, RlColor color) =>
+        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height)), 16, color);
+
+    /// <summary>Text centred on a point, made smaller if it would be wider than the width given.</summary>
+    private static void Centred(Font font, string text, float x, float y, float size, RlColor color, float maxWidth)
     {
         var extent = Raylib.MeasureTextEx(font, text, size, 1);
-        Raylib.DrawTextEx(font, text, new Vector2((screenWidth - extent.X) / 2f, y), size, 1, color);
+        if (extent.X > maxWidth)
+        {
+            size *= maxWidth / extent.X;
+            extent = Raylib.MeasureTextEx(font, text, size, 1);
+        }
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x - extent.X / 2f), MathF.Round(y - extent.Y / 2f)), size, 1, color);
     }
 
     public void Dispose()
     {
-        if (_font is { } f) Raylib.UnloadFont(f);
-        _font = null;
+        if (_regular is { } r) Raylib.UnloadFont(r);
+        if (_bold is { } b) Raylib.UnloadFont(b);
+        _regular = _bold = null;
     }
 }

@@ -34,7 +34,8 @@ public sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    // Soft light from above, a little from the left and from the viewer's side, so block faces differ.
+    // Soft light from the viewer's side, above and a little to the left: the faces a child reads are the
+    // brightest, and tops and sides differ from them.
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -59,7 +60,14 @@ public sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    private const int GlyphTextureSize = 256;
+    // Glyph faces get a texture of their own shape: the shorter side this many pixels, the longer at most MaxGlyphSide.
+    private const int GlyphShortSide = 256;
+    private const int MaxGlyphSide = 2048;
+    // Face shapes are rounded to steps of 1/16 of a doubling, so a scaled box shares its textures with its kind.
+    private const int AspectStepsPerDoubling = 16;
+    private const int MaxAspectStep = AspectStepsPerDoubling * 6;
+    // A face whose short side is under this share of the box's middle size is an edge of a flat tile: no text there.
+    private const float EdgeShare = 0.45f;
 
     private readonly AssetLibrary _assets;
     private readonly Shader _shader;
@@ -67,6 +75,10 @@ public sealed unsafe class Renderer : IDisposable
     // A gradient runs bottom to top along the mesh's own height: t = dot(vertex, axis) + offset.
     private readonly Dictionary<MeshKind, (Mesh Mesh, Matrix4x4 Base, Vector3 GradAxis, float GradOffset)> _meshes = new();
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GlyphFace, RlMaterial> _glyphFaces = new();
+    // A box as three meshes, one per pair of opposite faces (normal along x, y, z), so each pair can take a
+    // glyph texture of its own proportions.
+    private readonly Mesh[] _boxFaces = new Mesh[3];
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
     private Font? _font;
@@ -81,12 +93,14 @@ public sealed unsafe class Renderer : IDisposable
         _gradTopLoc = Raylib.GetShaderLocation(_shader, "gradTop");
         _gradAxisLoc = Raylib.GetShaderLocation(_shader, "gradAxis");
         _gradOffsetLoc = Raylib.GetShaderLocation(_shader, "gradOffset");
-        var toLight = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.35f, 1f, -0.55f)));
+        var toLight = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, 0.8f, -1f)));
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "toLight"), toLight, ShaderUniformDataType.Vec3);
 
         // Raylib's cube reads its bottom face with the glyph's top to the back; turn it so that rolling
         // a block away from you shows that face upright, as rolling it towards you shows the top.
-        _meshes[MeshKind.Box] = (FlipTexture(Raylib.GenMeshCube(1, 1, 1), 12, 4, u: true, v: true), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
+        var cube = FlipTexture(Raylib.GenMeshCube(1, 1, 1), 12, 4, u: true, v: true);
+        _meshes[MeshKind.Box] = (cube, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
+        for (int axis = 0; axis < 3; axis++) _boxFaces[axis] = FacesAlong(cube, axis);
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
@@ -95,7 +109,8 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
-        // Make every material's texture now, so a spawn never stalls a frame making one.
+        // Make every material's texture now (a glyph's square face: letter blocks are cubes), so a spawn never
+        // stalls a frame making one; faces of other shapes are made when first drawn, in a scene's first frame.
         foreach (var path in assets.Resources.Paths)
             if (assets.Resources.Load<EngineMaterial>(path) is { } m) MaterialFor(m);
     }
@@ -113,6 +128,41 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
+    /// <summary>The faces of a cube mesh whose normal runs along the axis (0 x, 1 y, 2 z), as a mesh of their own.</summary>
+    private static Mesh FacesAlong(Mesh cube, int axis)
+    {
+        var faces = new List<int>();
+        for (int f = 0; f < cube.VertexCount / 4; f++)
+        {
+            var n = new Vector3(cube.Normals[12 * f], cube.Normals[12 * f + 1], cube.Normals[12 * f + 2]);
+            float along = axis switch { 0 => n.X, 1 => n.Y, _ => n.Z };
+            if (MathF.Abs(along) > 0.5f) faces.Add(f);
+        }
+        var mesh = new Mesh(faces.Count * 4, faces.Count * 2);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        for (int k = 0; k < faces.Count; k++)
+        {
+            int from = faces[k] * 4, to = k * 4;
+            for (int v = 0; v < 4; v++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    mesh.Vertices[3 * (to + v) + c] = cube.Vertices[3 * (from + v) + c];
+                    mesh.Normals[3 * (to + v) + c] = cube.Normals[3 * (from + v) + c];
+                }
+                mesh.TexCoords[2 * (to + v)] = cube.TexCoords[2 * (from + v)];
+                mesh.TexCoords[2 * (to + v) + 1] = cube.TexCoords[2 * (from + v) + 1];
+            }
+            // The cube's two triangles of this face, winding kept (its faces are 4 vertices and 6 indices each).
+            for (int i = 0; i < 6; i++) mesh.Indices[6 * k + i] = (ushort)(cube.Indices[6 * faces[k] + i] - from + to);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     /// <summary>Draws the frame's scene into the current target (window or render texture).</summary>
     public void Draw(World world)
     {
@@ -122,7 +172,7 @@ public sealed unsafe class Renderer : IDisposable
 
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.FieldOfView, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -142,8 +192,9 @@ public sealed unsafe class Renderer : IDisposable
         var material = engineMaterial is null ? _fallback : MaterialFor(engineMaterial);
         var model = baseMatrix * RaylibSpace.Model(t.LocalToWorld);
         bool dome = mr.Mesh == MeshKind.Dome;
-        Raylib.SetShaderValue(_shader, _unlitLoc, dome ? 1f : 0f, ShaderUniformDataType.Float);
         bool gradient = engineMaterial is { Kind: MaterialKind.Gradient };
+        // Skies, backdrops and glows: gradients give their own light, so shading would only dull them.
+        Raylib.SetShaderValue(_shader, _unlitLoc, dome || gradient ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _useGradientLoc, gradient ? 1f : 0f, ShaderUniformDataType.Float);
         if (gradient)
         {
@@ -155,8 +206,50 @@ public sealed unsafe class Renderer : IDisposable
         // A dome is seen from inside; a plane or quad from either side.
         bool twoSided = dome || mr.Mesh is MeshKind.Plane or MeshKind.Quad;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        var transposed = Matrix4x4.Transpose(model);
+        if (engineMaterial is { Kind: MaterialKind.Glyph } && mr.Mesh is MeshKind.Box or MeshKind.Quad)
+        {
+            // Text keeps its proportions: each face's texture has the shape the face has in the world.
+            var m = t.LocalToWorld;
+            var size = new Vector3(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                new Vector3(m.M21, m.M22, m.M23).Length(),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+            if (mr.Mesh == MeshKind.Quad)
+                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text: true), transposed);
+            else
+            {
+                float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+                // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
+                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, transposed);
+                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, transposed);
+                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, transposed);
+            }
+        }
+        else Raylib.DrawMesh(mesh, material, transposed);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, Matrix4x4 transposed)
+    {
+        bool text = MathF.Min(width, height) >= EdgeShare * middle;
+        Raylib.DrawMesh(_boxFaces[axis], GlyphFaceMaterial(m, width, height, text), transposed);
+    }
+
+    /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio and whether it shows text.</summary>
+    private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text);
+
+    private RlMaterial GlyphFaceMaterial(EngineMaterial m, float width, float height, bool text)
+    {
+        int step = 0;
+        if (width > 1e-6f && height > 1e-6f)
+            step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
+        var key = new GlyphFace(m, step, text);
+        if (_glyphFaces.TryGetValue(key, out var made)) return made;
+        float aspect = MathF.Pow(2f, step / (float)AspectStepsPerDoubling);
+        made = MakeMaterial(GlyphTexture(m, aspect, text), RlColor.White);
+        _glyphFaces[key] = made;
+        return made;
     }
 
     private RlMaterial MaterialFor(EngineMaterial m)
@@ -164,7 +257,8 @@ public sealed unsafe class Renderer : IDisposable
         if (_materials.TryGetValue(m, out var made)) return made;
         made = m.Kind switch
         {
-            MaterialKind.Glyph => MakeMaterial(GlyphTexture(m), RlColor.White),
+            // A cube's faces and a round mesh share the square face.
+            MaterialKind.Glyph => GlyphFaceMaterial(m, 1f, 1f, text: true),
             MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White),
             MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color)),
             _ => MakeMaterial(WhiteTexture(), ToRl(m.Color)),
@@ -203,26 +297,50 @@ public sealed unsafe class Renderer : IDisposable
 
     private Texture2D ImageTexture(string file) => Upload(Raylib.LoadImage(file), true);
 
-    /// <summary>A toy-block face: the glyph centred on the background colour, inside a darker rim.</summary>
-    private Texture2D GlyphTexture(EngineMaterial m)
+    /// <summary>
+    /// A toy-block face of the given width-to-height ratio: the text centred on the background colour, inside a
+    /// darker rim, as large as fits with a margin, never stretched.
+    /// </summary>
+    private Texture2D GlyphTexture(EngineMaterial m, float aspect, bool text)
     {
-        const int size = GlyphTextureSize;
-        var image = Raylib.GenImageColor(size, size, ToRl(m.Color));
+        var (w, h) = GlyphTextureSize(aspect);
+        int shortSide = Math.Min(w, h);
+        var image = Raylib.GenImageColor(w, h, ToRl(m.Color));
         var rim = ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, 1f));
-        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(6, 6, size - 12, size - 12), 10, rim);
-        var font = Font();
-        var text = m.Glyph ?? "";
-        int fontSize = (int)(size * 0.78f);
-        var extent = Raylib.MeasureTextEx(font, text, fontSize, 0);
-        if (extent.X > size * 0.86f)
+        float inset = shortSide * 6f / 256f, thickness = MathF.Max(1f, shortSide * 10f / 256f);
+        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(inset, inset, w - 2 * inset, h - 2 * inset), (int)MathF.Round(thickness), rim);
+        var glyph = m.Glyph ?? "";
+        if (text && glyph.Length > 0)
         {
-            fontSize = (int)(fontSize * size * 0.86f / extent.X);
-            extent = Raylib.MeasureTextEx(font, text, fontSize, 0);
+            var font = Font();
+            // The line box (ascent to descent) fills 78% of the height and the text at most 86% of the width;
+            // DejaVu's capitals sit centred in that box.
+            float fontSize = MathF.Min(h * 0.78f, FontPixels);
+            var extent = Raylib.MeasureTextEx(font, glyph, fontSize, 0);
+            if (extent.X > w * 0.86f)
+            {
+                fontSize *= w * 0.86f / extent.X;
+            }
+            int pixels = (int)fontSize;
+            extent = Raylib.MeasureTextEx(font, glyph, pixels, 0);
+            var at = new Vector2(MathF.Round((w - extent.X) / 2f), MathF.Round((h - extent.Y) / 2f));
+            Raylib.ImageDrawTextEx(ref image, font, glyph, at, pixels, 0, ToRl(m.GlyphColor));
         }
-        var at = new Vector2((size - extent.X) / 2f, (size - extent.Y) / 2f);
-        Raylib.ImageDrawTextEx(ref image, font, text, at, fontSize, 0, ToRl(m.GlyphColor));
-        return Upload(image, true);
+        var tex = Upload(image, true);
+        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
+        return tex;
     }
+
+    /// <summary>Pixel size of a glyph texture for a face of this width-to-height ratio.</summary>
+    internal static (int Width, int Height) GlyphTextureSize(float aspect)
+    {
+        float w = GlyphShortSide * MathF.Max(aspect, 1f), h = GlyphShortSide * MathF.Max(1f / aspect, 1f);
+        float fit = MathF.Min(1f, MaxGlyphSide / MathF.Max(w, h));
+        return (Math.Max(8, (int)MathF.Round(w * fit)), Math.Max(8, (int)MathF.Round(h * fit)));
+    }
+
+    // Text is drawn from glyphs rasterised at this size, only ever scaled down.
+    private const int FontPixels = 224;
 
     private Font Font()
     {
@@ -235,7 +353,7 @@ public sealed unsafe class Renderer : IDisposable
             .SelectMany(g => EnumerateRunes(g!))
             .Concat(Enumerable.Range(32, 95))
             .Distinct().ToArray();
-        f = Raylib.LoadFontEx(path, 200, codepoints, codepoints.Length);
+        f = Raylib.LoadFontEx(path, FontPixels, codepoints, codepoints.Length);
         _font = f;
         return f;
     }
@@ -254,6 +372,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         foreach (var (mesh, _, _, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         if (_font is { } f) Raylib.UnloadFont(f);
         Raylib.UnloadShader(_shader);

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
 using Alphabet.Tests.SceneData;
 
 namespace Alphabet.Tests.Desktop;
@@ -58,5 +61,75 @@ public class FaceOrientationTests
             }
             Assert.Equal((name, "red", "green", "blue", "white"), (name, At(-12, -12), At(12, -12), At(-12, 12), At(12, 12)));
         }
+    }
+
+    /// <summary>
+    /// "HH" in black on a wide panel, a tall post and a square tile, all facing the camera: the text's height to
+    /// width on screen must be the same on each (a texture stretched over the face changes it by the face's
+    /// shape), and on the wide panel the text must be large and inside the face with a margin.
+    /// </summary>
+    [DisplayFact]
+    public void TextKeepsItsProportionsOnFacesOfAnyShape()
+    {
+        const int width = 1280, height = 720;
+        var boxes = new (string Name, Vector3 At, Vector3 Scale)[]
+        {
+            ("Wide", new(-3, 2, 0), new(7, 1.4f, 0.3f)),
+            ("Tall", new(-2, -2.2f, 0), new(1.2f, 3.4f, 0.3f)),
+            ("Square", new(3, -2, 0), new(2.4f, 2.4f, 0.3f)),
+        };
+        static string V(Vector3 v) => FormattableString.Invariant($"[{v.X}, {v.Y}, {v.Z}]");
+        var objects = string.Join(",\n", boxes.Select(b =>
+            $$"""{ "name": "{{b.Name}}", "position": {{V(b.At)}}, "scale": {{V(b.Scale)}}, "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["HH"] } ] }"""));
+        using var assets = new TempAssets(
+            ("materials.json", """{ "materials": { "HH": { "kind": "Glyph", "glyph": "HH", "color": "#ffffff", "glyphColor": "#000000" } } }"""),
+            ("scenes/Text.json", $$"""
+             { "objects": [
+               { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -12], "components": [ { "type": "Camera", "fieldOfView": 40, "background": "#ff0000" } ] },
+               {{objects}}
+             ] }
+             """));
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "fonts"));
+        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(assets.Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        var shot = Path.Combine(assets.Dir, "text.png");
+        var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Text", "--frames", "1", "--screenshot", shot,
+            "--size", $"{width}x{height}", "--mute", "--headless");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var png = Png.Read(shot);
+
+        // The same camera in the engine tells where each front face lies on screen (y from the top).
+        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var camObject = world.CreateObject("Cam");
+        camObject.Transform.Position = new Vector3(0, 0, -12);
+        var cam = camObject.AddComponent(new Camera { FieldOfView = 40 });
+        var ratios = new Dictionary<string, float>();
+        foreach (var (name, at, scale) in boxes)
+        {
+            var low = cam.WorldToScreenPoint(at + new Vector3(-scale.X, -scale.Y, -scale.Z) / 2);
+            var high = cam.WorldToScreenPoint(at + new Vector3(scale.X, scale.Y, -scale.Z) / 2);
+            int left = (int)MathF.Ceiling(low.X), right = (int)high.X, top = (int)MathF.Ceiling(height - high.Y), bottom = (int)(height - low.Y);
+            int inkLeft = int.MaxValue, inkRight = -1, inkTop = int.MaxValue, inkBottom = -1;
+            for (int y = top; y < bottom; y++)
+                for (int x = left; x < right; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    if (r > 60 || g > 60 || b > 60) continue;
+                    inkLeft = Math.Min(inkLeft, x); inkRight = Math.Max(inkRight, x);
+                    inkTop = Math.Min(inkTop, y); inkBottom = Math.Max(inkBottom, y);
+                }
+            Assert.True(inkRight >= 0, $"{name}: no text on the face");
+            float inkW = inkRight - inkLeft + 1, inkH = inkBottom - inkTop + 1;
+            ratios[name] = inkH / inkW;
+            float faceW = right - left, faceH = bottom - top, margin = 0.05f * MathF.Min(faceW, faceH);
+            Assert.True(inkLeft - left >= margin && right - inkRight >= margin && inkTop - top >= margin && bottom - inkBottom >= margin,
+                $"{name}: text at x {inkLeft}..{inkRight}, y {inkTop}..{inkBottom} touches the face's edge ({left}..{right}, {top}..{bottom})");
+            if (name == "Wide")
+                Assert.True(inkH >= 0.4f * faceH, $"the wide panel's text is {inkH} of {faceH} pixels high");
+        }
+        // "HH" in DejaVu Sans Bold is about 0.45 times as high as it is wide.
+        Assert.InRange(ratios["Square"], 0.38f, 0.52f);
+        foreach (var name in new[] { "Wide", "Tall" })
+            Assert.True(MathF.Abs(ratios[name] / ratios["Square"] - 1f) < 0.08f,
+                $"{name}: text height to width {ratios[name]:0.000}, on the square face {ratios["Square"]:0.000}");
     }
 }

@@ -78,9 +78,10 @@ public class WindowTests
     /// WorldToScreenPoint) must show that object's colour, in the window and in a headless screenshot alike.
     /// </summary>
     [DisplayTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ObjectsAppearWhereTheEngineCameraProjectsThem(bool headless)
+    [InlineData(false, "640x360")]
+    [InlineData(true, "640x360")]
+    [InlineData(true, "480x360")] // narrower than the camera is framed for: it opens its vertical view
+    public void ObjectsAppearWhereTheEngineCameraProjectsThem(bool headless, string size)
     {
         using var assets = new TempAssets(
             ("materials.json", """
@@ -90,7 +91,7 @@ public class WindowTests
             ("scenes/P.json", """
              { "objects": [
                { "name": "Cam", "tag": "MainCamera", "position": [1, 2, -8], "rotation": [12, -10, 4],
-                 "components": [ { "type": "Camera", "fieldOfView": 50, "background": "#000000" } ] },
+                 "components": [ { "type": "Camera", "fieldOfView": 50, "minAspect": 1.7778, "background": "#000000" } ] },
                { "name": "Red", "position": [2.6, 0.4, 1], "rotation": [20, 35, 0], "scale": [0.8, 0.8, 0.8],
                  "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["R"] } ] },
                { "name": "Green", "position": [-2.5, 2.2, 3],
@@ -100,7 +101,7 @@ public class WindowTests
              ] }
              """));
         var shot = Path.Combine(assets.Dir, "p.png");
-        var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", "640x360", "--list-objects", "--mute" };
+        var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", size, "--list-objects", "--mute" };
         if (headless) args.Add("--headless");
         var (code, stdout, err) = RealApp.Run(args.ToArray());
         Assert.True(code == 0, $"exit code {code}: {err}");
@@ -121,21 +122,23 @@ public class WindowTests
 
 public class RaylibSpaceTests
 {
-    [Fact]
-    public void RaylibsProjectionOfTheMirroredSceneMatchesTheEngineCamera()
+    [Theory]
+    [InlineData(800, 450, 0f)]
+    [InlineData(640, 480, 16f / 9f)]
+    public void RaylibsProjectionOfTheMirroredSceneMatchesTheEngineCamera(int width, int height, float minAspect)
     {
-        var world = new World { ScreenWidth = 800, ScreenHeight = 450 };
+        var world = new World { ScreenWidth = width, ScreenHeight = height };
         var camObject = world.CreateObject("Cam");
         camObject.Transform.Position = new Vector3(1, 2, -8);
         camObject.Transform.EulerAngles = new Vector3(12, -30, 7);
-        var cam = camObject.AddComponent(new Camera { FieldOfView = 50 });
+        var cam = camObject.AddComponent(new Camera { FieldOfView = 50, MinAspect = minAspect });
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(2.6f, 0.4f, 1), new Vector3(-3, 4, 6), new Vector3(-5, -1, 2) })
         {
             var engine = cam.WorldToScreenPoint(p);
             Assert.True(engine.Z > 0);
-            var raylib = RaylibSpace.ProjectToWindow(cam, p, 800, 450);
+            var raylib = RaylibSpace.ProjectToWindow(cam, p, width, height);
             Assert.Equal(engine.X, raylib.X, 2);
-            Assert.Equal(450 - engine.Y, raylib.Y, 2);
+            Assert.Equal(height - engine.Y, raylib.Y, 2);
         }
     }
 

@@ -466,3 +466,39 @@ public class PhysicsTests
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 }
+
+public class CameraFramingTests
+{
+    /// <summary>
+    /// A camera framed for 16:9 keeps the sides of that view at the screen's sides on narrower screens (seeing more
+    /// above and below) and keeps its vertical view on wider ones.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(600, 900)]
+    [InlineData(2560, 1080)]
+    public void AViewFramedForAnAspectKeepsItsSidesOnNarrowerScreens(int width, int height)
+    {
+        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var cam = world.CreateObject("Cam").AddComponent(new Camera { FieldOfView = 60, MinAspect = 16f / 9f });
+        float tan = MathF.Tan(30f * MathUtil.Deg2Rad);
+        var side = cam.WorldToScreenPoint(new Vector3(10 * tan * 16f / 9f, 0, 10));
+        var top = cam.WorldToScreenPoint(new Vector3(0, 10 * tan, 10));
+        bool narrower = (float)width / height < 16f / 9f - 1e-4f;
+        if (narrower)
+        {
+            Assert.Equal(width, side.X, 0.5f);
+            Assert.InRange(top.Y, height / 2f, height - 1f);
+        }
+        else
+        {
+            Assert.Equal(height, top.Y, 0.5f);
+            Assert.InRange(side.X, width / 2f, width + 0.5f);
+        }
+        // Picking goes through the same view.
+        var ray = cam.ScreenPointToRay(new Vector2(side.X, side.Y));
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(10 * tan * 16f / 9f, 0, 10)), ray.Direction) > 0.99999f);
+    }
+}
