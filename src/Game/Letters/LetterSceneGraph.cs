@@ -88,6 +88,8 @@ public static class LetterSceneGraph
         string found = n[LetterRole.FoundVar].ToString();
         string block = n[LetterRole.BlockVar].ToString();
         var g = new GraphBuilder(row.GraphName(letterCase));
+        // A small graph carries its capital graph's identifier texts.
+        if (letterCase == LetterCase.Small) g.IdentifiersOf(row.GraphName(LetterCase.Capital));
 
         // Declared in publishing order: the value table is written in variable order.
         foreach (var v in n.PublishOrder)

@@ -67,3 +67,24 @@ public class LetterNumberingTests
         foreach (var link in g.Definition.PropertyLinks.Values) Assert.True(master.ValueTable[link.Id].B);
     }
 }
+
+public class LetterIdentifierTests
+{
+    [Theory]
+    [InlineData('A')]
+    [InlineData('R')]
+    [InlineData('U')]
+    [InlineData('Y')]
+    public void ASmallGraphCarriesItsCapitalGraphsIdentifierTexts(char letter)
+    {
+        var capital = LetterSceneTable.Definition(letter, LetterCase.Capital);
+        var small = LetterSceneTable.Definition(letter, LetterCase.Small);
+        foreach (var node in small.Nodes.Values)
+            if (capital.Nodes.TryGetValue(node.Number, out var same)) Assert.Equal(same.Id, node.Id);
+        Assert.Equal(capital.Variables.Select(v => v.Id), small.Variables.Select(v => v.Id));
+        // Its value-table keys still name the small graph.
+        Assert.All(small.Variables, v => Assert.StartsWith(letter + "_Small_Script.nodeweave:", v.PublishKey));
+        // Capitals keep texts of their own.
+        Assert.NotEqual(capital.Nodes.Values.First().Id, LetterSceneTable.Definition(letter == 'A' ? 'B' : 'A', LetterCase.Capital).Nodes.Values.First().Id);
+    }
+}

@@ -91,21 +91,26 @@ public sealed class GraphBuilder
         return this;
     }
 
+    /// <summary>Derive the node and variable identifiers from another graph's name, so both share them.</summary>
+    public GraphBuilder IdentifiersOf(string graphName) { _idSeed = graphName; return this; }
+
+    private string? _idSeed;
+
     public GraphDefinition Build()
     {
         Validate();
         int n = 0;
         foreach (var v in _def.Variables)
         {
-            v.Id = GraphDefinition.MakeId(_def.Name, "var:" + v.Key + ":" + n++);
+            v.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "var:" + v.Key + ":" + n++);
             v.PublishKey = _def.Name + ".nodeweave:" + v.Key;
         }
         foreach (var node in _def.Nodes.Values)
         {
-            node.Id = GraphDefinition.MakeId(_def.Name, "node:" + node.Number);
+            node.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "node:" + node.Number);
             NameMembers(node);
         }
-        foreach (var link in _def.PropertyLinks.Values) link.Id = GraphDefinition.MakeId(_def.Name, "property:" + link.Number);
+        foreach (var link in _def.PropertyLinks.Values) link.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "property:" + link.Number);
         return _def;
     }
 
