@@ -25,6 +25,30 @@ public class WiringTests
         .Build();
 
     [Fact]
+    public void SceneReferencesAreBoundInVariableNumberOrderWhateverTheirDeclarationOrder()
+    {
+        // Both references find "Pad", so their pointer nodes share one source; 13 subscribes first.
+        var def = new GraphBuilder("Pads")
+            .SceneRef(20, "Pad")
+            .SceneRef(13, "Pad")
+            .Var("X", VarType.Float)
+            .Events(1, NodeKinds.PointerEvents, Source.Var("20"))
+            .Events(2, NodeKinds.PointerEvents, Source.Var("13"))
+            .Node(3, NodeKinds.AddFloat, n => n.Bind("A", "X").Set("B", 1f).Out("Result", "X"))
+            .Node(4, NodeKinds.MultiplyFloat, n => n.Bind("A", "X").Set("B", 10f).Out("Result", "X"))
+            .Link(1, "OnUp", 3)
+            .Link(2, "OnUp", 4)
+            .Build();
+        var rig = new Rig();
+        var pad = rig.World.CreateObject("Pad");
+        var g = rig.Add(def);
+        rig.Step(0.02f);
+
+        pad.GetComponent<PointerEvents>()!.OnPointerUp();
+        Assert.Equal(1f, g.GetFloat("X")); // (0 * 10) + 1: node 2 (reference 13) ran first
+    }
+
+    [Fact]
     public void PullsAndPushesReachTheOtherGraphOnlyOnceStartHasBoundTheTarget()
     {
         var rig = new Rig();

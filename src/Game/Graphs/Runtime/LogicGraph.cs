@@ -174,7 +174,8 @@ public class LogicGraph
         var refs = new List<int>();
         for (int i = 0; i < definition.Variables.Count; i++)
             if (definition.Variables[i].SceneName is not null) refs.Add(i);
-        _sceneRefs = refs.ToArray();
+        // Scene references are bound in variable-number order, whatever order they are declared in.
+        _sceneRefs = refs.OrderBy(VariableRank).ToArray();
 
         var nodes = new List<NodeRuntime>();
         var eventNodes = new List<EventNodeRuntime>();
@@ -278,7 +279,7 @@ public class LogicGraph
         }
         _eventNodes = eventNodes
             .OrderBy(e => e.SceneRef < 0 ? 1 : 0)
-            .ThenBy(e => e.SceneRef >= 0 ? e.SceneRef : _ownerConnectionNumbers[e.OwnerSlot])
+            .ThenBy(e => e.SceneRef >= 0 ? VariableRank(e.SceneRef) : _ownerConnectionNumbers[e.OwnerSlot])
             .ThenBy(e => e.Def.Number)
             .ToArray();
 
@@ -287,6 +288,10 @@ public class LogicGraph
     }
 
     public GraphDefinition Definition { get; }
+
+    /// <summary>A variable's number for ordering; named variables follow the numbered ones in declaration order.</summary>
+    private int VariableRank(int index) =>
+        int.TryParse(Definition.Variables[index].Key, out int number) ? number : int.MaxValue / 2 + index;
     public string Name => Definition.Name;
     public World World => _world ?? throw new InvalidOperationException($"{Name} has no owner yet");
 
