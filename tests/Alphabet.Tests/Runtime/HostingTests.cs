@@ -7,7 +7,7 @@ namespace Alphabet.Tests.Runtime;
 
 public class HostingTests
 {
-    /// <summary>Named like the spec's graphs: a spawn lock, a pointer node 6, a delay 14 and owner connection 1.</summary>
+    /// <summary>Named like the app's graphs: a spawn lock, a pointer node 6, a delay 14 and owner connection 1.</summary>
     private static readonly GraphDefinition Named = new GraphBuilder("Named")
         .Var("Spawn_Once", VarType.Bool)
         .Var(5, VarType.Float, Value.Of(2.5f))
