@@ -73,24 +73,24 @@ internal sealed class ObjectReader
         w = objectWhere with { Component = typeName };
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 
-        var values = new List<(FieldSpec Spec, object? Value)>();
+        var values = new List<(FieldSpec Field, object? Value)>();
         foreach (var p in Json.Properties(e, w))
         {
             if (p.Name == "type") continue;
             var fw = w.At(p.Name);
-            if (!type.Fields.TryGetValue(p.Name, out var spec))
+            if (!type.Fields.TryGetValue(p.Name, out var field))
             {
                 var known = type.Fields.Count == 0 ? "it takes no fields" : "known fields: " + string.Join(", ", type.Fields.Keys);
                 throw fw.Fail($"unknown field ({known})");
             }
-            values.Add((spec, Convert(spec, p.Value, fw)));
+            values.Add((field, Convert(field, p.Value, fw)));
         }
 
         var fields = values.ToArray();
         Component Create()
         {
             var component = type.Create();
-            foreach (var (spec, value) in fields) spec.Set(component, value);
+            foreach (var (field, value) in fields) field.Set(component, value);
             return component;
         }
 
@@ -103,9 +103,9 @@ internal sealed class ObjectReader
         return new ComponentBlueprint(typeName, Create);
     }
 
-    private object? Convert(FieldSpec spec, JsonElement v, Where w)
+    private object? Convert(FieldSpec field, JsonElement v, Where w)
     {
-        switch (spec.Type)
+        switch (field.Type)
         {
             case FieldType.Bool: return Json.Bool(v, w);
             case FieldType.Int: return Json.Int(v, w);
@@ -119,11 +119,11 @@ internal sealed class ObjectReader
                 return v.EnumerateArray().Select(m => MaterialAt(m, w)).ToArray();
             case FieldType.Enum:
                 var s = Text(v, w);
-                var allowed = spec.EnumValues ?? System.Array.Empty<string>();
+                var allowed = field.EnumValues ?? System.Array.Empty<string>();
                 if (System.Array.IndexOf(allowed, s) < 0) throw w.Fail($"unknown value \"{s}\" (expected {string.Join(", ", allowed)})");
                 return s;
             default:
-                throw w.Fail($"field type {spec.Type} cannot be read");
+                throw w.Fail($"field type {field.Type} cannot be read");
         }
     }
 

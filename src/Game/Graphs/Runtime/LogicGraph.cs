@@ -74,8 +74,6 @@ public sealed class PropertyLinkRuntime
     public PropertyLinkDef Def { get; }
     /// <summary>The object found by the target name at the start step (property_Spawn_Test_Instance_16).</summary>
     public SceneObject? Target { get; internal set; }
-    /// <summary>The target as last recorded by the listener bookkeeping.</summary>
-    public SceneObject? PreviousTarget { get; internal set; }
     /// <summary>The value last written through this link (property_Spawn_Test_16).</summary>
     public Value Mirror;
     private GraphDefinition? _ownerDef;
@@ -542,14 +540,11 @@ public class LogicGraph
         }
     }
 
-    /// <summary>Bookkeeping only: property links carry no listeners, and no listened reference changes after start.</summary>
-    public void SyncEventListeners()
-    {
-        var links = _links;
-        for (int i = 0; i < links.Length; i++)
-            if (!SameObject(links[i].Target, links[i].PreviousTarget) || !m_RegisteredForEvents)
-                links[i].PreviousTarget = links[i].Target;
-    }
+    /// <summary>
+    /// The hook for moving listeners of references that changed. Property links carry no listeners and no
+    /// listened reference changes after start, so there is nothing to move.
+    /// </summary>
+    public void SyncEventListeners() { }
 
     /// <summary>The engine's comparison of objects: a destroyed object equals none.</summary>
     private static bool SameObject(SceneObject? a, SceneObject? b) =>
