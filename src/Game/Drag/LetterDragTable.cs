@@ -68,6 +68,8 @@ public sealed record DragRow(
     public string ComponentName => GraphName + "_Component";
     /// <summary>The block template, which is also the one tag an entering block must carry.</summary>
     public string Template => Case == LetterCase.Capital ? $"{Letter}_Block" : $"{Letter}s_Block";
+    /// <summary>The scene object that carries this graph: "A_Target", "As_Target".</summary>
+    public string TargetName => Case == LetterCase.Capital ? $"{Letter}_Target" : $"{Letter}s_Target";
     /// <summary>Both cases of a letter speak the same clip.</summary>
     public string Clip => $"Audio/{Letter}_Male";
 }
