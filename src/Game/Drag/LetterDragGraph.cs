@@ -1,4 +1,4 @@
-using System.Numerics;
+using Alphabet.Game.Activities;
 using Alphabet.Game.Graphs.Runtime;
 using static Alphabet.Game.Drag.DragRole;
 
@@ -9,7 +9,8 @@ namespace Alphabet.Game.Drag;
 /// volume is taken: the target and the block are destroyed, a fresh copy of the block goes to the
 /// letter's slot, the drag-and-learn score on "GroundPlane" rises by 1, and the punch and the spoken
 /// letter start together. A target takes one block: a second matching entry before the target has
-/// gone (a second block, a block with two colliders, the copy landing inside the volume) is refused.
+/// gone (a second block, a block with two colliders, the copy landing inside the volume) is refused,
+/// and so is a block already on its way out, taken by another target in the same frame.
 /// </summary>
 public static class LetterDragGraph
 {
@@ -53,16 +54,13 @@ public static class LetterDragGraph
          .Node(n[Lifecycle], NodeKinds.GraphLifecycleEvents)
          .Node(n[HasTag], NodeKinds.ObjectHasTag, x => x.Bind("Object", Key(EnterVar)).Bind("Tags", Key(TagVar)))
          .Node(n[AcceptedCheck], NodeKinds.CompareBool, x => x.Bind("Value", AcceptedVariable))
+         .Node(n[StaysCheck], NodeKinds.ObjectStays, x => x.Bind("Object", Key(EnterVar)))
          .Node(n[AcceptedSet], NodeKinds.SetBool, x => x.Out("Target", AcceptedVariable))
          .Node(n[Destroy], NodeKinds.DestroyObject, x => x
              .Bind("Targets", Source.List(Source.Owner(n[Owner]), Source.Var(Key(EnterVar)))).Set("Delay", 0f))
-         .Node(n[Spawn], NodeKinds.SpawnTemplateAtLocation, x => x
-             .Set("TemplateName", row.Template).Set("Folder", "").Set("Position", row.Slot)
-             .Set("Rotation", new Quaternion(0, 0, 0, 0)).Set("NewName", "").Out("SpawnedObject", Key(SpawnVar)))
-         .Node(n[PlayPunch], NodeKinds.PlayClip, x => x
-             .Bind("Targets", Key(SpawnVar)).Bind("Clip", Key(PunchVar)).Set("Volume", row.PunchVolume).Set("Loop", false))
-         .Node(n[PlayLetter], NodeKinds.PlayClip, x => x
-             .Bind("Targets", letterTarget).Bind("Clip", Key(LetterVar)).Set("Volume", row.LetterVolume).Set("Loop", false))
+         .Node(n[Spawn], NodeKinds.SpawnTemplateAtLocation, x => x.Spawn(row.Template, row.Slot, Key(SpawnVar)))
+         .Node(n[PlayPunch], NodeKinds.PlayClip, x => x.Play(Source.Var(Key(SpawnVar)), Key(PunchVar), row.PunchVolume))
+         .Node(n[PlayLetter], NodeKinds.PlayClip, x => x.Play(Source.Var(letterTarget), Key(LetterVar), row.LetterVolume))
          .Node(n[LoadLetter], NodeKinds.LoadAudioClip, x => x.Set("Path", row.Clip).Out("Clip", Key(LetterVar)));
 
         // Enabled: the punch clip, then the letter clip.
@@ -73,7 +71,8 @@ public static class LetterDragGraph
         // A drop, in one call inside the trigger-entered event.
         g.Link(n[Trigger], "OnEnterTrigger", n[HasTag])
          .Link(n[HasTag], "HasAll", n[AcceptedCheck])
-         .Link(n[AcceptedCheck], "False", n[AcceptedSet], "True")
+         .Link(n[AcceptedCheck], "False", n[StaysCheck])
+         .Link(n[StaysCheck], "Stays", n[AcceptedSet], "True")
          .Link(n[AcceptedSet], "Out", n[Destroy])
          .Link(n[Destroy], "Out", n[Spawn])
          .Link(n[Spawn], "Immediate", n[AddFloat])

@@ -14,8 +14,8 @@ public enum DragRole
     LetterVar, PlayLetter, LoadLetter,
     /// <summary>The scene reference the letter clip plays on, where a row names one.</summary>
     ClipTarget,
-    /// <summary>The drop target's own once-only gate: the check of the flag and its setting.</summary>
-    AcceptedCheck, AcceptedSet,
+    /// <summary>The drop target's once-only gate: the check of its flag, the check that the block is not already on its way out, and the setting of the flag.</summary>
+    AcceptedCheck, StaysCheck, AcceptedSet,
 }
 
 /// <summary>How the graph-enabled event reaches the letter clip load.</summary>
@@ -106,6 +106,7 @@ public static class LetterDragTable
         (LoadLetter,    16, 16, 17, 17, 35),
         (ClipTarget,    18, 18, 18, 18, 18),
         (AcceptedCheck, 40, 40, 40, 40, 40),
+        (StaysCheck,    42, 42, 42, 42, 42),
         (AcceptedSet,   41, 41, 41, 41, 41),
     ];
 

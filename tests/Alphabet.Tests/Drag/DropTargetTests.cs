@@ -128,6 +128,33 @@ public class DropTargetTests
     }
 
     [Fact]
+    public void A_block_reaching_two_targets_of_its_letter_at_once_is_taken_by_one_and_the_other_waits_for_another()
+    {
+        // Two blanks of one letter side by side, as in a word that has the letter twice.
+        var row = LetterDragTable.RowOf('L', LetterCase.Small);
+        var s = new DragScene();
+        var left = s.Target(row, row.Slot);
+        var right = s.Target(row, row.Slot + new Vector3(1.4f, 0, 0));
+        var block = s.Block(row.Template, DragScene.Start(row));
+        s.T.Step();
+        int before = s.Recorder.Spawns.Count;
+
+        s.Carry(block, row.Slot + new Vector3(0.7f, 0, 0));
+
+        Assert.Single(s.Recorder.Spawns.Skip(before));
+        Assert.Equal(1f, s.Score);
+        Assert.Equal(2, s.Recorder.Clips.Count);
+        Assert.False(SceneObject.Exists(block));
+        var waiting = Assert.Single(new[] { left, right }, SceneObject.Exists);
+
+        var second = s.Block(row.Template, DragScene.Start(row));
+        s.T.Step();
+        s.Carry(second, waiting.Transform.Position);
+        Assert.False(SceneObject.Exists(waiting));
+        Assert.Equal(2f, s.Score);
+    }
+
+    [Fact]
     public void Without_its_template_the_block_is_still_counted_but_nothing_is_heard()
     {
         var row = LetterDragTable.RowOf('M', LetterCase.Small);
