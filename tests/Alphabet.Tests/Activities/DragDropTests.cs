@@ -183,3 +183,26 @@ public class DragDropTests
         Assert.False(drag.isMouseDragging);
     }
 }
+
+public class SandboxDragTests
+{
+    [Fact]
+    public void InTheSandboxAFingerDragsABlockAndPassesThroughTheGround()
+    {
+        var w = TestWorld.FromAssets("Sandbox");
+        var block = w.World.Find("C")!;
+        var start = block.Transform.Position;
+        var to = start + new Vector3(1.5f, 1f, 0f);
+        w.Drag(block, to);
+        Assert.Equal(to.X, block.Transform.Position.X, 0.2f);
+        Assert.Equal(to.Y, block.Transform.Position.Y, 0.2f);
+        w.Release();
+        w.Step();
+
+        var ground = w.World.Find("GroundPlane")!;
+        var groundAt = ground.Transform.Position;
+        w.Drag(w.ScreenPoint(new Vector3(0, 0, -2)), w.ScreenPoint(new Vector3(2, 0, -2)));
+        Assert.Equal(groundAt, ground.Transform.Position);
+        Assert.Null(w.World.Find("Dragger")!.GetComponent<DragDropScript>()!.getTarget);
+    }
+}
