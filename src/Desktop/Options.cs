@@ -46,7 +46,7 @@ public static class CommandLineParser
         var trace = new Option<string?>("--trace") { Description = "Write what happens as JSON lines to this file" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
         var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
-        var listObjectsAt = new Option<string?>("--list-objects-at") { Description = "Like --list-objects, after frame N (finds objects that came in later, e.g. from a template)" };
+        var listObjectsAt = new Option<string?>("--list-objects-at") { HelpName = "N", Description = "Like --list-objects, after frame N (finds objects that came in later, e.g. from a template)" };
         var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found above the app)" };
 
