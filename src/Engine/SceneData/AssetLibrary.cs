@@ -49,11 +49,16 @@ public sealed class AssetLibrary
             store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
         }
 
+        var generated = registry.Generated().ToList();
+        var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
+            .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
+            .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
+                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))));
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
+        foreach (var (display, read) in templateSources)
         {
-            var display = Display(assetsDir, file);
-            foreach (var (name, bp) in ReadTemplates(file, display, registry, materials))
+            using var doc = read();
+            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -65,10 +70,24 @@ public sealed class AssetLibrary
         }
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
+        var sceneOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
+        void AddScene(SceneBlueprint scene, string display)
+        {
+            if (sceneOrigin.TryGetValue(scene.Name, out var first))
+                throw new SceneDataException(display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
+            sceneOrigin[scene.Name] = display;
+            scenes.Add(scene.Name, scene);
+        }
         foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
         {
-            var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
-            scenes.Add(scene.Name, scene);
+            var display = Display(assetsDir, file);
+            using var doc = Json.Parse(file, display);
+            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials), display);
+        }
+        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Scene))
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials), g.Source);
         }
         return new AssetLibrary(assetsDir, store, scenes);
     }
@@ -90,10 +109,9 @@ public sealed class AssetLibrary
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
-    private static SceneBlueprint ReadScene(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
     {
-        using var doc = Json.Parse(file, display);
-        var scene = new SceneBlueprint(Path.GetFileNameWithoutExtension(file));
+        var scene = new SceneBlueprint(name);
         var reader = new ObjectReader(registry, materials, display);
         var top = new Where(display);
         bool any = false;
@@ -108,9 +126,8 @@ public sealed class AssetLibrary
         return scene;
     }
 
-    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
     {
-        using var doc = Json.Parse(file, display);
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
         bool any = false;
