@@ -3,7 +3,12 @@ using System.Numerics;
 namespace Alphabet.Engine;
 
 /// <summary>Types a scene file can give a component field.</summary>
-public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum }
+/// <summary>
+/// Types a scene file can give a component field. A <see cref="Clip"/> is a clip path ("Audio/A"); an
+/// <see cref="Object"/> is the path of another object of the same scene or template ("Root/Child"),
+/// handed to the field as the live <see cref="SceneObject"/> once the whole scene or copy is built.
+/// </summary>
+public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum, Clip, Object }
 
 /// <summary>One settable field of a registered component type.</summary>
 public sealed record FieldSpec(string Name, FieldType Type, Action<Component, object?> Set, string[]? EnumValues = null);

@@ -52,6 +52,8 @@ public static partial class GameComponents
                 VarType.Vector3 => FieldType.Vector3,
                 VarType.Material => FieldType.Material,
                 VarType.MaterialList => FieldType.MaterialList,
+                VarType.Clip => FieldType.Clip,
+                VarType.Object => FieldType.Object,
                 _ => null,
             };
             if (ft is null) continue;

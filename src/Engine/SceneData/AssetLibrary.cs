@@ -43,10 +43,13 @@ public sealed class AssetLibrary
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
         {
             var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
-            store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
+            var clip = new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav);
+            store.Add(path, clip);
+            clips.Add(path, clip);
         }
 
         var generated = registry.Generated().ToList();
@@ -58,7 +61,7 @@ public sealed class AssetLibrary
         foreach (var (display, read) in templateSources)
         {
             using var doc = read();
-            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials))
+            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials, clips))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -82,12 +85,12 @@ public sealed class AssetLibrary
         {
             var display = Display(assetsDir, file);
             using var doc = Json.Parse(file, display);
-            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials), display);
+            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips), display);
         }
         foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Scene))
         {
             using var doc = Json.ParseText(g.Json, g.Source);
-            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials), g.Source);
+            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials, clips), g.Source);
         }
         return new AssetLibrary(assetsDir, store, scenes);
     }
@@ -109,24 +112,41 @@ public sealed class AssetLibrary
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
-    private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
         var scene = new SceneBlueprint(name);
-        var reader = new ObjectReader(registry, materials, display);
+        var reader = new ObjectReader(registry, materials, clips, display);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
-            if (p.Name != "objects") throw top.At(p.Name).Fail("unknown key (a scene file holds \"objects\")");
-            int i = 0;
-            foreach (var o in Json.Array(p.Value, top.At("objects"))) scene.Objects.Add(reader.Read(o, null, i++));
-            any = true;
+            switch (p.Name)
+            {
+                case "objects":
+                    int i = 0;
+                    foreach (var o in Json.Array(p.Value, top.At("objects"))) scene.Objects.Add(reader.Read(o, null, i++));
+                    any = true;
+                    break;
+                case "physics":
+                    foreach (var q in Json.Properties(p.Value, top.At("physics")))
+                    {
+                        var qw = top.At("physics." + q.Name);
+                        if (q.Name == "queriesHitTriggers") scene.QueriesHitTriggers = Json.Bool(q.Value, qw);
+                        else throw qw.Fail("unknown key (physics holds \"queriesHitTriggers\")");
+                    }
+                    break;
+                default:
+                    throw top.At(p.Name).Fail("unknown key (a scene file holds \"objects\" and \"physics\")");
+            }
         }
         if (!any) throw top.At("objects").Fail("is missing");
+        reader.CheckReferences();
         return scene;
     }
 
-    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -139,10 +159,12 @@ public sealed class AssetLibrary
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
                 if (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("alphabet", out _))
-                    result.AddRange(ReadFamily(t, new Where(display, $"templates[{i}]"), registry, materials, display));
+                    result.AddRange(ReadFamily(t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
                 else
                 {
-                    var bp = new ObjectReader(registry, materials, display).Read(t, null, i);
+                    var reader = new ObjectReader(registry, materials, clips, display);
+                    var bp = reader.Read(t, null, i);
+                    reader.CheckReferences();
                     result.Add((bp.Name, bp));
                 }
                 i++;
@@ -153,7 +175,8 @@ public sealed class AssetLibrary
     }
 
     // { "alphabet": { "capital": "{L}_Block", "small": "{L}s_Block" }, "object": OBJECT }
-    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(JsonElement t, Where w, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string display)
+    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(JsonElement t, Where w, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
     {
         string? capital = null, small = null;
         JsonElement? obj = null;
@@ -179,7 +202,9 @@ public sealed class AssetLibrary
         var list = new List<(string, ObjectBlueprint)>();
         foreach (var (letter, name) in LetterFamily.Expand(capital, small))
         {
-            var bp = new ObjectReader(registry, materials, display, letter, name).Read(obj.Value, null, 0);
+            var reader = new ObjectReader(registry, materials, clips, display, letter, name);
+            var bp = reader.Read(obj.Value, null, 0);
+            reader.CheckReferences();
             // Spawned copies are found by this tag.
             bp.Tag = name;
             list.Add((name, bp));
