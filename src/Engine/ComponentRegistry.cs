@@ -45,14 +45,17 @@ public sealed record GeneratedData(GeneratedKind Kind, string Name, string Sourc
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
-    private readonly List<Func<IEnumerable<GeneratedData>>> _generators = new();
+    private readonly List<Func<string, IEnumerable<GeneratedData>>> _generators = new();
 
     public IEnumerable<string> Names => _types.Keys;
 
-    /// <summary>Adds a family made in code; it runs at each load, after the material and clip files are known.</summary>
-    public void AddGenerator(Func<IEnumerable<GeneratedData>> generator) => _generators.Add(generator);
+    /// <summary>
+    /// Adds a family made in code; it runs at each load and is given the assets folder, whose own files (a table,
+    /// say) it may read; a folder without them gets nothing from it.
+    /// </summary>
+    public void AddGenerator(Func<string, IEnumerable<GeneratedData>> generator) => _generators.Add(generator);
 
-    public IEnumerable<GeneratedData> Generated() => _generators.SelectMany(g => g());
+    public IEnumerable<GeneratedData> Generated(string assetsDir) => _generators.SelectMany(g => g(assetsDir));
 
     public void Register(ComponentType type)
     {

@@ -52,7 +52,7 @@ public sealed class AssetLibrary
             clips.Add(path, clip);
         }
 
-        var generated = registry.Generated().ToList();
+        var generated = registry.Generated(assetsDir).ToList();
         var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
             .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
             .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)

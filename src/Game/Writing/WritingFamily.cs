@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Alphabet.Engine;
 
 namespace Alphabet.Game.Writing;
 
 /// <summary>
-/// The writing activity's scene data, made from <see cref="WritingStrokes"/>: for each of the 52 letters a ball
+/// The writing activity's scene data, made from the stroke table (<see cref="WritingStrokes"/>): for each of the 52 letters a ball
 /// template ("A_Balls", "As_Balls": the balls along the letter's strokes) and a scene ("Writing_A",
 /// "Writing_Small_A") whose start button brings that template in, plus the picker scene "Writing". The text made
 /// here is read and checked at load like every file in assets/.
@@ -17,11 +16,15 @@ public static class WritingFamily
     public const string Source = "the writing family";
 
     /// <summary>Distance between neighbouring balls along a stroke, and a ball's size, in world units.</summary>
-    public const float Spacing = 1.1f;
-    public const float BallSize = 0.9f;
+    public const float Spacing = 1.35f;
+    public const float BallSize = 1.1f;
 
-    /// <summary>The box every letter is fitted into, centred on <see cref="LetterCentre"/>.</summary>
-    public const float LetterHeight = 8.5f, LetterMaxWidth = 11f;
+    /// <summary>
+    /// The box a capital is fitted into, centred on <see cref="LetterCentre"/>. Small letters share one scale, so that
+    /// they keep their heights against the writing lines: from the tails (-4) to the tall strokes (10) is
+    /// <see cref="SmallLettersHeight"/>, centred the same way.
+    /// </summary>
+    public const float LetterHeight = 9.5f, LetterMaxWidth = 12f, SmallLettersHeight = 13.5f;
     public static readonly Vector2 LetterCentre = new(0, -1.3f);
 
     /// <summary>The camera sees the letter and, in front of it, the flash card's journey to (0, -1.57, -10.5).</summary>
@@ -34,36 +37,44 @@ public static class WritingFamily
     public static string TemplateName(char letter) => char.IsUpper(letter) ? $"{letter}_Balls" : $"{char.ToUpperInvariant(letter)}s_Balls";
 
     /// <summary>The centres of the letter's balls in the scene, in the order a child traces them.</summary>
-    public static IReadOnlyList<Vector3> BallPositions(char letter)
+    public static IReadOnlyList<Vector3> BallPositions(WritingStrokes table, char letter)
     {
-        if (!WritingStrokes.Table.TryGetValue(letter, out var texts)) throw new ArgumentException($"no strokes for the letter {letter}");
-        var strokes = texts.Select(Stroke.Parse).ToList();
+        var strokes = table[letter];
         var all = strokes.SelectMany(s => s.Points).ToList();
         var min = all.Aggregate(Vector2.Min);
         var max = all.Aggregate(Vector2.Max);
         var size = max - min;
-        float scale = MathF.Min(LetterHeight / MathF.Max(size.Y, 1e-3f), LetterMaxWidth / MathF.Max(size.X, 1e-3f));
-        var offset = LetterCentre - (min + max) / 2f * scale;
+        float scale;
+        Vector2 middle;
+        if (char.IsUpper(letter))
+        {
+            scale = MathF.Min(LetterHeight / MathF.Max(size.Y, 1e-3f), LetterMaxWidth / MathF.Max(size.X, 1e-3f));
+            middle = (min + max) / 2f;
+        }
+        else
+        {
+            scale = SmallLettersHeight / 14f;
+            middle = new Vector2((min.X + max.X) / 2f, 3f);
+        }
+        var offset = LetterCentre - middle * scale;
         return Stroke.Balls(strokes.Select(s => s.Placed(scale, offset)), Spacing).ConvertAll(p => new Vector3(p, 0));
     }
 
-    public static IEnumerable<GeneratedData> Generate()
+    /// <summary>The family's scene data for an assets folder; nothing when the folder has no stroke table.</summary>
+    public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
-        var templates = new StringBuilder();
-        foreach (var letter in Letters)
-        {
-            if (templates.Length > 0) templates.Append(",\n");
-            templates.Append(BallTemplate(letter));
-        }
+        if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
+        var balls = Letters.ToDictionary(l => l, l => BallPositions(table, l));
+        var templates = string.Join(",\n", Letters.Select(l => BallTemplate(l, balls[l])));
         yield return new GeneratedData(GeneratedKind.Templates, "WritingBalls", $"{Source} (ball templates)", $$"""{ "templates": [ {{templates}} ] }""");
         foreach (var letter in Letters)
-            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter));
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter, balls[letter].Count));
         yield return new GeneratedData(GeneratedKind.Scene, Picker, $"{Source} (scene {Picker})", PickerScene());
     }
 
-    private static string BallTemplate(char letter)
+    private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions)
     {
-        var balls = BallPositions(letter).Select((p, i) => $$"""
+        var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
                 { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
                 { "type": "SphereCollider", "radius": 0.6 },
@@ -75,10 +86,9 @@ public static class WritingFamily
     // The look of the letter scenes' back button, scaled to this camera's greater distance.
     private const string CornerButtonScale = "[3.05, 1.27, 0.5]";
 
-    private static string LetterScene(char letter)
+    private static string LetterScene(char letter, int balls)
     {
         var material = letter.ToString();
-        int balls = BallPositions(letter).Count;
         return $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [

@@ -1,66 +1,58 @@
+using System.Text.Json;
+using Alphabet.Engine.SceneData;
+
 namespace Alphabet.Game.Writing;
 
 /// <summary>
-/// How a child writes each letter: its strokes in the order they are drawn, each in the direction the finger
-/// moves (<see cref="Stroke"/> gives the path language). Capitals stand from 0 to 10; small letters sit on the
-/// line at 0 with their middle at 6, tall strokes up to 10 and tails down to -4.
+/// How a child writes each of the 52 letters: assets/writing/strokes.json, a list of <see cref="Stroke"/> texts per
+/// letter in drawing order. Read and checked in full: a missing letter or a bad stroke fails with the file and letter.
 /// </summary>
-public static class WritingStrokes
+public sealed class WritingStrokes
 {
-    public static readonly IReadOnlyDictionary<char, string[]> Table = new Dictionary<char, string[]>
-    {
-        ['A'] = ["M 5 10 L 0 0", "M 5 10 L 10 0", "M 2 4 L 8 4"],
-        ['B'] = ["M 0 10 L 0 0", "M 0 10 L 3.5 10 A 3.5 7.5 2.5 2.5 90 -90 L 0 5", "M 0 5 L 4 5 A 4 2.5 2.5 2.5 90 -90 L 0 0"],
-        ['C'] = ["A 5 5 5 5 45 315"],
-        ['D'] = ["M 0 10 L 0 0", "M 0 10 L 3 10 A 3 5 5 5 90 -90 L 0 0"],
-        ['E'] = ["M 0 10 L 0 0", "M 0 10 L 7 10", "M 0 5 L 6 5", "M 0 0 L 7 0"],
-        ['F'] = ["M 0 10 L 0 0", "M 0 10 L 7 10", "M 0 5 L 6 5"],
-        ['G'] = ["A 5 5 5 5 45 360 L 6 5"],
-        ['H'] = ["M 0 10 L 0 0", "M 8 10 L 8 0", "M 0 5 L 8 5"],
-        ['I'] = ["M 3 10 L 3 0", "M 0 10 L 6 10", "M 0 0 L 6 0"],
-        ['J'] = ["M 7 10 L 7 3 A 3.5 3 3.5 3 0 -180"],
-        ['K'] = ["M 0 10 L 0 0", "M 7 10 L 0 4 L 7.5 0"],
-        ['L'] = ["M 0 10 L 0 0 L 6.5 0"],
-        ['M'] = ["M 0 10 L 0 0", "M 0 10 L 4.5 3 L 9 10 L 9 0"],
-        ['N'] = ["M 0 10 L 0 0", "M 0 10 L 8 0 L 8 10"],
-        ['O'] = ["A 5 5 4.5 5 90 450"],
-        ['P'] = ["M 0 10 L 0 0", "M 0 10 L 4 10 A 4 7.5 2.5 2.5 90 -90 L 0 5"],
-        ['Q'] = ["A 5 5 4.5 5 90 450", "M 6 3 L 9.5 -0.5"],
-        ['R'] = ["M 0 10 L 0 0", "M 0 10 L 4 10 A 4 7.5 2.5 2.5 90 -90 L 0 5", "M 3 5 L 7 0"],
-        ['S'] = ["A 5 7.5 4 2.5 20 270 A 5 2.5 4.5 2.5 90 -160"],
-        ['T'] = ["M 0 10 L 8 10", "M 4 10 L 4 0"],
-        ['U'] = ["M 0 10 L 0 3.5 A 4 3.5 4 3.5 180 360 L 8 10"],
-        ['V'] = ["M 0 10 L 4.5 0 L 9 10"],
-        ['W'] = ["M 0 10 L 2.5 0 L 5 7 L 7.5 0 L 10 10"],
-        ['X'] = ["M 0 10 L 8 0", "M 8 10 L 0 0"],
-        ['Y'] = ["M 0 10 L 4 5", "M 8 10 L 4 5 L 4 0"],
-        ['Z'] = ["M 0 10 L 8 10 L 0 0 L 8 0"],
+    public const string File = "writing/strokes.json";
 
-        ['a'] = ["A 3 3 3 3 45 405", "M 6 6 L 6 0"],
-        ['b'] = ["M 0 10 L 0 0", "A 3 3 3 3 180 -180"],
-        ['c'] = ["A 3 3 3 3 45 315"],
-        ['d'] = ["A 3 3 3 3 60 420", "M 6 10 L 6 0"],
-        ['e'] = ["M 0 3 L 6 3 A 3 3 3 3 0 315"],
-        ['f'] = ["A 5 8 2 2 30 180 L 3 0", "M 1 6 L 5.5 6"],
-        ['g'] = ["A 3 3 3 3 45 405", "M 6 6 L 6 -1.5 A 3 -1.5 3 2.5 0 -160"],
-        ['h'] = ["M 0 10 L 0 0", "M 0 3.5 A 3 3.5 3 2.5 180 0 L 6 0"],
-        ['i'] = ["M 0 6 L 0 0", "M 0 8.5"],
-        ['j'] = ["M 3 6 L 3 -2 A 1 -2 2 2 0 -160", "M 3 8.5"],
-        ['k'] = ["M 0 10 L 0 0", "M 5 6 L 0 2.5 L 5.5 0"],
-        ['l'] = ["M 0 10 L 0 0"],
-        ['m'] = ["M 0 6 L 0 0", "M 0 4 A 2 4 2 2 180 0 L 4 0", "M 4 4 A 6 4 2 2 180 0 L 8 0"],
-        ['n'] = ["M 0 6 L 0 0", "M 0 3.5 A 3 3.5 3 2.5 180 0 L 6 0"],
-        ['o'] = ["A 3 3 3 3 90 450"],
-        ['p'] = ["M 0 6 L 0 -4", "A 3 3 3 3 180 -180"],
-        ['q'] = ["A 3 3 3 3 45 405", "M 6 6 L 6 -4"],
-        ['r'] = ["M 0 6 L 0 0", "M 0 3.5 A 3 3.5 3 2.5 180 50"],
-        ['s'] = ["A 3 4.5 2.5 1.5 20 270 A 3 1.5 2.8 1.5 90 -160"],
-        ['t'] = ["M 2 9 L 2 1 A 3.5 1 1.5 1 180 330", "M 0 6 L 5 6"],
-        ['u'] = ["M 0 6 L 0 3 A 3 3 3 3 180 360", "M 6 6 L 6 0"],
-        ['v'] = ["M 0 6 L 3.5 0 L 7 6"],
-        ['w'] = ["M 0 6 L 2 0 L 4 4.5 L 6 0 L 8 6"],
-        ['x'] = ["M 0 6 L 6 0", "M 6 6 L 0 0"],
-        ['y'] = ["M 0 6 L 3.5 0", "M 6.5 6 L 1.5 -4"],
-        ['z'] = ["M 0 6 L 6 6 L 0 0 L 6 0"],
-    };
+    private readonly Dictionary<char, IReadOnlyList<Stroke>> _letters;
+
+    private WritingStrokes(Dictionary<char, IReadOnlyList<Stroke>> letters) => _letters = letters;
+
+    public IReadOnlyList<Stroke> this[char letter] => _letters[letter];
+
+    /// <summary>The table of this assets folder, or null when the folder has none.</summary>
+    public static WritingStrokes? Load(string assetsDir)
+    {
+        var path = Path.Combine(assetsDir, File);
+        if (!System.IO.File.Exists(path)) return null;
+        var display = "assets/" + File;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("strokes", out var table) || table.ValueKind != JsonValueKind.Object)
+                throw new SceneDataException(display, "expected { \"strokes\": { \"A\": [\"M 5 10 L 0 0\", ...], ... } }");
+            var letters = new Dictionary<char, IReadOnlyList<Stroke>>();
+            foreach (var p in table.EnumerateObject())
+            {
+                if (p.Name.Length != 1 || !char.IsAsciiLetter(p.Name[0]))
+                    throw new SceneDataException(display, "expected a letter A to Z or a to z", p.Name);
+                if (letters.ContainsKey(p.Name[0])) throw new SceneDataException(display, "is given twice", p.Name);
+                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() == 0
+                    || p.Value.EnumerateArray().Any(s => s.ValueKind != JsonValueKind.String))
+                    throw new SceneDataException(display, "expected a list of one or more stroke texts", p.Name);
+                try { letters[p.Name[0]] = p.Value.EnumerateArray().Select(s => Stroke.Parse(s.GetString()!)).ToList(); }
+                catch (FormatException e) { throw new SceneDataException(display, e.Message, p.Name); }
+            }
+            var missing = WritingFamily.Letters.Where(l => !letters.ContainsKey(l)).ToArray();
+            if (missing.Length > 0) throw new SceneDataException(display, $"has no strokes for {string.Join(", ", missing)}");
+            return new WritingStrokes(letters);
+        }
+    }
 }
