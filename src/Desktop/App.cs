@@ -66,7 +66,7 @@ public static class App
             }
             world.Log = log;
             lib.Attach(world);
-            var session = new Session(world, script, o.Frames, o.ListObjects ? stdout : null);
+            var session = new Session(world, script, o.Frames, o.ListObjectsAfter is null ? null : stdout, o.ListObjectsAfter ?? 1);
 
             if (o.Headless)
             {

@@ -19,7 +19,7 @@ public abstract class Component
     /// <summary>Removed from its object (or its object destroyed); gets no further calls.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Whether the component takes part (Unity-style behaviour enabled flag).</summary>
+    /// <summary>Whether the component takes part: a switched-off component gets no enable, frame or event calls.</summary>
     public bool Enabled
     {
         get => _enabled;

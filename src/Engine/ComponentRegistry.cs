@@ -28,12 +28,34 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Component types by name, for scene data. No open-ended reflection: every type is listed.</summary>
+/// <summary>Whether a piece of generated scene data is a template file or one scene.</summary>
+public enum GeneratedKind { Templates, Scene }
+
+/// <summary>
+/// Scene data made in code from a table: the text of a template file (<c>{ "templates": [...] }</c>) or of one scene
+/// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
+/// <paramref name="Source"/> names it in error messages.
+/// </summary>
+public sealed record GeneratedData(GeneratedKind Kind, string Name, string Source, string Json);
+
+/// <summary>
+/// What scene data may use: component types by name (no open-ended reflection: every type is listed), and the
+/// scene data that families generate in code.
+/// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    private readonly List<Func<string, IEnumerable<GeneratedData>>> _generators = new();
 
     public IEnumerable<string> Names => _types.Keys;
+
+    /// <summary>
+    /// Adds a family made in code; it runs at each load and is given the assets folder, whose own files (a table,
+    /// say) it may read; a folder without them gets nothing from it.
+    /// </summary>
+    public void AddGenerator(Func<string, IEnumerable<GeneratedData>> generator) => _generators.Add(generator);
+
+    public IEnumerable<GeneratedData> Generated(string assetsDir) => _generators.SelectMany(g => g(assetsDir));
 
     public void Register(ComponentType type)
     {

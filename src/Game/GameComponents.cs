@@ -23,6 +23,7 @@ public static partial class GameComponents
         RegisterActivities(r);
         RegisterDrag(r);
         RegisterPresentation(r);
+        r.AddGenerator(Writing.WritingFamily.Generate);
         return r;
     }
 

@@ -24,6 +24,11 @@ internal static class Json
         {
             throw new SceneDataException(displayName, $"cannot be read: {e.Message}");
         }
+        return ParseText(text, displayName);
+    }
+
+    public static JsonDocument ParseText(string text, string displayName)
+    {
         try { return JsonDocument.Parse(text, Options); }
         catch (JsonException e)
         {

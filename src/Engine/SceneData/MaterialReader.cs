@@ -40,6 +40,7 @@ internal static class MaterialReader
     {
         string? capital = null, small = null;
         Color[]? palette = null;
+        string[]? words = null;
         JsonElement? material = null;
         foreach (var p in Json.Properties(fam, w))
         {
@@ -52,14 +53,19 @@ internal static class MaterialReader
                     palette = Json.Array(p.Value, fw).Select(c => Json.Color(c, fw)).ToArray();
                     if (palette.Length == 0) throw fw.Fail("needs at least one colour");
                     break;
+                case "words":
+                    words = Json.Array(p.Value, fw).Select(t => Json.String(t, fw)).ToArray();
+                    if (words.Length != 26) throw fw.Fail($"needs one text per letter, A to Z (26), got {words.Length}");
+                    break;
                 case "material": material = p.Value; break;
-                default: throw fw.Fail("unknown key (expected \"capital\", \"small\", \"palette\" or \"material\")");
+                default: throw fw.Fail("unknown key (expected \"capital\", \"small\", \"palette\", \"words\" or \"material\")");
             }
         }
         if (material is null) throw w.At("material").Fail("is missing");
         if (capital is null && small is null) throw w.Fail("a family needs \"capital\" or \"small\" (or both)");
-        foreach (var (letter, name) in LetterFamily.Expand(capital, small))
+        foreach (var (made, name) in LetterFamily.Expand(capital, small))
         {
+            var letter = words is null ? made : made with { Word = words[made.Index] };
             var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, letter);
             if (palette is not null)
                 m = new Material(m.Name) { Kind = m.Kind, Color = palette[letter.Index % palette.Length], TopColor = m.TopColor, Image = m.Image, Glyph = m.Glyph, GlyphColor = m.GlyphColor };
@@ -104,13 +110,21 @@ internal static class MaterialReader
 /// <summary>The alphabet expansion shared by template and material families.</summary>
 internal static class LetterFamily
 {
-    /// <summary>One letter of a family: {L} the capital, {l} the letter of the case being made, {T} the made name.</summary>
-    public readonly record struct Letter(int Index, char Capital, char OfCase, bool IsFamily)
+    /// <summary>
+    /// One letter of a family: {L} the capital, {l} the letter of the case being made, {T} the made name and,
+    /// where the family gives words, {W} the letter's word.
+    /// </summary>
+    public readonly record struct Letter(int Index, char Capital, char OfCase, bool IsFamily, string? Word = null)
     {
-        public string Apply(string text, string madeName) => !IsFamily ? text : text
-            .Replace("{L}", Capital.ToString(), StringComparison.Ordinal)
-            .Replace("{l}", OfCase.ToString(), StringComparison.Ordinal)
-            .Replace("{T}", madeName, StringComparison.Ordinal);
+        public string Apply(string text, string madeName)
+        {
+            if (!IsFamily) return text;
+            text = text
+                .Replace("{L}", Capital.ToString(), StringComparison.Ordinal)
+                .Replace("{l}", OfCase.ToString(), StringComparison.Ordinal)
+                .Replace("{T}", madeName, StringComparison.Ordinal);
+            return Word is null ? text : text.Replace("{W}", Word, StringComparison.Ordinal);
+        }
     }
 
     public static readonly Letter Identity = new(0, 'A', 'A', false);
