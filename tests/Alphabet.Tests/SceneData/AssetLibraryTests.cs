@@ -3,6 +3,7 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
+using Alphabet.Game.Drag;
 using Alphabet.Game.Writing;
 
 namespace Alphabet.Tests.SceneData;
@@ -258,7 +259,8 @@ public class ShippedAssetsTests
     {
         var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
         var files = Directory.GetFiles(Path.Combine(AssetsDir, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension);
-        var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.Picker);
+        var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.Picker)
+            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.Picker);
         Assert.Equal(files.Concat(made).Order(), lib.SceneNames.Order());
         foreach (var name in lib.SceneNames)
         {
