@@ -35,19 +35,7 @@ public static class FillTheBlanksFamily
     /// <summary>The puzzles of an assets folder, checked in full; none when the folder has no table.</summary>
     public static IReadOnlyList<FillTheBlanksPuzzle>? Load(string assetsDir)
     {
-        var path = Path.Combine(assetsDir, File);
-        if (!System.IO.File.Exists(path)) return null;
-        var display = "assets/" + File;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
-        }
+        if (AssetTable.Read(assetsDir, File, out var display) is not { } doc) return null;
         using (doc)
         {
             var root = doc.RootElement;

@@ -71,7 +71,7 @@ public class FillTheBlanksTests
     [InlineData("""{ "puzzles": [ { "letters": "ABC" } ] }""", "puzzle 1", "\"blanks\"")]
     [InlineData("""{ "puzzles": [ { "letters": "A1C", "blanks": "A" } ] }""", "puzzle 1", "letters A to Z")]
     [InlineData("""{ "puzzles": [] }""", "fill-the-blanks/puzzles.json", "expected")]
-    [InlineData("""{ "puzzles": [ """, "fill-the-blanks/puzzles.json", "cannot be read")]
+    [InlineData("""{ "puzzles": [ """, "fill-the-blanks/puzzles.json", "malformed JSON")]
     public void A_bad_puzzle_table_is_one_clear_error_naming_the_file_and_the_puzzle(string table, string where, string what)
     {
         var dir = Path.Combine(Path.GetTempPath(), "alphabet-puzzles-" + Guid.NewGuid().ToString("N"));
