@@ -4,17 +4,21 @@ namespace Alphabet.Engine.SceneData;
 
 /// <summary>
 /// Everything in assets/, read and checked up front: materials, clips (lengths from their WAV
-/// headers), templates and scenes. A bad file fails the whole load with one <see cref="SceneDataException"/>.
+/// headers), fonts, templates and scenes. A bad file fails the whole load with one <see cref="SceneDataException"/>.
+/// Only regular files inside the folder are read (links are followed and must stay inside), each under
+/// <see cref="DataFile.MaxBytes"/>.
 /// </summary>
 public sealed class AssetLibrary
 {
     private readonly Dictionary<string, SceneBlueprint> _scenes;
+    private readonly Dictionary<string, string> _fonts;
 
-    private AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes)
+    private AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes, Dictionary<string, string> fonts)
     {
         AssetsDir = assetsDir;
         Resources = resources;
         _scenes = scenes;
+        _fonts = fonts;
     }
 
     public string AssetsDir { get; }
@@ -23,6 +27,9 @@ public sealed class AssetLibrary
 
     /// <summary>The scene of that name ("Home" for assets/scenes/Home.json), or null; fits <see cref="World.SceneProvider"/>.</summary>
     public SceneBlueprint? Scene(string name) => _scenes.GetValueOrDefault(name);
+
+    /// <summary>The checked font file of that name in assets/fonts ("DejaVuSans.ttf"), or null.</summary>
+    public string? FontFile(string fileName) => _fonts.GetValueOrDefault(fileName);
 
     /// <summary>Gives a world these resources and scenes.</summary>
     public void Attach(World world)
@@ -39,18 +46,25 @@ public sealed class AssetLibrary
 
         var materialsFile = Path.Combine(assetsDir, "materials.json");
         var materials = File.Exists(materialsFile)
-            ? MaterialReader.Read(assetsDir, materialsFile, Display(assetsDir, materialsFile))
+            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile))
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
-        foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
+        var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var font in Files(assetsDir, "fonts", "*.ttf").Concat(Files(assetsDir, "fonts", "*.otf")))
+        {
+            FontInfo.Check(font, Display(assetsDir, font));
+            fonts[Path.GetFileName(font)] = font;
+        }
+
+        foreach (var wav in Files(assetsDir, "Audio", "*.wav"))
         {
             var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
             store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
         }
 
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
+        foreach (var file in Files(assetsDir, "templates", "*.json"))
         {
             var display = Display(assetsDir, file);
             foreach (var (name, bp) in ReadTemplates(file, display, registry, materials))
@@ -65,12 +79,12 @@ public sealed class AssetLibrary
         }
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
-        foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
+        foreach (var file in Files(assetsDir, "scenes", "*.json"))
         {
             var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
             scenes.Add(scene.Name, scene);
         }
-        return new AssetLibrary(assetsDir, store, scenes);
+        return new AssetLibrary(assetsDir, store, scenes, fonts);
     }
 
     /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
@@ -84,8 +98,17 @@ public sealed class AssetLibrary
         throw new DirectoryNotFoundException($"no assets folder (with materials.json) in {startDir ?? AppContext.BaseDirectory} or above it");
     }
 
-    private static IEnumerable<string> Files(string dir, string pattern) =>
-        Directory.Exists(dir) ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+    private static IEnumerable<string> Files(string assetsDir, string folder, string pattern)
+    {
+        var dir = Path.Combine(assetsDir, folder);
+        if (!Directory.Exists(dir)) return Enumerable.Empty<string>();
+        return Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(assetsDir, f)).ToList();
+    }
+
+    /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
+    internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)
+        ? file
+        : throw new SceneDataException(Display(assetsDir, file), "lies outside the assets folder (through a link); only files inside it are read");
 
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');

@@ -723,7 +723,7 @@ public sealed class SwitchSceneNode() : Node(NodeKinds.SwitchScene)
 
     public override void Call(int socket)
     {
-        World.LoadScene(P[0].S);
+        World.LoadScene(P[0].S, Owner);
         if (P[2].B) Raise(0);
         else _loading = true;
     }
