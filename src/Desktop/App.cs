@@ -44,13 +44,13 @@ public static class App
         }
 
         bool needsWindow = !o.Headless || o.ScreenshotFile is not null;
+        if (needsWindow)
+            foreach (var font in Window.Fonts.Needed)
+                if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
         if (needsWindow && !HasDisplay())
             return Fail(o.Headless
                 ? "--screenshot needs a display to draw on (DISPLAY or WAYLAND_DISPLAY is not set; try xvfb-run)"
                 : "no display: DISPLAY or WAYLAND_DISPLAY is not set (use --headless, or run under xvfb-run)");
-        if (needsWindow)
-            foreach (var font in Window.Fonts.Needed)
-                if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
 
         TraceWriter? trace = null;
         if (o.TraceFile is { } traceFile)
@@ -64,7 +64,7 @@ public static class App
         using (trace)
         {
             var world = new World(o.Seed) { ScreenWidth = o.Width, ScreenHeight = o.Height };
-            ILogSink log = new ConsoleLogSink();
+            ILogSink log = new ConsoleLogSink(stderr);
             if (trace is not null)
             {
                 trace.Watch(world);
