@@ -87,7 +87,7 @@ public class PresentationTableTests
     [Fact]
     public void EveryFrameStepPublishesTwoEntriesPerVariable()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Step();
         var table = rig.World.Service<GraphRuntime>().LatestMaster(rig.World)!.ValueTable;
         Assert.Equal(422, table.Count);
