@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
@@ -6,7 +7,7 @@ namespace Alphabet.Tests.Presentation;
 
 public class PresentationTableTests
 {
-    private static readonly PresentationRow[] Rows = PresentationTable.Rows;
+    private static readonly ImmutableArray<PresentationRow> Rows = PresentationTable.Rows;
 
     [Fact]
     public void EveryNodeVariableAndConnectionNumberServesOnce()
