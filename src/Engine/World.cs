@@ -189,7 +189,7 @@ public sealed class World
     {
         if (!SceneObject.Exists(o)) return;
         float at = Time + MathF.Max(0f, delay);
-        if (o!.DestroyPending) { o.DestroyAt = MathF.Min(o.DestroyAt, at); return; }
+        if (o.DestroyPending) { o.DestroyAt = MathF.Min(o.DestroyAt, at); return; }
         o.DestroyPending = true;
         o.DestroyAt = at;
         _pendingDestroy.Add(o);

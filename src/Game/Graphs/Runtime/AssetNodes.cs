@@ -61,7 +61,7 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
                     {
                         var t = targets[i];
                         if (!SceneObject.Exists(t)) continue;
-                        var src = t!.AddComponent(new AudioSource { Clip = clip, Volume = P[2].F, Loop = P[3].B });
+                        var src = t.AddComponent(new AudioSource { Clip = clip, Volume = P[2].F, Loop = P[3].B });
                         src.Play();
                         _sources.Add(src);
                     }
@@ -103,7 +103,7 @@ public sealed class AssignMaterialNode() : Node(NodeKinds.AssignMaterial)
             for (int i = 0; i < list.Count; i++)
             {
                 var o = list[i];
-                if (SceneObject.Exists(o)) Assign(o!);
+                if (SceneObject.Exists(o)) Assign(o);
             }
         Flags[0] = true;
     }

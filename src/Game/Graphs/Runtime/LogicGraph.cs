@@ -161,7 +161,7 @@ public partial class LogicGraph
             if (SceneObject.Exists(_ownerConnections[i]) && m_RegisteredForEvents) continue;
             _ownerConnections[i] = ownerObject;
             foreach (var ev in _eventNodes)
-                if (ev.OwnerSlot == i && SceneObject.Exists(ownerObject)) Attach(ev, ownerObject!);
+                if (ev.OwnerSlot == i && SceneObject.Exists(ownerObject)) Attach(ev, ownerObject);
         }
     }
 
@@ -172,8 +172,8 @@ public partial class LogicGraph
             if (ev.SceneRef >= 0) Rehang(ev, _vars[ev.SceneRef].Obj);
         if (!m_RegisteredForEvents)
             foreach (var ev in _eventNodes)
-                if (ev.OwnerSlot >= 0 && SceneObject.Exists(_ownerConnections[ev.OwnerSlot]))
-                    Attach(ev, _ownerConnections[ev.OwnerSlot]!);
+                if (ev.OwnerSlot >= 0 && _ownerConnections[ev.OwnerSlot] is var owner && SceneObject.Exists(owner))
+                    Attach(ev, owner);
     }
 
     public void UnregisterEventListeners()
@@ -181,7 +181,7 @@ public partial class LogicGraph
         foreach (var ev in _eventNodes)
         {
             var bound = ev.SceneRef >= 0 ? _vars[ev.SceneRef].Obj : _ownerConnections[ev.OwnerSlot];
-            if (SceneObject.Exists(bound)) Detach(ev, bound!);
+            if (SceneObject.Exists(bound)) Detach(ev, bound);
         }
     }
 
@@ -198,9 +198,9 @@ public partial class LogicGraph
     private void Rehang(EventNodeRuntime ev, SceneObject? current)
     {
         if (SameObject(current, ev.Previous) && m_RegisteredForEvents) return;
-        if (SceneObject.Exists(ev.Previous)) Detach(ev, ev.Previous!);
+        if (SceneObject.Exists(ev.Previous)) Detach(ev, ev.Previous);
         ev.Previous = current;
-        if (SceneObject.Exists(current)) Attach(ev, current!);
+        if (SceneObject.Exists(current)) Attach(ev, current);
     }
 
     private static void Attach(EventNodeRuntime ev, SceneObject o)

@@ -125,11 +125,11 @@ public sealed class ObjectHasTagNode() : Node(NodeKinds.ObjectHasTag)
     {
         bool all = true, none = true;
         var o = P[0].Obj;
-        bool present = SceneObject.Exists(o);
+        var present = SceneObject.Exists(o) ? o : null;
         if (P[1].R is List<string?> tags)
             for (int i = 0; i < tags.Count; i++)
             {
-                if (present && o!.CompareTag(tags[i] ?? "")) none = false;
+                if (present is not null && present.CompareTag(tags[i] ?? "")) none = false;
                 else all = false;
             }
         Flags[0] = all;

@@ -61,7 +61,7 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
                 {
                     var t = list[i];
                     if (!SceneObject.Exists(t)) continue;
-                    t!.Transform.Position = P[2].B ? t.Transform.Position + P[1].V : P[1].V;
+                    t.Transform.Position = P[2].B ? t.Transform.Position + P[1].V : P[1].V;
                 }
         }
         else
@@ -73,7 +73,7 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
                 {
                     var t = list[i];
                     _targets.Add(t);
-                    _starts.Add(SceneObject.Exists(t) ? t!.Transform.Position : default);
+                    _starts.Add(SceneObject.Exists(t) ? t.Transform.Position : default);
                 }
         }
         Flags[0] = true;
@@ -91,12 +91,15 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
             if (!SceneObject.Exists(t)) continue;
             var end = _asOffset ? _starts[i] + _location : _location;
             // The last placement is the end point itself, free of rounding.
-            t!.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
+            t.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
         }
         if (done)
         {
             for (int i = 0; i < _targets.Count; i++)
-                if (SceneObject.Exists(_targets[i])) World.Observer.MoveFinished(_targets[i]!, _targets[i]!.Transform.Position);
+            {
+                var t = _targets[i];
+                if (SceneObject.Exists(t)) World.Observer.MoveFinished(t, t.Transform.Position);
+            }
             Raise(0);
         }
     }
@@ -124,7 +127,7 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
             for (int i = 0; i < list.Count; i++)
             {
                 var t = list[i];
-                if (SceneObject.Exists(t)) { _targets.Add(t!); _starts.Add(t!.Transform.Rotation); }
+                if (SceneObject.Exists(t)) { _targets.Add(t); _starts.Add(t.Transform.Rotation); }
             }
         _elapsed = 0f;
         _done = false;
@@ -161,7 +164,7 @@ public sealed class SetObjectRotationNode() : Node(NodeKinds.SetObjectRotation)
                 var o = list[i];
                 if (!SceneObject.Exists(o)) continue;
                 bool local = P[7].B;
-                var current = local ? o!.Transform.LocalEulerAngles : o!.Transform.EulerAngles;
+                var current = local ? o.Transform.LocalEulerAngles : o.Transform.EulerAngles;
                 var e = new Vector3(P[4].B ? current.X : P[1].F, P[5].B ? current.Y : P[2].F, P[6].B ? current.Z : P[3].F);
                 if (P[8].B) e = current + e;
                 if (local) o.Transform.LocalEulerAngles = e; else o.Transform.EulerAngles = e;
@@ -176,7 +179,10 @@ public sealed class SetObjectScaleNode() : Node(NodeKinds.SetObjectScale)
     {
         if (Targets.Of(P[0]) is { } list)
             for (int i = 0; i < list.Count; i++)
-                if (SceneObject.Exists(list[i])) list[i]!.Transform.LocalScale = P[1].V;
+            {
+                var o = list[i];
+                if (SceneObject.Exists(o)) o.Transform.LocalScale = P[1].V;
+            }
         Flags[0] = true;
     }
 }
@@ -191,7 +197,7 @@ public sealed class ApplyForceNode() : Node(NodeKinds.ApplyForce)
             {
                 var t = targets[i];
                 if (!SceneObject.Exists(t)) continue;
-                var body = t!.GetComponent<Rigidbody>();
+                var body = t.GetComponent<Rigidbody>();
                 if (body is null) Log(GraphLog.Warning, $"Add Force: \"{t.Name}\" has no rigid body, so no force was added.");
                 else body.AddForce(force);
             }
