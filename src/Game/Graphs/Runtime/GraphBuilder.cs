@@ -84,6 +84,23 @@ public sealed class GraphBuilder
         return this;
     }
 
+    /// <summary>Spawn node N: a copy of the template at the position, keeping the template's own rotation; the copy goes into the variable.</summary>
+    public GraphBuilder Spawn(int number, string template, Vector3 position, string into) =>
+        Node(number, NodeKinds.SpawnTemplateAtLocation, n => n
+            .Set("TemplateName", template).Set("Folder", "").Set("Position", position)
+            .Set("Rotation", World.KeepTemplateRotation).Set("NewName", "")
+            .Out("SpawnedObject", into));
+
+    /// <summary>Rotation node N: sets the targets' world rotation to the angles <paramref name="angles"/> gives (X, Y, Z, each a constant or a binding).</summary>
+    public GraphBuilder WorldRotation(int number, Source targets, Action<NodeBuilder> angles) =>
+        Node(number, NodeKinds.SetObjectRotation, n =>
+        {
+            n.Bind("Targets", targets)
+                .Set("IgnoreX", false).Set("IgnoreY", false).Set("IgnoreZ", false)
+                .Set("Local", false).Set("AsOffset", false);
+            angles(n);
+        });
+
     /// <summary>A link, in link order, from an output flag or event of one node to an input socket of another.</summary>
     public GraphBuilder Link(int from, string fromSocket, int to, string toSocket = "In")
     {
