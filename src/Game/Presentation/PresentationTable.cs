@@ -134,19 +134,4 @@ public static class PresentationTable
     public static readonly ImmutableArray<int> OtherNodes =
         [PointerNode, LifecycleNode, ClearFlag, StartGate, EndFlag, StartFlag,
          FirstAdvertSpawn, LoadInterstitial, SecondAdvertSpawn, ShowRewarded, LoadRewarded];
-
-    /// <summary>The slot of a letter on the presentation grid: four rows centred on x = -6.25 (capitals) and 6.25 (small).</summary>
-    public static Vector3 GridSlot(char letter)
-    {
-        int index = char.ToUpperInvariant(letter) - 'A';
-        (int first, int count, float y) = index switch
-        {
-            < 6 => (0, 6, 3f),
-            < 14 => (6, 8, 1.5f),
-            < 22 => (14, 8, 0f),
-            _ => (22, 4, -1.5f),
-        };
-        float centre = char.IsUpper(letter) ? -6.25f : 6.25f;
-        return new Vector3(centre + 1.5f * (index - first - (count - 1) / 2f), y, 0f);
-    }
 }
