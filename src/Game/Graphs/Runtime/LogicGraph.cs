@@ -134,7 +134,6 @@ public partial class LogicGraph
             return;
         }
         UpdateEditorValues();
-        SyncEventListeners();
         var spanning = _frameSpanning;
         for (int i = 0; i < spanning.Length; i++) spanning[i].Node!.Update();
         // A flag set by an earlier relay of this pass is seen when a later node's turn comes.
@@ -148,7 +147,6 @@ public partial class LogicGraph
     {
         foreach (var link in _links)
             if (!SceneObject.Exists(link.Target) || !m_RegisteredForEvents) link.Target = World.Find(link.Def.TargetName);
-        SyncEventListeners();
         foreach (int v in _sceneRefs)
         {
             ref var slot = ref _vars[v];
@@ -167,7 +165,6 @@ public partial class LogicGraph
 
     public void RegisterForSceneHooks()
     {
-        SyncEventListeners();
         foreach (var ev in _eventNodes)
             if (ev.SceneRef >= 0) Rehang(ev, _vars[ev.SceneRef].Obj);
         if (!m_RegisteredForEvents)
@@ -184,12 +181,6 @@ public partial class LogicGraph
             if (SceneObject.Exists(bound)) Detach(ev, bound);
         }
     }
-
-    /// <summary>
-    /// The hook for moving listeners of references that changed. Property links carry no listeners and no
-    /// listened reference changes after start, so there is nothing to move.
-    /// </summary>
-    public void SyncEventListeners() { }
 
     /// <summary>The engine's comparison of objects: a destroyed object equals none.</summary>
     private static bool SameObject(SceneObject? a, SceneObject? b) =>
