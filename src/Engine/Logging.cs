@@ -24,15 +24,6 @@ public sealed class ConsoleLogSink(TextWriter? to = null) : ILogSink
         (to ?? Console.Error).WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
 }
 
-/// <summary>Writes every line to each of several sinks, in order (the console and a trace, say).</summary>
-public sealed class TeeLogSink(params ILogSink[] sinks) : ILogSink
-{
-    public void Write(LogLevel level, string text)
-    {
-        foreach (var s in sinks) s.Write(level, text);
-    }
-}
-
 /// <summary>Keeps every line; for tests and the trace.</summary>
 public sealed class MemoryLogSink : ILogSink
 {

@@ -118,7 +118,7 @@ public class AssetLibraryTests
                   "components": [ { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Plain/Red", null] } ] } ] }
             """)));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
         var cam = world.Find("Cam")!;
@@ -154,7 +154,8 @@ public class ShippedAssetsTests
         foreach (var name in lib.SceneNames)
         {
             var log = new MemoryLogSink();
-            var world = new World { Log = log };
+            var world = new TestWorld(0).World;
+            world.Log = log;
             lib.Attach(world);
             world.LoadScene(name);
             for (int i = 0; i < 3; i++) world.Step(1 / 64f);
@@ -164,8 +165,7 @@ public class ShippedAssetsTests
         foreach (var path in lib.Resources.Paths)
         {
             if (lib.Resources.Load<ObjectBlueprint>(path) is not { } template) continue;
-            var world = new World();
-            world.Log = new MemoryLogSink();
+            var world = new TestWorld(0).World;
             lib.Attach(world);
             var copy = world.Instantiate(template, Vector3.Zero, default, path);
             world.Step(1 / 64f);
@@ -184,7 +184,7 @@ public class ShippedAssetsTests
                 var bp = lib.Resources.Load<ObjectBlueprint>(name);
                 Assert.NotNull(bp);
                 Assert.Equal(name, bp!.Tag);
-                var world = new World();
+                var world = new TestWorld(0).World;
                 lib.Attach(world);
                 var copy = world.Instantiate(bp, Vector3.Zero, default, name);
                 var material = copy.GetComponent<MeshRenderer>()!.Materials.Single()!;
