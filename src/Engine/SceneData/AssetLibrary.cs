@@ -51,20 +51,20 @@ public sealed class AssetLibrary
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var font in Files(assetsDir, "fonts", "*.ttf").Concat(Files(assetsDir, "fonts", "*.otf")))
+        foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
         {
             FontInfo.Check(font, Display(assetsDir, font));
             fonts[Path.GetFileName(font)] = font;
         }
 
-        foreach (var wav in Files(assetsDir, "Audio", "*.wav"))
+        foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
         {
             var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
             store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
         }
 
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Files(assetsDir, "templates", "*.json"))
+        foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
         {
             var display = Display(assetsDir, file);
             foreach (var (name, bp) in ReadTemplates(file, display, registry, materials))
@@ -79,7 +79,7 @@ public sealed class AssetLibrary
         }
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
-        foreach (var file in Files(assetsDir, "scenes", "*.json"))
+        foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
         {
             var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
             scenes.Add(scene.Name, scene);
@@ -98,12 +98,10 @@ public sealed class AssetLibrary
         throw new DirectoryNotFoundException($"no assets folder (with materials.json) in {startDir ?? AppContext.BaseDirectory} or above it");
     }
 
-    private static IEnumerable<string> Files(string assetsDir, string folder, string pattern)
-    {
-        var dir = Path.Combine(assetsDir, folder);
-        if (!Directory.Exists(dir)) return Enumerable.Empty<string>();
-        return Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(assetsDir, f)).ToList();
-    }
+    /// <summary>The files of a folder of assets/, each checked to lie inside assets/.</summary>
+    private static IEnumerable<string> Files(string dir, string pattern) => Directory.Exists(dir)
+        ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(Path.GetDirectoryName(dir)!, f)).ToList()
+        : Enumerable.Empty<string>();
 
     /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
     internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)
