@@ -50,13 +50,6 @@ public sealed class AssetLibrary
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
-        var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
-        {
-            FontInfo.Check(font, Display(assetsDir, font));
-            fonts[Path.GetFileName(font)] = font;
-        }
-
         foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
         {
             var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
@@ -84,6 +77,13 @@ public sealed class AssetLibrary
             var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
             scenes.Add(scene.Name, scene);
         }
+        var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
+        {
+            FontInfo.Check(font, Display(assetsDir, font));
+            fonts[Path.GetFileName(font)] = font;
+        }
+
         return new AssetLibrary(assetsDir, store, scenes, fonts);
     }
 
