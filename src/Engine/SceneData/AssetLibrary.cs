@@ -77,6 +77,7 @@ public sealed class AssetLibrary
             var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
             scenes.Add(scene.Name, scene);
         }
+
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
         {
