@@ -65,8 +65,6 @@ public sealed class ResourceStore
 
     /// <summary>The resource at the path when it is of the asked kind, else null.</summary>
     public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
-
-    public object? LoadAny(string path) => _items.TryGetValue(path, out var r) ? r : null;
 }
 
 /// <summary>A field that names another object of the same scene or template by its path ("Root/Child").</summary>

@@ -11,7 +11,7 @@ public class TraceWriterTests
     public void EachEventIsOneJsonLineWithItsFrame()
     {
         var stream = new MemoryStream();
-        var world = new World();
+        var world = new TestWorld(0).World;
         using (var trace = new TraceWriter(stream, ownsStream: false))
         {
             trace.Watch(world);

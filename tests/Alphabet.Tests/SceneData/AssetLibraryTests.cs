@@ -30,6 +30,15 @@ public sealed class TempAssets : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>Copies the shipped fonts in: a run that draws needs them.</summary>
+    public TempAssets WithFonts()
+    {
+        var from = Path.Combine(AssetLibrary.FindAssetsDir(), "fonts");
+        Directory.CreateDirectory(Path.Combine(Dir, "fonts"));
+        foreach (var font in Directory.GetFiles(from, "*.ttf")) File.Copy(font, Path.Combine(Dir, "fonts", Path.GetFileName(font)), overwrite: true);
+        return this;
+    }
+
     public void Dispose() => Directory.Delete(Dir, recursive: true);
 }
 
@@ -187,7 +196,7 @@ public class AssetLibraryTests
                   "components": [ { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Plain/Red", null] } ] } ] }
             """)));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
         var cam = world.Find("Cam")!;
@@ -265,7 +274,8 @@ public class ShippedAssetsTests
         foreach (var name in lib.SceneNames)
         {
             var log = new MemoryLogSink();
-            var world = new World { Log = log };
+            var world = new TestWorld(0).World;
+            world.Log = log;
             lib.Attach(world);
             world.LoadScene(name);
             for (int i = 0; i < 3; i++) world.Step(1 / 64f);
@@ -275,8 +285,7 @@ public class ShippedAssetsTests
         foreach (var path in lib.Resources.Paths)
         {
             if (lib.Resources.Load<ObjectBlueprint>(path) is not { } template) continue;
-            var world = new World();
-            world.Log = new MemoryLogSink();
+            var world = new TestWorld(0).World;
             lib.Attach(world);
             var copy = world.Instantiate(template, Vector3.Zero, default, path);
             world.Step(1 / 64f);
@@ -295,7 +304,7 @@ public class ShippedAssetsTests
                 var bp = lib.Resources.Load<ObjectBlueprint>(name);
                 Assert.NotNull(bp);
                 Assert.Equal(name, bp!.Tag);
-                var world = new World();
+                var world = new TestWorld(0).World;
                 lib.Attach(world);
                 var copy = world.Instantiate(bp, Vector3.Zero, default, name);
                 var material = copy.GetComponent<MeshRenderer>()!.Materials.Single()!;

@@ -49,16 +49,5 @@ public struct Value
         _ => default,
     };
 
-    /// <summary>A boxed form for publishing and display; never used in the frame loop's hot paths except by references.</summary>
-    public readonly object? ToObject(VarType type) => type switch
-    {
-        VarType.Bool => B,
-        VarType.Int => I,
-        VarType.Float => F,
-        VarType.Vector3 => V,
-        VarType.Quaternion => Q,
-        _ => R,
-    };
-
     public override readonly string ToString() => $"B={B} I={I} F={F} V={V} R={R}";
 }
