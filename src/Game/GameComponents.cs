@@ -24,6 +24,7 @@ public static partial class GameComponents
         RegisterDrag(r);
         RegisterPresentation(r);
         r.AddGenerator(Writing.WritingFamily.Generate);
+        r.AddGenerator(FillTheBlanks.FillTheBlanksFamily.Generate);
         return r;
     }
 

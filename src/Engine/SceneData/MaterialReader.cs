@@ -9,6 +9,13 @@ internal static class MaterialReader
     {
         using var doc = Json.Parse(file, display);
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
+        Read(assetsDir, doc, display, result);
+        return result;
+    }
+
+    /// <summary>Adds the materials of one document to <paramref name="result"/>, refusing a name it already holds.</summary>
+    public static void Read(string assetsDir, JsonDocument doc, string display, Dictionary<string, Material> result)
+    {
         var top = new Where(display);
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
@@ -27,7 +34,6 @@ internal static class MaterialReader
                     throw top.At(p.Name).Fail("unknown key (expected \"materials\" or \"alphabet\")");
             }
         }
-        return result;
     }
 
     private static void Add(Dictionary<string, Material> into, Material m, string display)

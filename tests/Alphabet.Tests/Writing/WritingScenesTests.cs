@@ -55,7 +55,7 @@ public class WritingScenesTests
         var capital = char.ToUpperInvariant(letter);
         Assert.Equal($"Audio/{capital}", script.AudioClip?.Path);
         Assert.Equal($"Letters/Card_{letter}", script.BoxMaterial?.Name);
-        Assert.Equal(WritingFamily.Picker, w.World.Find("BackButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
+        Assert.Equal(WritingFamily.PickerName, w.World.Find("BackButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.Equal("Home", w.World.Find("HomeButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
 
         var balls = Start(w);
@@ -125,7 +125,7 @@ public class WritingScenesTests
     {
         foreach (var (button, scene) in WritingFamily.Letters.Select(l => ($"Write_{l}", WritingFamily.SceneName(l))).Append(("HomeButton", "Home")))
         {
-            var w = Open(WritingFamily.Picker);
+            var w = Open(WritingFamily.PickerName);
             w.Step();
             w.Tap(w.World.Find(button)!);
             w.Step(2);
