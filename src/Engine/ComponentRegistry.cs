@@ -1,4 +1,5 @@
 using System.Numerics;
+using Alphabet.Engine.SceneData;
 
 namespace Alphabet.Engine;
 
@@ -23,12 +24,23 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Component types by name, for scene data. No open-ended reflection: every type is listed.</summary>
+/// <summary>
+/// What scene data may name: component types by name, and the families templates and materials expand over.
+/// No open-ended reflection: every type is listed.
+/// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    private readonly List<Family> _families = new();
 
     public IEnumerable<string> Names => _types.Keys;
+    public IReadOnlyList<Family> Families => _families;
+
+    public void Register(Family family)
+    {
+        if (_families.Any(f => f.Name == family.Name)) throw new InvalidOperationException($"family '{family.Name}' is registered twice");
+        _families.Add(family);
+    }
 
     public void Register(ComponentType type)
     {

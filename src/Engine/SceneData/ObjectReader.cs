@@ -8,20 +8,20 @@ internal sealed class ObjectReader
     private readonly ComponentRegistry _registry;
     private readonly IReadOnlyDictionary<string, Material> _materials;
     private readonly string _file;
-    private readonly LetterFamily.Letter _letter;
+    private readonly FamilyMember _member;
     private readonly string _madeName;
 
     public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string file,
-        LetterFamily.Letter letter = default, string madeName = "")
+        FamilyMember? member = null, string madeName = "")
     {
         _registry = registry;
         _materials = materials;
         _file = file;
-        _letter = letter;
+        _member = member ?? FamilyMember.None;
         _madeName = madeName;
     }
 
-    private string Text(JsonElement e, Where w) => _letter.Apply(Json.String(e, w), _madeName);
+    private string Text(JsonElement e, Where w) => _member.Apply(Json.String(e, w), _madeName);
 
     public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
     {
