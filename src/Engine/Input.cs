@@ -14,7 +14,7 @@ public sealed class InputState
     public Vector2 PointerPosition { get; set; }
     /// <summary>Whether the primary button (a finger on the screen) is held in this frame.</summary>
     public bool PointerHeld { get; set; }
-    /// <summary>While set (a full-screen advert is up), the pointer reaches no scene object.</summary>
+    /// <summary>While set (something drawn over the whole scene holds the finger), the pointer reaches no scene object.</summary>
     public bool PointerBlocked { get; set; }
 
     /// <summary>Samples collected since the last frame, in order; cleared after each frame.</summary>
