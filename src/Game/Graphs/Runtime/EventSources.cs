@@ -103,7 +103,7 @@ public sealed class PointerEvents() : EventSource(NodeKinds.PointerEvents)
     public override void OnPointerDrag() => Raise(5);
 }
 
-/// <summary>Update, late update and fixed step, from the engine's own per-frame pass.</summary>
+/// <summary>Update, late update and the physics pass, from the engine's own per-frame calls.</summary>
 public sealed class FrameEvents() : EventSource(NodeKinds.FrameEvents)
 {
     public override bool WantsFrameCalls => true;
