@@ -19,7 +19,10 @@ public abstract class Component
     /// <summary>Removed from its object (or its object destroyed); gets no further calls.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Whether the component takes part (Unity-style behaviour enabled flag).</summary>
+    /// <summary>
+    /// Whether the component takes part: while false it gets no frame, pointer or trigger calls; turning it off
+    /// or on calls OnDisable or OnEnable at once when its object is live and active.
+    /// </summary>
     public bool Enabled
     {
         get => _enabled;
@@ -43,6 +46,7 @@ public abstract class Component
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void LateUpdate() { }
+    /// <summary>In the frame's physics pass, before pointer events and Update; its step is the frame's duration.</summary>
     public virtual void FixedUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
