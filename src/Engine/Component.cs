@@ -19,10 +19,7 @@ public abstract class Component
     /// <summary>Removed from its object (or its object destroyed); gets no further calls.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>
-    /// Whether the component takes part: while false it gets no frame, pointer or trigger calls; turning it off
-    /// or on calls OnDisable or OnEnable at once when its object is live and active.
-    /// </summary>
+    /// <summary>Whether the component takes part: a switched-off component gets no enable, frame or event calls.</summary>
     public bool Enabled
     {
         get => _enabled;

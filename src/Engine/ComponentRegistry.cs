@@ -4,7 +4,12 @@ using Alphabet.Engine.SceneData;
 namespace Alphabet.Engine;
 
 /// <summary>Types a scene file can give a component field.</summary>
-public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum }
+/// <summary>
+/// Types a scene file can give a component field. A <see cref="Clip"/> is a clip path ("Audio/A"); an
+/// <see cref="Object"/> is the path of another object of the same scene or template ("Root/Child"),
+/// handed to the field as the live <see cref="SceneObject"/> once the whole scene or copy is built.
+/// </summary>
+public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum, Clip, Object }
 
 /// <summary>One settable field of a registered component type.</summary>
 public sealed record FieldSpec(string Name, FieldType Type, Action<Component, object?> Set, string[]? EnumValues = null);
@@ -65,6 +70,11 @@ public sealed class ComponentRegistry
     public static FieldSpec Colour<T>(string name, Action<T, Color> set) where T : Component => Typed(name, FieldType.Color, set);
     public static FieldSpec MaterialRef<T>(string name, Action<T, Material?> set) where T : Component =>
         new(name, FieldType.Material, (c, v) => set((T)c, (Material?)v));
+    public static FieldSpec ClipRef<T>(string name, Action<T, AudioClip?> set) where T : Component =>
+        new(name, FieldType.Clip, (c, v) => set((T)c, (AudioClip?)v));
+    /// <summary>Another object of the same scene or copy, handed over once the whole of it is built.</summary>
+    public static FieldSpec ObjectRef<T>(string name, Action<T, SceneObject?> set) where T : Component =>
+        new(name, FieldType.Object, (c, v) => set((T)c, (SceneObject?)v));
     /// <summary>A list of materials; the list is shared by every object made from the same data, so keep a copy.</summary>
     public static FieldSpec Materials<T>(string name, Action<T, IReadOnlyList<Material?>> set) where T : Component =>
         Typed(name, FieldType.MaterialList, set);

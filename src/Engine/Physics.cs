@@ -139,6 +139,8 @@ public sealed class Physics
     internal Physics(World world) => _world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Whether ray casts hit trigger volumes; each scene sets it when it loads.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
@@ -151,7 +153,10 @@ public sealed class Physics
 
     internal void Clear() { _colliders.Clear(); _inside.Clear(); }
 
-    /// <summary>Closest hit of any collider not on the ignore-ray-cast layer; no length limit.</summary>
+    /// <summary>
+    /// Closest hit of any collider not on the ignore-ray-cast layer, trigger volumes only when
+    /// <see cref="QueriesHitTriggers"/> is set; no length limit.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit)
     {
         hit = default;
@@ -159,6 +164,7 @@ public sealed class Physics
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled || c.SceneObject.Layer == SceneObject.IgnoreRaycastLayer) continue;
+            if (c.IsTrigger && !QueriesHitTriggers) continue;
             if (c.Intersect(ray) is float t && t < best)
             {
                 best = t;

@@ -67,18 +67,24 @@ public sealed class ResourceStore
     public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
 }
 
+/// <summary>A field that names another object of the same scene or template by its path ("Root/Child").</summary>
+public sealed record ObjectReference(FieldSpec Field, string Path);
+
 /// <summary>How to make one component of a template or scene object (its type and field values).</summary>
 public sealed class ComponentBlueprint
 {
-    public ComponentBlueprint(string type, Func<Component> create)
+    public ComponentBlueprint(string type, Func<Component> create, IReadOnlyList<ObjectReference>? references = null)
     {
         Type = type;
         Create = create;
+        References = references ?? Array.Empty<ObjectReference>();
     }
 
     public string Type { get; }
     /// <summary>Constructs the component with its scene values applied, before its creation call.</summary>
     public Func<Component> Create { get; }
+    /// <summary>Object fields, set once every object of the scene or copy exists, before any creation call.</summary>
+    public IReadOnlyList<ObjectReference> References { get; }
 }
 
 /// <summary>An object description: what a template holds and what a scene file describes.</summary>
@@ -100,4 +106,6 @@ public sealed class SceneBlueprint
     public SceneBlueprint(string name) => Name = name;
     public string Name { get; }
     public List<ObjectBlueprint> Objects { get; } = new();
+    /// <summary>Whether ray casts in this scene hit trigger volumes.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
 }

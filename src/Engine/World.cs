@@ -111,9 +111,11 @@ public sealed class World
     {
         int before = _objects.Count;
         SceneObject root;
+        var refs = new List<(Component, ObjectReference)>();
         try
         {
-            root = Build(template, null);
+            root = Build(template, null, refs);
+            ResolveReferences([root], refs);
         }
         catch
         {
@@ -128,7 +130,7 @@ public sealed class World
         return root;
     }
 
-    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent)
+    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent, List<(Component, ObjectReference)> refs)
     {
         var o = NewObject(bp.Name, parent);
         o.Tag = bp.Tag;
@@ -142,9 +144,36 @@ public sealed class World
             var c = cb.Create();
             c.Attach(o);
             o.ComponentList.Add(c);
+            foreach (var r in cb.References) refs.Add((c, r));
         }
-        foreach (var child in bp.Children) Build(child, o);
+        foreach (var child in bp.Children) Build(child, o, refs);
         return o;
+    }
+
+    /// <summary>Hands object fields their objects, found by path among the objects just built.</summary>
+    private static void ResolveReferences(List<SceneObject> roots, List<(Component Component, ObjectReference Ref)> refs)
+    {
+        foreach (var (component, r) in refs)
+        {
+            var target = FindByPath(roots, r.Path)
+                ?? throw new InvalidOperationException($"the object \"{r.Path}\" named by field \"{r.Field.Name}\" is not there");
+            r.Field.Set(component, target);
+        }
+    }
+
+    private static SceneObject? FindByPath(IReadOnlyList<SceneObject> level, string path)
+    {
+        var parts = path.Split('/');
+        SceneObject? found = null;
+        foreach (var part in parts)
+        {
+            found = null;
+            foreach (var o in level)
+                if (o.Name == part) { found = o; break; }
+            if (found is null) return null;
+            level = found.Children;
+        }
+        return found;
     }
 
     private void BringTreeToLife(SceneObject root)
@@ -240,8 +269,11 @@ public sealed class World
     {
         UnloadAll();
         SceneName = scene.Name;
+        Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
-        foreach (var bp in scene.Objects) roots.Add(Build(bp, null));
+        var refs = new List<(Component, ObjectReference)>();
+        foreach (var bp in scene.Objects) roots.Add(Build(bp, null, refs));
+        ResolveReferences(roots, refs);
         foreach (var r in roots) BringTreeToLife(r);
         Observer.SceneLoaded(scene.Name);
     }

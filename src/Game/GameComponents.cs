@@ -53,6 +53,8 @@ public static partial class GameComponents
                 VarType.Vector3 => ComponentRegistry.Vector<T>(name, (c, p) => c.TrySetExposed(name, type, Value.Of(p))),
                 VarType.Material => ComponentRegistry.MaterialRef<T>(name, (c, m) => c.TrySetExposed(name, type, Value.Ref(m))),
                 VarType.MaterialList => ComponentRegistry.Materials<T>(name, (c, l) => c.TrySetExposed(name, type, Value.Ref(new List<Material?>(l)))),
+                VarType.Clip => ComponentRegistry.ClipRef<T>(name, (c, a) => c.TrySetExposed(name, type, Value.Ref(a))),
+                VarType.Object => ComponentRegistry.ObjectRef<T>(name, (c, x) => c.TrySetExposed(name, type, Value.Ref(x))),
                 _ => null,
             };
             if (field is not null) fields.Add(field);

@@ -234,8 +234,8 @@ public class InputTests
         Assert.Empty(PointerCalls(box));
 
         input.PointerHeld = true;
-        world.Step(0.1f);
-        Assert.Equal(["Enter", "Down", "Over", "Drag"], PointerCalls(box));
+        world.Step(0.1f); // no drag in the frame of the press
+        Assert.Equal(["Enter", "Down", "Over"], PointerCalls(box));
 
         box.Calls.Clear();
         world.Step(0.1f);
@@ -259,6 +259,87 @@ public class InputTests
         box.Calls.Clear();
         world.Step(0.1f);
         Assert.Equal(["Up", "Exit"], PointerCalls(box));
+    }
+
+    [Fact]
+    public void APressAndAReleaseWithinOneFrameTouchOnce()
+    {
+        var (world, box, _) = Scene();
+        world.Input.PointerPosition = new Vector2(100, 50);
+        world.Input.PointerHeld = true;
+        world.Input.PointerHeld = false;
+        world.Step(0.1f);
+        Assert.Equal(["Enter", "Down", "Over", "Up", "Exit"], PointerCalls(box));
+
+        // Lifted and put down again within a frame: the old press ends, a new one begins.
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        box.Calls.Clear();
+        world.Input.PointerHeld = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        Assert.Equal(["Up", "Exit", "Enter", "Down", "Over"], PointerCalls(box));
+    }
+
+    /// <summary>Records the primary button's changes as its update sees them.</summary>
+    private sealed class ButtonWatch : Component
+    {
+        public List<string> Seen { get; } = new();
+        public override void Update()
+        {
+            if (World.Input.PointerWentDown) Seen.Add("down@" + World.Frame);
+            if (World.Input.PointerWentUp) Seen.Add("up@" + World.Frame);
+        }
+    }
+
+    public static TheoryData<string, string[], string[]> ButtonScripts => new()
+    {
+        // per frame: "d" press, "u" release, "du"/"ud" both in that order, "-" nothing; then what a watcher sees
+        { "press, hold, release", ["d", "-", "u"], ["down@1", "up@3"] },
+        { "press and release in one frame", ["du", "-"], ["down@1", "up@1"] },
+        { "release and press again in one frame", ["d", "ud", "u"], ["down@1", "down@2", "up@2", "up@3"] },
+        { "no change", ["-", "-"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonScripts))]
+    public void EveryComponentSeesTheButtonChangesOfItsFrameWhateverThePointerHits(string what, string[] frames, string[] seen)
+    {
+        var (world, _, _) = Scene();
+        world.Input.PointerPosition = new Vector2(5, 5); // over nothing
+        var watch = world.CreateObject("Watcher").AddComponent(new ButtonWatch());
+        var onBox = world.Find("Box")!.AddComponent(new ButtonWatch());
+        foreach (var f in frames)
+        {
+            foreach (var ch in f)
+                if (ch == 'd') world.Input.PointerHeld = true;
+                else if (ch == 'u') world.Input.PointerHeld = false;
+            world.Step(0.1f);
+        }
+        Assert.True(seen.SequenceEqual(watch.Seen), what + ": " + string.Join(", ", watch.Seen));
+        Assert.Equal(watch.Seen, onBox.Seen);
+    }
+
+    [Fact]
+    public void AComponentDisabledInTheFrameOfAChangeMissesItAndABlockedPointerShowsNone()
+    {
+        var (world, _, _) = Scene();
+        var watch = world.CreateObject("Watcher").AddComponent(new ButtonWatch());
+        world.Step(0.1f);
+        watch.Enabled = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        watch.Enabled = true;
+        world.Step(0.1f);
+        world.Input.PointerBlocked = true;
+        world.Input.PointerHeld = false;
+        world.Step(0.1f);
+        Assert.Empty(watch.Seen);
+
+        world.Input.PointerBlocked = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        Assert.Equal(["down@5"], watch.Seen);
     }
 
     [Fact]
@@ -449,6 +530,61 @@ public class PhysicsTests
         world.Step(0.02f);
 
         Assert.Equal(["Enter Block", "Stay Block", "Exit Block"], log.Calls);
+    }
+
+    [Fact]
+    public void RaysHitTriggerVolumesOnlyWhileThePhysicsSettingSaysSo()
+    {
+        var world = new TestWorld(0).World;
+        var volume = world.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 0, 5);
+        volume.AddComponent(new BoxCollider { IsTrigger = true });
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent(new BoxCollider());
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(world.Physics.Raycast(ray, out var hit));
+        Assert.Same(volume, hit.Collider.SceneObject);
+        world.Physics.QueriesHitTriggers = false;
+        Assert.True(world.Physics.Raycast(ray, out hit));
+        Assert.Same(wall, hit.Collider.SceneObject);
+
+        // Each scene brings its own setting.
+        world.LoadSceneNow(new SceneBlueprint("Hits") { QueriesHitTriggers = true });
+        Assert.True(world.Physics.QueriesHitTriggers);
+        world.LoadSceneNow(new SceneBlueprint("Passes") { QueriesHitTriggers = false });
+        Assert.False(world.Physics.QueriesHitTriggers);
+    }
+
+    [Fact]
+    public void APushedBodyRisesAndFallsEveryFrameUnderGravityWhilePlainObjectsStay()
+    {
+        const float dt = 1f / 60f;
+        var world = new TestWorld(0).World;
+        world.Physics.Gravity = Vector3.Zero;
+        var button = world.CreateObject("Button");
+        var body = button.AddComponent(new Rigidbody());
+        var plain = world.CreateObject("Plain");
+        plain.Transform.Position = new Vector3(3, 4, 5);
+        world.Step(dt);
+        Assert.Equal(Vector3.Zero, button.Transform.Position);
+
+        // Released: gravity on and one push, as a start button does.
+        world.Physics.Gravity = new Vector3(0, -5, 0);
+        body.AddForce(new Vector3(0, 200, 0));
+        float top = 0f;
+        for (int n = 1; n <= 180; n++)
+        {
+            world.Step(dt);
+            // The push acts over the first step only, gravity over every step: y = dt² Σ (200 - 5k).
+            float expected = dt * dt * (200f * n - 5f * n * (n + 1) / 2f);
+            Assert.Equal(expected, button.Transform.Position.Y, 1e-3f);
+            top = MathF.Max(top, button.Transform.Position.Y);
+        }
+        Assert.InRange(top, 1f, 1.3f);
+        Assert.True(button.Transform.Position.Y < -10f);
+        Assert.Equal(new Vector3(3, 4, 5), plain.Transform.Position);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
+using Alphabet.Game.Activities;
 
 namespace Alphabet.Tests.SceneData;
 
@@ -77,6 +78,20 @@ public class AssetLibraryTests
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
             "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
         { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Nope" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Nope\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": 3 } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": expected a clip path, got the number 3" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Fill_Ball_Script_Component", "BallAfterMaterial": "Plain/Blue" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"Fill_Ball_Script_Component\", field \"BallAfterMaterial\": unknown material \"Plain/Blue\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "B" } ], "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": "B" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"FillTheBlanks_ScoreScript_Component\", field \"IntAd\": no object \"B\" in this file" },
+        { "templates/T.json", """{ "templates": [ { "name": "Box", "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Other" } ] }, { "name": "Other" } ] }""",
+            "assets/templates/T.json, object \"Box\", component \"WritingLetterScript_Component\", field \"InterstialAd\": no object \"Other\" in this file" },
+        { "scenes/S.json", """{ "objects": [], "physics": { "gravity": [0, -5, 0] } }""",
+            "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
+        { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
+            "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
     };
 
     [Theory]
@@ -158,6 +173,46 @@ public class AssetLibraryTests
         // Without the family the data names, its key is unknown.
         e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
         Assert.StartsWith("assets/materials.json, field \"colours\": unknown key (expected \"materials\")", e.Message);
+    }
+
+    [Fact]
+    public void ClipMaterialAndObjectVariablesComeFromTheSceneAndObjectsAreTheLiveOnes()
+    {
+        using var assets = new TempAssets(
+            ("scenes/S.json", """
+                { "physics": { "queriesHitTriggers": false },
+                  "objects": [
+                    { "name": "Writer", "active": false, "components": [ { "type": "WritingLetterScript_Component",
+                        "SetBallRequired": 3, "AudioClip": "Audio/A", "BoxMaterial": "Plain/Red", "InterstialAd": "Holder/Manager" } ] },
+                    { "name": "Holder", "children": [ { "name": "Manager" } ] },
+                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] } ] }
+                """),
+            ("templates/T.json", """
+                { "templates": [ { "name": "Card", "children": [ { "name": "Face", "active": false,
+                    "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Card" } ] } ] } ] }
+                """));
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "Audio"));
+        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
+        var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
+        Assert.False(lib.Scene("S")!.QueriesHitTriggers);
+        var world = new TestWorld(0).World;
+        lib.Attach(world);
+        world.LoadScene("S");
+
+        // Left switched off, so no enabling replaces the stored manager.
+        var writer = world.Objects.Single(o => o.Name == "Writer").GetComponent<WritingLetterScript_Component>()!;
+        Assert.Equal(3f, writer.SetBallRequired);
+        Assert.Same(lib.Resources.Load<AudioClip>("Audio/A"), writer.AudioClip);
+        Assert.Same(lib.Resources.Load<Material>("Plain/Red"), writer.BoxMaterial);
+        Assert.Same(world.Find("Manager"), writer.InterstialAd);
+        Assert.Null(world.Find("Blank")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
+        Assert.False(world.Physics.QueriesHitTriggers);
+
+        // Each copy of a template points at its own objects.
+        var first = world.Instantiate(lib.Resources.Load<ObjectBlueprint>("Card")!, Vector3.Zero, default);
+        var second = world.Instantiate(lib.Resources.Load<ObjectBlueprint>("Card")!, Vector3.Zero, default);
+        Assert.Same(first, first.Children[0].GetComponent<WritingLetterScript_Component>()!.InterstialAd);
+        Assert.Same(second, second.Children[0].GetComponent<WritingLetterScript_Component>()!.InterstialAd);
     }
 }
 

@@ -101,6 +101,10 @@ public sealed class GraphBuilder
             angles(n);
         });
 
+    /// <summary>Rotation node N: sets the targets' world rotation to fixed Euler angles.</summary>
+    public GraphBuilder WorldRotation(int number, Source targets, Vector3 angles) =>
+        WorldRotation(number, targets, n => n.Set("X", angles.X).Set("Y", angles.Y).Set("Z", angles.Z));
+
     /// <summary>A link, in link order, from an output flag or event of one node to an input socket of another.</summary>
     public GraphBuilder Link(int from, string fromSocket, int to, string toSocket = "In")
     {
