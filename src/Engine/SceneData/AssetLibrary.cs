@@ -157,7 +157,7 @@ public sealed class AssetLibrary
         return result;
     }
 
-    // { FAMILY: { VARIANT: "{L}_Block", ... }, "object": OBJECT }: a name pattern per variant of the family
+    // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
         IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
     {

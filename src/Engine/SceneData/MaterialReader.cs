@@ -34,7 +34,7 @@ internal static class MaterialReader
         if (!into.TryAdd(m.Name, m)) throw new SceneDataException(display, "material is defined twice", m.Name);
     }
 
-    // { VARIANT: "Blocks/{L}", ..., "palette": ["#..", ..], "material": { ... } }: a name pattern per variant of the family
+    // { VARIANT: "Paint/{X}", ..., "palette": ["#..", ..], "material": { ... } }: a name pattern per variant of the family
     private static void ReadFamily(Family family, JsonElement fam, Where w, string assetsDir, Dictionary<string, Material> into, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
