@@ -3,6 +3,9 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// Event sources: components that turn the engine's callbacks for their object (pointer, frame, triggers,
+// accelerometer) into events a graph's entries subscribe to.
+
 /// <summary>Data an event source hands with an event.</summary>
 public struct EventData
 {

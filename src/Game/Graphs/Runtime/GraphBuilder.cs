@@ -3,6 +3,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// Writing a graph definition in code: the graph builder, the node builder, and the checks run at Build().
+
 public sealed class GraphDefinitionException(string message) : Exception(message);
 
 /// <summary>Builds a <see cref="GraphDefinition"/> so that the code reads like the graph's tables.</summary>
