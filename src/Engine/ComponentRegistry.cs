@@ -1,4 +1,5 @@
 using System.Numerics;
+using Alphabet.Engine.SceneData;
 
 namespace Alphabet.Engine;
 
@@ -28,12 +29,23 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Component types by name, for scene data. No open-ended reflection: every type is listed.</summary>
+/// <summary>
+/// What scene data may name: component types by name, and the families templates and materials expand over.
+/// No open-ended reflection: every type is listed.
+/// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    private readonly List<Family> _families = new();
 
     public IEnumerable<string> Names => _types.Keys;
+    public IReadOnlyList<Family> Families => _families;
+
+    public void Register(Family family)
+    {
+        if (_families.Any(f => f.Name == family.Name)) throw new InvalidOperationException($"family '{family.Name}' is registered twice");
+        _families.Add(family);
+    }
 
     public void Register(ComponentType type)
     {
@@ -60,6 +72,7 @@ public sealed class ComponentRegistry
         new(name, FieldType.Material, (c, v) => set((T)c, (Material?)v));
     public static FieldSpec ClipRef<T>(string name, Action<T, AudioClip?> set) where T : Component =>
         new(name, FieldType.Clip, (c, v) => set((T)c, (AudioClip?)v));
+    /// <summary>Another object of the same scene or copy, handed over once the whole of it is built.</summary>
     public static FieldSpec ObjectRef<T>(string name, Action<T, SceneObject?> set) where T : Component =>
         new(name, FieldType.Object, (c, v) => set((T)c, (SceneObject?)v));
     /// <summary>A list of materials; the list is shared by every object made from the same data, so keep a copy.</summary>

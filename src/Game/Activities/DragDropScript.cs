@@ -39,7 +39,7 @@ public sealed class DragDropScript : Component
             return;
         }
         if (isMouseDragging && SceneObject.Exists(getTarget) && camera is not null)
-            getTarget!.Transform.Position = UnderPointer(camera) + offsetValue;
+            getTarget.Transform.Position = UnderPointer(camera) + offsetValue;
     }
 
     /// <summary>The object whose collider the pick ray from the main camera through the pointer hits first, or none.</summary>

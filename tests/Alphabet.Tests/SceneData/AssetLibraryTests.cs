@@ -155,6 +155,35 @@ public class AssetLibraryTests
         Assert.Null(lib.Scene("Nope"));
     }
 
+    /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
+    private static ComponentRegistry WithColours()
+    {
+        var r = ComponentRegistry.WithEngineTypes();
+        r.Register(new Family("colours", [new FamilyVariant("warm", [new FamilyMember(0, ("C", "Red")), new FamilyMember(1, ("C", "Orange"))])]));
+        return r;
+    }
+
+    [Fact]
+    public void TemplateAndMaterialFamiliesExpandOverTheFamiliesTheRegistryNames()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """{ "colours": [ { "warm": "Paint/{C}", "palette": ["#ff0000", "#ff8000"], "material": { "kind": "Glyph", "glyph": "{C}" } } ] }"""),
+            ("templates/T.json", """{ "templates": [ { "colours": { "warm": "{C}_Ball" }, "object": { "name": "{T}", "components": [ { "type": "MeshRenderer", "materials": ["Paint/{C}"] } ] } } ] }"""));
+        var lib = AssetLibrary.Load(assets.Dir, WithColours());
+        var orange = lib.Resources.Load<ObjectBlueprint>("Orange_Ball")!;
+        Assert.Equal(("Orange_Ball", "Orange_Ball"), (orange.Name, orange.Tag));
+        var paint = lib.Resources.Load<Material>("Paint/Orange")!;
+        Assert.Equal(("Orange", new Color(1f, 0x80 / 255f, 0f)), (paint.Glyph, paint.Color));
+        Assert.NotNull(lib.Resources.Load<ObjectBlueprint>("Red_Ball"));
+
+        assets.Write("templates/T.json", """{ "templates": [ { "colours": { "cold": "{C}_Ball" }, "object": { "name": "{T}" } } ] }""");
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, WithColours()));
+        Assert.StartsWith("assets/templates/T.json, object \"templates[0]\", field \"colours.cold\": unknown key (expected \"warm\")", e.Message);
+        // Without the family the data names, its key is unknown.
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+        Assert.StartsWith("assets/materials.json, field \"colours\": unknown key (expected \"materials\")", e.Message);
+    }
+
     [Fact]
     public void ClipMaterialAndObjectVariablesComeFromTheSceneAndObjectsAreTheLiveOnes()
     {
@@ -175,7 +204,7 @@ public class AssetLibraryTests
         File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
         Assert.False(lib.Scene("S")!.QueriesHitTriggers);
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
 
