@@ -37,7 +37,7 @@ public sealed class InputState
     internal bool RawWentDown => _wentDown;
     internal bool RawWentUp => _wentUp;
 
-    /// <summary>While set (a full-screen advert is up), the pointer reaches no scene object.</summary>
+    /// <summary>While set (something drawn over the whole scene holds the finger), the pointer reaches no scene object.</summary>
     public bool PointerBlocked { get; set; }
 
     /// <summary>Samples collected since the last frame, in order; cleared after each frame.</summary>
@@ -91,7 +91,7 @@ public sealed class PointerDispatcher
         if (input.PointerBlocked)
         {
             // Something full-screen took the finger: the press is cancelled, not ended, so no up reaches the scene.
-            if (_wasHeld && SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+            if (_wasHeld && SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
             _pressed = null;
             _hover = null;
             _wasHeld = false;
@@ -117,7 +117,7 @@ public sealed class PointerDispatcher
             }
             if (hit != _hover)
             {
-                if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+                if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
                 _hover = hit;
                 if (hit is not null) Send(hit, static c => c.OnPointerEnter());
             }
@@ -126,9 +126,9 @@ public sealed class PointerDispatcher
                 _pressed = hit;
                 if (hit is not null) Send(hit, static c => c.OnPointerDown());
             }
-            if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerOver());
+            if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerOver());
             // Drag only in the frames after the press.
-            if (wasHeld && SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerDrag());
+            if (wasHeld && SceneObject.Exists(_pressed)) Send(_pressed, static c => c.OnPointerDrag());
             if (!held) EndPress();
         }
         _wasHeld = held;
@@ -136,8 +136,8 @@ public sealed class PointerDispatcher
 
     private void EndPress()
     {
-        if (SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerUp());
-        if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+        if (SceneObject.Exists(_pressed)) Send(_pressed, static c => c.OnPointerUp());
+        if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
         _pressed = null;
         _hover = null;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Tests.Runtime;
 
 namespace Alphabet.Tests.Engine;
 
@@ -14,7 +13,7 @@ public class TransformTests
     [InlineData(0f, 180f, 90f)]
     public void WorldEulerAnglesRoundTrip(float x, float y, float z)
     {
-        var o = new World().CreateObject("o");
+        var o = new TestWorld(0).World.CreateObject("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);
         Assert.Equal(new Vector3(x, y, z), Kit.Round(o.Transform.EulerAngles, 2));
     }
@@ -39,7 +38,7 @@ public class TransformTests
     [Fact]
     public void TurningAboutTheObjectsOwnAxisFollowsItsOrientation()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var parent = world.CreateObject("parent");
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
         var o = world.CreateObject("o", parent);
@@ -56,7 +55,7 @@ public class TransformTests
     [Fact]
     public void WorldPositionAndRotationHonourTheParent()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var parent = world.CreateObject("parent");
         parent.Transform.Position = new Vector3(1, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -76,7 +75,7 @@ public class SceneObjectTests
     [Fact]
     public void ANameWithALeadingSlashFindsOnlyARootObject()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var holder = world.CreateObject("Holder");
         var nested = world.CreateObject("SkyDome", holder);
 
@@ -90,7 +89,7 @@ public class SceneObjectTests
     [Fact]
     public void FindSkipsInactiveObjectsAndTakesTheFirstOfSeveral()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var off = world.CreateObject("Twin");
         off.SetActive(false);
         var first = world.CreateObject("Twin");
@@ -106,7 +105,7 @@ public class SceneObjectTests
     [Fact]
     public void ADestroyTakesEffectAtTheEndOfTheFrameAndTheObjectThenCountsAsAbsentEverywhere()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var victim = world.CreateObject("Victim");
         victim.Tag = "Block";
         var child = world.CreateObject("Part", victim);
@@ -139,7 +138,7 @@ public class SceneObjectTests
     [Fact]
     public void ADelayedDestroyWaitsForItsTime()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         world.Destroy(o, 0.25f);
         world.Step(0.1f); // t = 0
@@ -153,7 +152,7 @@ public class SceneObjectTests
     [Fact]
     public void GetOrAddAddsOnceAndALiveObjectsNewComponentIsCreatedAndEnabledAtOnce()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         var a = o.GetOrAddComponent<Probe>();
         var b = o.GetOrAddComponent<Probe>();
@@ -167,7 +166,7 @@ public class SceneObjectTests
     [Fact]
     public void AComponentIsStartedOnceBeforeItsFirstUpdateAndSwitchedOffAndOn()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         var p = o.AddComponent(new Probe());
         world.Step(0.1f);
@@ -185,7 +184,7 @@ public class InstantiateTests
     [Fact]
     public void ACopyIsCreatedAndEnabledInsideTheCallAndTheZeroRotationKeepsTheTemplatesOwn()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var probes = new List<Probe>();
         var template = new ObjectBlueprint
         {
@@ -213,14 +212,11 @@ public class InputTests
     /// <summary>A camera at the origin looking along +z, and a box 5 units ahead, on a 200 by 100 screen.</summary>
     private static (World, Probe, Camera) Scene()
     {
-        var world = new World { ScreenWidth = 200, ScreenHeight = 100 };
-        var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        var camera = cam.AddComponent(new Camera { FieldOfView = 60f });
-        var box = world.CreateObject("Box");
-        box.Transform.Position = new Vector3(0, 0, 5);
-        box.AddComponent(new BoxCollider());
-        return (world, box.AddComponent(new Probe()), camera);
+        var w = new TestWorld(0).WithCamera(Vector3.Zero);
+        w.World.ScreenWidth = 200;
+        w.World.ScreenHeight = 100;
+        var box = w.Object("Box", new Vector3(0, 0, 5), new BoxCollider());
+        return (w.World, box.AddComponent(new Probe()), w.Camera!);
     }
 
     private static List<string> PointerCalls(Probe p) =>
@@ -387,7 +383,7 @@ public class InputTests
     [Fact]
     public void AccelerometerSamplesLastOneFrame()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Input.AddAcceleration(new Vector3(0, -1, 0), 0.01f);
         world.Input.AddAcceleration(new Vector3(0.5f, -1, 0), 0.01f);
         Assert.Equal(2, world.Input.AccelerationSamples.Count);
@@ -402,7 +398,7 @@ public class WorldServicesTests
     [Fact]
     public void TheClockCountsFramesWith32BitDurations()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Step(0.02f);
         Assert.Equal((1, 0f, 0.02f), (world.Frame, world.Time, world.DeltaTime));
         world.Step(0.05f);
@@ -412,8 +408,8 @@ public class WorldServicesTests
     [Fact]
     public void TheSameSeedGivesTheSameRandomNumbers()
     {
-        var a = new World(42);
-        var b = new World(42);
+        var a = new TestWorld(42).World;
+        var b = new TestWorld(42).World;
         Assert.Equal(Enumerable.Range(0, 10).Select(_ => a.Random.Next(1, 7)), Enumerable.Range(0, 10).Select(_ => b.Random.Next(1, 7)));
     }
 
@@ -421,7 +417,8 @@ public class WorldServicesTests
     public void ASceneSwitchAskedForInAFrameHappensAtItsEndAndAnUnknownSceneIsLogged()
     {
         var log = new MemoryLogSink();
-        var world = new World { Log = log };
+        var world = new TestWorld(0).World;
+        world.Log = log;
         var scene = new SceneBlueprint("Letters");
         scene.Objects.Add(new ObjectBlueprint { Name = "A" });
         world.SceneProvider = name => name == "Letters" ? scene : null;
@@ -448,7 +445,8 @@ public class WorldServicesTests
     public void AudioSourcesPlayForTheClipsLengthOnEngineTimeThroughTheOutput()
     {
         var output = new RecordingOutput();
-        var world = new World { AudioOutput = output };
+        var world = new TestWorld(0).World;
+        world.AudioOutput = output;
         var source = world.CreateObject("o").AddComponent(new AudioSource { Clip = new AudioClip("Audio/A", 0.25f), Volume = 0.5f });
         world.Step(0.1f);
         source.Play();
@@ -465,7 +463,7 @@ public class WorldServicesTests
     [Fact]
     public void QuitIsARequest()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Quit();
         Assert.True(world.QuitRequested);
     }
@@ -491,7 +489,7 @@ public class PhysicsTests
     [Fact]
     public void RaysHitTheClosestColliderWithoutLengthLimitAndSkipTheIgnoreLayer()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         SceneObject Box(string name, float z)
         {
             var o = world.CreateObject(name);
@@ -516,7 +514,7 @@ public class PhysicsTests
     [Fact]
     public void TriggersReportEnterStayAndExitAlsoForObjectsMovedByPosition()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var volume = world.CreateObject("Volume");
         volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
         var log = volume.AddComponent(new TriggerLog());
@@ -537,7 +535,7 @@ public class PhysicsTests
     [Fact]
     public void RaysHitTriggerVolumesOnlyWhileThePhysicsSettingSaysSo()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var volume = world.CreateObject("Volume");
         volume.Transform.Position = new Vector3(0, 0, 5);
         volume.AddComponent(new BoxCollider { IsTrigger = true });
@@ -563,7 +561,7 @@ public class PhysicsTests
     public void APushedBodyRisesAndFallsEveryFrameUnderGravityWhilePlainObjectsStay()
     {
         const float dt = 1f / 60f;
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Physics.Gravity = Vector3.Zero;
         var button = world.CreateObject("Button");
         var body = button.AddComponent(new Rigidbody());
@@ -592,7 +590,7 @@ public class PhysicsTests
     [Fact]
     public void GravityAndAForceAddedOnceMoveARigidBodyInTheFixedStep()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Physics.Gravity = new Vector3(0, -10, 0);
         var body = world.CreateObject("Ball").AddComponent(new Rigidbody());
         body.AddForce(new Vector3(0, 20, 0));
@@ -617,7 +615,9 @@ public class CameraFramingTests
     [InlineData(2560, 1080)]
     public void AViewFramedForAnAspectKeepsItsSidesOnNarrowerScreens(int width, int height)
     {
-        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
         var cam = world.CreateObject("Cam").AddComponent(new Camera { FieldOfView = 60, MinAspect = 16f / 9f });
         float tan = MathF.Tan(30f * MathUtil.Deg2Rad);
         var side = cam.WorldToScreenPoint(new Vector3(10 * tan * 16f / 9f, 0, 10));

@@ -30,6 +30,15 @@ public sealed class TempAssets : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>Copies the shipped fonts in: a run that draws needs them.</summary>
+    public TempAssets WithFonts()
+    {
+        var from = Path.Combine(AssetLibrary.FindAssetsDir(), "fonts");
+        Directory.CreateDirectory(Path.Combine(Dir, "fonts"));
+        foreach (var font in Directory.GetFiles(from, "*.ttf")) File.Copy(font, Path.Combine(Dir, "fonts", Path.GetFileName(font)), overwrite: true);
+        return this;
+    }
+
     public void Dispose() => Directory.Delete(Dir, recursive: true);
 }
 
@@ -80,7 +89,7 @@ public class AssetLibraryTests
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
             "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
         { "materials.json", """{ "materials": {}, "alphabet": [ { "capital": "Cards/{L}", "words": ["x", "y"], "material": { "kind": "Glyph", "glyph": "{W}" } } ] }""",
-            "assets/materials.json, object \"alphabet[0]\", field \"words\": needs one text per letter, A to Z (26), got 2" },
+            "assets/materials.json, object \"alphabet[0]\", field \"words\": needs one text for each of the family's 26 members, in order, got 2" },
         { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Nope" } ] }"""),
             "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Nope\"" },
@@ -192,7 +201,7 @@ public class AssetLibraryTests
                   "components": [ { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Plain/Red", null] } ] } ] }
             """)));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
         var cam = world.Find("Cam")!;
@@ -212,6 +221,35 @@ public class AssetLibraryTests
         world.LoadScene("S");
         Assert.NotSame(mr, world.Objects.Single(o => o.Name == "Kid").GetComponent<MeshRenderer>());
         Assert.Null(lib.Scene("Nope"));
+    }
+
+    /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
+    private static ComponentRegistry WithColours()
+    {
+        var r = ComponentRegistry.WithEngineTypes();
+        r.Register(new Family("colours", [new FamilyVariant("warm", [new FamilyMember(0, ("C", "Red")), new FamilyMember(1, ("C", "Orange"))])]));
+        return r;
+    }
+
+    [Fact]
+    public void TemplateAndMaterialFamiliesExpandOverTheFamiliesTheRegistryNames()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """{ "colours": [ { "warm": "Paint/{C}", "palette": ["#ff0000", "#ff8000"], "material": { "kind": "Glyph", "glyph": "{C}" } } ] }"""),
+            ("templates/T.json", """{ "templates": [ { "colours": { "warm": "{C}_Ball" }, "object": { "name": "{T}", "components": [ { "type": "MeshRenderer", "materials": ["Paint/{C}"] } ] } } ] }"""));
+        var lib = AssetLibrary.Load(assets.Dir, WithColours());
+        var orange = lib.Resources.Load<ObjectBlueprint>("Orange_Ball")!;
+        Assert.Equal(("Orange_Ball", "Orange_Ball"), (orange.Name, orange.Tag));
+        var paint = lib.Resources.Load<Material>("Paint/Orange")!;
+        Assert.Equal(("Orange", new Color(1f, 0x80 / 255f, 0f)), (paint.Glyph, paint.Color));
+        Assert.NotNull(lib.Resources.Load<ObjectBlueprint>("Red_Ball"));
+
+        assets.Write("templates/T.json", """{ "templates": [ { "colours": { "cold": "{C}_Ball" }, "object": { "name": "{T}" } } ] }""");
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, WithColours()));
+        Assert.StartsWith("assets/templates/T.json, object \"templates[0]\", field \"colours.cold\": unknown key (expected \"warm\")", e.Message);
+        // Without the family the data names, its key is unknown.
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+        Assert.StartsWith("assets/materials.json, field \"colours\": unknown key (expected \"materials\")", e.Message);
     }
 
     [Fact]
@@ -234,7 +272,7 @@ public class AssetLibraryTests
         File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
         Assert.False(lib.Scene("S")!.QueriesHitTriggers);
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
 
@@ -270,7 +308,8 @@ public class ShippedAssetsTests
         foreach (var name in lib.SceneNames)
         {
             var log = new MemoryLogSink();
-            var world = new World { Log = log };
+            var world = new TestWorld(0).World;
+            world.Log = log;
             lib.Attach(world);
             world.LoadScene(name);
             for (int i = 0; i < 3; i++) world.Step(1 / 64f);
@@ -280,8 +319,7 @@ public class ShippedAssetsTests
         foreach (var path in lib.Resources.Paths)
         {
             if (lib.Resources.Load<ObjectBlueprint>(path) is not { } template) continue;
-            var world = new World();
-            world.Log = new MemoryLogSink();
+            var world = new TestWorld(0).World;
             lib.Attach(world);
             var copy = world.Instantiate(template, Vector3.Zero, default, path);
             world.Step(1 / 64f);
@@ -300,7 +338,7 @@ public class ShippedAssetsTests
                 var bp = lib.Resources.Load<ObjectBlueprint>(name);
                 Assert.NotNull(bp);
                 Assert.Equal(name, bp!.Tag);
-                var world = new World();
+                var world = new TestWorld(0).World;
                 lib.Attach(world);
                 var copy = world.Instantiate(bp, Vector3.Zero, default, name);
                 var material = copy.GetComponent<MeshRenderer>()!.Materials.Single()!;
