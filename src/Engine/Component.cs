@@ -43,6 +43,7 @@ public abstract class Component
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void LateUpdate() { }
+    /// <summary>In the frame's physics pass, before pointer events and Update; its step is the frame's duration.</summary>
     public virtual void FixedUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Alphabet.Engine.SceneData;
 
 namespace Alphabet.Engine;
 
@@ -28,26 +29,35 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Whether a piece of generated scene data is a template file or one scene.</summary>
-public enum GeneratedKind { Templates, Scene }
+/// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>
+public enum GeneratedKind { Materials, Templates, Scene }
 
 /// <summary>
-/// Scene data made in code from a table: the text of a template file (<c>{ "templates": [...] }</c>) or of one scene
+/// Scene data made in code from a table: the text of a material file (<c>{ "materials": {...} }</c>), of a template
+/// file (<c>{ "templates": [...] }</c>) or of one scene
 /// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
 /// <paramref name="Source"/> names it in error messages.
 /// </summary>
 public sealed record GeneratedData(GeneratedKind Kind, string Name, string Source, string Json);
 
 /// <summary>
-/// What scene data may use: component types by name (no open-ended reflection: every type is listed), and the
-/// scene data that families generate in code.
+/// What scene data may name: component types by name, and the families templates and materials expand over;
+/// and the scene data that families generate in code. No open-ended reflection: every type is listed.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    private readonly List<Family> _families = new();
     private readonly List<Func<string, IEnumerable<GeneratedData>>> _generators = new();
 
     public IEnumerable<string> Names => _types.Keys;
+    public IReadOnlyList<Family> Families => _families;
+
+    public void Register(Family family)
+    {
+        if (_families.Any(f => f.Name == family.Name)) throw new InvalidOperationException($"family '{family.Name}' is registered twice");
+        _families.Add(family);
+    }
 
     /// <summary>
     /// Adds a family made in code; it runs at each load and is given the assets folder, whose own files (a table,
@@ -82,6 +92,7 @@ public sealed class ComponentRegistry
         new(name, FieldType.Material, (c, v) => set((T)c, (Material?)v));
     public static FieldSpec ClipRef<T>(string name, Action<T, AudioClip?> set) where T : Component =>
         new(name, FieldType.Clip, (c, v) => set((T)c, (AudioClip?)v));
+    /// <summary>Another object of the same scene or copy, handed over once the whole of it is built.</summary>
     public static FieldSpec ObjectRef<T>(string name, Action<T, SceneObject?> set) where T : Component =>
         new(name, FieldType.Object, (c, v) => set((T)c, (SceneObject?)v));
     /// <summary>A list of materials; the list is shared by every object made from the same data, so keep a copy.</summary>

@@ -37,7 +37,7 @@ public sealed class InputState
     internal bool RawWentDown => _wentDown;
     internal bool RawWentUp => _wentUp;
 
-    /// <summary>While set (a full-screen advert is up), the pointer reaches no scene object.</summary>
+    /// <summary>While set (something drawn over the whole scene holds the finger), the pointer reaches no scene object.</summary>
     public bool PointerBlocked { get; set; }
 
     /// <summary>Samples collected since the last frame, in order; cleared after each frame.</summary>

@@ -103,7 +103,7 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A rigid body: gravity and forces move it in the fixed step.</summary>
+/// <summary>A rigid body: gravity and forces move it in the frame's physics pass, by the frame's duration.</summary>
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1f;
@@ -112,7 +112,7 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity { get; set; }
     private Vector3 _force;
 
-    /// <summary>Adds a force once (applied over the next fixed step).</summary>
+    /// <summary>Adds a force once (applied over the next physics pass).</summary>
     public void AddForce(Vector3 force) => _force += force;
 
     public override void FixedUpdate()
@@ -180,7 +180,7 @@ public sealed class Physics
     }
 
     /// <summary>Trigger enter, stay and exit for every trigger volume against every other collider.</summary>
-    internal void FixedStep()
+    internal void CheckTriggers()
     {
         if (_colliders.Count == 0 && _inside.Count == 0) return;
         _scratch.Clear();

@@ -29,7 +29,7 @@ public sealed class AudioClip
 
 public enum MaterialKind { Color, Gradient, Image, Glyph }
 
-/// <summary>How a surface looks: a colour, a vertical gradient, an image or a letter glyph on a background.</summary>
+/// <summary>How a surface looks: a colour, a vertical gradient, an image or a glyph (a character) on a background.</summary>
 public sealed class Material
 {
     public Material(string name) => Name = name;
@@ -46,7 +46,7 @@ public sealed class Material
     public override string ToString() => Name;
 }
 
-/// <summary>Templates, clips and materials by path without extension ("A_Block", "Audio/A", "Model/SkyMaterial_1").</summary>
+/// <summary>Templates, clips and materials by path without extension ("Ball", "Audio/Pop", "Model/Sky").</summary>
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);

@@ -4,8 +4,8 @@ namespace Alphabet.Engine;
 
 /// <summary>
 /// The running scene and its frame loop. One <see cref="Step"/> is one frame, in this order:
-/// clock; start of components not yet started; fixed step (physics, triggers); pointer dispatch;
-/// Update of every active component (object creation order, then component order); LateUpdate;
+/// clock; start of components not yet started; the physics pass (triggers, then FixedUpdate, by the frame's
+/// duration); pointer dispatch; Update of every active component (object creation order, then component order); LateUpdate;
 /// end of frame: due destroys take effect, removed components are dropped, then a requested scene switch.
 /// </summary>
 public sealed class World
@@ -351,8 +351,7 @@ public sealed class World
             }
         }
 
-        Physics.FixedStep();
-        ForEachStarted(static c => c.FixedUpdate());
+        PhysicsPass();
         Pointer.Dispatch();
         ForEachStarted(static c => c.Update());
         ForEachStarted(static c => c.LateUpdate());
@@ -360,6 +359,13 @@ public sealed class World
         Input.EndFrame();
         _inFrame = false;
         if (_requestedScene is not null) ApplySceneSwitch();
+    }
+
+    /// <summary>Once a frame, with the frame's duration rather than at a rate of its own: triggers, then every FixedUpdate.</summary>
+    private void PhysicsPass()
+    {
+        Physics.CheckTriggers();
+        ForEachStarted(static c => c.FixedUpdate());
     }
 
     private void ForEachStarted(Action<Component> call)

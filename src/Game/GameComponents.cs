@@ -12,6 +12,7 @@ public static partial class GameComponents
     public static ComponentRegistry CreateRegistry()
     {
         var r = ComponentRegistry.WithEngineTypes();
+        r.Register(AlphabetFamily.Family);
         r.Register(() => new GraphMaster(),
             ComponentRegistry.Bool<GraphMaster>("useAsMaster", (c, v) => c.UseAsMaster = v));
         r.Register(() => new PointerEvents());
@@ -24,6 +25,7 @@ public static partial class GameComponents
         RegisterDrag(r);
         RegisterPresentation(r);
         r.AddGenerator(Writing.WritingFamily.Generate);
+        r.AddGenerator(FillTheBlanks.FillTheBlanksFamily.Generate);
         return r;
     }
 

@@ -46,8 +46,14 @@ public sealed class AssetLibrary
 
         var materialsFile = Path.Combine(assetsDir, "materials.json");
         var materials = File.Exists(materialsFile)
-            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile))
+            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+        var generated = registry.Generated(assetsDir).ToList();
+        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
+        }
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -59,7 +65,6 @@ public sealed class AssetLibrary
             clips.Add(path, clip);
         }
 
-        var generated = registry.Generated(assetsDir).ToList();
         var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
             .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
             .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
@@ -180,8 +185,8 @@ public sealed class AssetLibrary
             int i = 0;
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
-                if (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("alphabet", out _))
-                    result.AddRange(ReadFamily(t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
+                if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
                 else
                 {
                     var reader = new ObjectReader(registry, materials, clips, display);
@@ -196,35 +201,32 @@ public sealed class AssetLibrary
         return result;
     }
 
-    // { "alphabet": { "capital": "{L}_Block", "small": "{L}s_Block" }, "object": OBJECT }
-    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(JsonElement t, Where w, ComponentRegistry registry,
+    // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
+    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
         IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
     {
-        string? capital = null, small = null;
+        var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
         foreach (var p in Json.Properties(t, w))
         {
-            switch (p.Name)
+            if (p.Name == family.Name)
             {
-                case "alphabet":
-                    foreach (var a in Json.Properties(p.Value, w.At("alphabet")))
-                    {
-                        var aw = w.At("alphabet." + a.Name);
-                        if (a.Name == "capital") capital = Json.String(a.Value, aw);
-                        else if (a.Name == "small") small = Json.String(a.Value, aw);
-                        else throw aw.Fail("unknown key (expected \"capital\" or \"small\")");
-                    }
-                    break;
-                case "object": obj = p.Value; break;
-                default: throw w.At(p.Name).Fail("unknown key (a family holds \"alphabet\" and \"object\")");
+                foreach (var a in Json.Properties(p.Value, w.At(family.Name)))
+                {
+                    var aw = w.At(family.Name + "." + a.Name);
+                    if (family.Variant(a.Name) is null) throw aw.Fail($"unknown key (expected {family.VariantList()})");
+                    patterns[a.Name] = Json.String(a.Value, aw);
+                }
             }
+            else if (p.Name == "object") obj = p.Value;
+            else throw w.At(p.Name).Fail($"unknown key (a family holds \"{family.Name}\" and \"object\")");
         }
         if (obj is null) throw w.At("object").Fail("is missing");
-        if (capital is null && small is null) throw w.At("alphabet").Fail("needs \"capital\" or \"small\" (or both)");
+        if (patterns.Count == 0) throw w.At(family.Name).Fail(family.NeedsAVariant);
         var list = new List<(string, ObjectBlueprint)>();
-        foreach (var (letter, name) in LetterFamily.Expand(capital, small))
+        foreach (var (member, name) in family.Expand(patterns))
         {
-            var reader = new ObjectReader(registry, materials, clips, display, letter, name);
+            var reader = new ObjectReader(registry, materials, clips, display, member, name);
             var bp = reader.Read(obj.Value, null, 0);
             reader.CheckReferences();
             // Spawned copies are found by this tag.

@@ -11,21 +11,21 @@ internal sealed class ObjectReader
     private readonly string _file;
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
     private readonly List<(Where Where, string Path)> _references = new();
-    private readonly LetterFamily.Letter _letter;
+    private readonly FamilyMember _member;
     private readonly string _madeName;
 
     public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, LetterFamily.Letter letter = default, string madeName = "")
+        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "")
     {
         _registry = registry;
         _materials = materials;
         _clips = clips;
         _file = file;
-        _letter = letter;
+        _member = member ?? FamilyMember.None;
         _madeName = madeName;
     }
 
-    private string Text(JsonElement e, Where w) => _letter.Apply(Json.String(e, w), _madeName);
+    private string Text(JsonElement e, Where w) => _member.Apply(Json.String(e, w), _madeName);
 
     public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
     {

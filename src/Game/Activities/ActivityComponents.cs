@@ -16,6 +16,6 @@ public static partial class GameComponents
         Graph<StartBtn_LoadBallPrefab_Component>(r);
         Graph<StartBtn_LoadBlankPrefab_Component>(r);
         r.Register(() => new DragDropScript(),
-            Field<DragDropScript>("isMouseDragging", FieldType.Bool, (c, v) => c.isMouseDragging = (bool)v!));
+            Bool<DragDropScript>("isMouseDragging", (c, v) => c.isMouseDragging = v));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Game.Activities;
@@ -37,7 +38,7 @@ public static class StartButtonGraph
             .Node(9, NodeKinds.DestroyObject, n => n.Bind("Targets", "8").Set("Delay", 0f))
             .Node(10, NodeKinds.SpawnTemplateAtLocation, n =>
             {
-                n.Bind("TemplateName", "BlankPrefab").Set("Folder", "").Set("Rotation", ActivityNodes.NoRotation).Set("NewName", "");
+                n.Bind("TemplateName", "BlankPrefab").Set("Folder", "").Set("Rotation", World.KeepTemplateRotation).Set("NewName", "");
                 if (placed) n.Bind("Position", "23").Out("SpawnedObject", "24");
                 else n.Set("Position", Vector3.Zero);
             })

@@ -58,7 +58,7 @@ public static class LetterDragGraph
          .Node(n[AcceptedSet], NodeKinds.SetBool, x => x.Out("Target", AcceptedVariable))
          .Node(n[Destroy], NodeKinds.DestroyObject, x => x
              .Bind("Targets", Source.List(Source.Owner(n[Owner]), Source.Var(Key(EnterVar)))).Set("Delay", 0f))
-         .Node(n[Spawn], NodeKinds.SpawnTemplateAtLocation, x => x.Spawn(row.Template, row.Slot, Key(SpawnVar)))
+         .Spawn(n[Spawn], row.Template, row.Slot, Key(SpawnVar))
          .Node(n[PlayPunch], NodeKinds.PlayClip, x => x.Play(Source.Var(Key(SpawnVar)), Key(PunchVar), row.PunchVolume))
          .Node(n[PlayLetter], NodeKinds.PlayClip, x => x.Play(Source.Var(letterTarget), Key(LetterVar), row.LetterVolume))
          .Node(n[LoadLetter], NodeKinds.LoadAudioClip, x => x.Set("Path", row.Clip).Out("Clip", Key(LetterVar)));

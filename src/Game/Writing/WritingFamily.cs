@@ -1,6 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Alphabet.Engine;
+
+using static Alphabet.Game.SceneText;
 
 namespace Alphabet.Game.Writing;
 
@@ -12,7 +13,7 @@ namespace Alphabet.Game.Writing;
 /// </summary>
 public static class WritingFamily
 {
-    public const string Picker = "Writing";
+    public const string PickerName = "Writing";
     public const string Source = "the writing family";
 
     /// <summary>Distance between neighbouring balls along a stroke, and a ball's size, in world units.</summary>
@@ -69,7 +70,7 @@ public static class WritingFamily
         yield return new GeneratedData(GeneratedKind.Templates, "WritingBalls", $"{Source} (ball templates)", $$"""{ "templates": [ {{templates}} ] }""");
         foreach (var letter in Letters)
             yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter, balls[letter].Count));
-        yield return new GeneratedData(GeneratedKind.Scene, Picker, $"{Source} (scene {Picker})", PickerScene());
+        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
     }
 
     private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions)
@@ -83,12 +84,12 @@ public static class WritingFamily
         return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
     }
 
-    // The look of the letter scenes' back button, scaled to this camera's greater distance.
-    private const string CornerButtonScale = "[3.05, 1.27, 0.5]";
 
     private static string LetterScene(char letter, int balls)
     {
         var material = letter.ToString();
+        // The look of the letter scenes' back button, scaled to this camera's greater distance.
+        var corner = CornerButton * (-CameraPosition.Z / 11f);
         return $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
@@ -104,54 +105,21 @@ public static class WritingFamily
           { "name": "StartText", "position": [0, 3.4, 0], "scale": [5, 2.2, 1], "layer": 2, "components": [
               { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
           { "name": "StartButton", "position": [0, -1.3, -1], "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Writing/Start"] },
+              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
               { "type": "BoxCollider", "size": [1, 1, 1] },
               { "type": "Rigidbody" },
               { "type": "StartBtn_LoadBallPrefab_Component", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
-          { "name": "BackButton", "position": [-12.3, -8.5, 0], "scale": {{CornerButtonScale}}, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Writing/Back"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "StartBtn_LoadScene_Component", "SceneName": "{{Picker}}" } ] },
-          { "name": "HomeButton", "position": [-12.3, 5.35, 0], "scale": {{CornerButtonScale}}, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Letters/Home"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "StartBtn_LoadScene_Component", "SceneName": "Home" } ] }
+          {{SceneButton("BackButton", new Vector3(-12.3f, -8.5f, 0), corner, "Activities/Back", PickerName)}},
+          {{SceneButton("HomeButton", new Vector3(-12.3f, 5.35f, 0), corner, "Letters/Home", "Home")}}
         ] }
         """;
     }
 
-    private static string PickerScene()
+    private static string PickerScene() => Picker("Writing/Title", new Vector3(7, 1.3f, 1), 4.7f, Letters.Select((letter, i) =>
     {
-        var buttons = Letters.Select((letter, i) =>
-        {
-            // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row.
-            int row = i / 13, column = i % 13;
-            var at = new Vector3(-9.3f + column * 1.55f, 2.6f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
-            return $$"""
-                { "name": "Write_{{letter}}", "position": {{V(at)}}, "scale": [1.3, 1.3, 1.3], "components": [
-                    { "type": "MeshRenderer", "mesh": "Box", "materials": ["Letters/{{letter}}"] },
-                    { "type": "BoxCollider", "size": [1, 1, 1] },
-                    { "type": "StartBtn_LoadScene_Component", "SceneName": "{{SceneName(letter)}}" } ] }
-                """;
-        });
-        return $$"""
-        { "objects": [
-          { "name": "Camera", "tag": "MainCamera", "position": [0, 0, -11], "components": [
-              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
-          { "name": "Backdrop", "position": [0, 0, 4], "scale": [40, 24, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
-          { "name": "Title", "position": [0, 4.7, 0], "scale": [7, 1.3, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Writing/Title"] } ] },
-          {{string.Join(",\n", buttons)}},
-          { "name": "HomeButton", "position": [-9.7, 5.45, 0], "scale": [2.4, 1, 0.4], "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Letters/Home"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "StartBtn_LoadScene_Component", "SceneName": "Home" } ] }
-        ] }
-        """;
-    }
-
-    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    private static string V(Vector3 v) => $"[{F(v.X)}, {F(v.Y)}, {F(v.Z)}]";
+        // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row.
+        int row = i / 13, column = i % 13;
+        var at = new Vector3(-9.3f + column * 1.55f, 2.6f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
+        return SceneButton($"Write_{letter}", at, new Vector3(1.3f), $"Letters/{letter}", SceneName(letter));
+    }));
 }

@@ -535,7 +535,7 @@ public class PhysicsTests
     [Fact]
     public void RaysHitTriggerVolumesOnlyWhileThePhysicsSettingSaysSo()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var volume = world.CreateObject("Volume");
         volume.Transform.Position = new Vector3(0, 0, 5);
         volume.AddComponent(new BoxCollider { IsTrigger = true });
@@ -561,7 +561,7 @@ public class PhysicsTests
     public void APushedBodyRisesAndFallsEveryFrameUnderGravityWhilePlainObjectsStay()
     {
         const float dt = 1f / 60f;
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Physics.Gravity = Vector3.Zero;
         var button = world.CreateObject("Button");
         var body = button.AddComponent(new Rigidbody());

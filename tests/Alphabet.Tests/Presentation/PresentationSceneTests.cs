@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
 using Alphabet.Game.Shell;

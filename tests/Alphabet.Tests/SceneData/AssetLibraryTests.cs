@@ -3,7 +3,7 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
-using Alphabet.Game.Drag;
+using Alphabet.Game.FillTheBlanks;
 using Alphabet.Game.Writing;
 
 namespace Alphabet.Tests.SceneData;
@@ -89,7 +89,7 @@ public class AssetLibraryTests
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
             "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
         { "materials.json", """{ "materials": {}, "alphabet": [ { "capital": "Cards/{L}", "words": ["x", "y"], "material": { "kind": "Glyph", "glyph": "{W}" } } ] }""",
-            "assets/materials.json, object \"alphabet[0]\", field \"words\": needs one text per letter, A to Z (26), got 2" },
+            "assets/materials.json, object \"alphabet[0]\", field \"words\": needs one text for each of the family's 26 members, in order, got 2" },
         { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Nope" } ] }"""),
             "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Nope\"" },
@@ -156,8 +156,9 @@ public class AssetLibraryTests
         using var assets = new TempAssets(("scenes/S.json", Scene("""{ "name": "FromFile" }""")));
         GeneratedData[] made =
         [
-            new(GeneratedKind.Templates, "T", "the test family (templates)", """{ "templates": [ { "name": "Made_Box" } ] }"""),
+            new(GeneratedKind.Templates, "T", "the test family (templates)", """{ "templates": [ { "name": "Made_Box", "components": [ { "type": "MeshRenderer", "materials": ["Made/Blue"] } ] } ] }"""),
             new(GeneratedKind.Scene, "Made", "the test family (scene Made)", Scene("""{ "name": "FromCode" }""")),
+            new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Made/Blue": { "color": "#0000ff" } } }"""),
         ];
         var registry = GameComponents.CreateRegistry();
         registry.AddGenerator(_ => made);
@@ -171,9 +172,13 @@ public class AssetLibraryTests
         var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, clash));
         Assert.Equal("the test family (scene S): scene \"S\" is defined twice (also in assets/scenes/S.json)", e.Message);
         var twice = GameComponents.CreateRegistry();
-        twice.AddGenerator(_ => [made[0], made[0]]);
+        twice.AddGenerator(_ => [made[0], made[0], made[2]]);
         e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, twice));
         Assert.Equal("the test family (templates), object \"Made_Box\": template is defined twice", e.Message);
+        var red = GameComponents.CreateRegistry();
+        red.AddGenerator(_ => [new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Plain/Red": {} } }""")]);
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, red));
+        Assert.Equal("the test family (materials), object \"Plain/Red\": material is defined twice", e.Message);
     }
 
     [Fact]
@@ -218,6 +223,35 @@ public class AssetLibraryTests
         Assert.Null(lib.Scene("Nope"));
     }
 
+    /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
+    private static ComponentRegistry WithColours()
+    {
+        var r = ComponentRegistry.WithEngineTypes();
+        r.Register(new Family("colours", [new FamilyVariant("warm", [new FamilyMember(0, ("C", "Red")), new FamilyMember(1, ("C", "Orange"))])]));
+        return r;
+    }
+
+    [Fact]
+    public void TemplateAndMaterialFamiliesExpandOverTheFamiliesTheRegistryNames()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """{ "colours": [ { "warm": "Paint/{C}", "palette": ["#ff0000", "#ff8000"], "material": { "kind": "Glyph", "glyph": "{C}" } } ] }"""),
+            ("templates/T.json", """{ "templates": [ { "colours": { "warm": "{C}_Ball" }, "object": { "name": "{T}", "components": [ { "type": "MeshRenderer", "materials": ["Paint/{C}"] } ] } } ] }"""));
+        var lib = AssetLibrary.Load(assets.Dir, WithColours());
+        var orange = lib.Resources.Load<ObjectBlueprint>("Orange_Ball")!;
+        Assert.Equal(("Orange_Ball", "Orange_Ball"), (orange.Name, orange.Tag));
+        var paint = lib.Resources.Load<Material>("Paint/Orange")!;
+        Assert.Equal(("Orange", new Color(1f, 0x80 / 255f, 0f)), (paint.Glyph, paint.Color));
+        Assert.NotNull(lib.Resources.Load<ObjectBlueprint>("Red_Ball"));
+
+        assets.Write("templates/T.json", """{ "templates": [ { "colours": { "cold": "{C}_Ball" }, "object": { "name": "{T}" } } ] }""");
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, WithColours()));
+        Assert.StartsWith("assets/templates/T.json, object \"templates[0]\", field \"colours.cold\": unknown key (expected \"warm\")", e.Message);
+        // Without the family the data names, its key is unknown.
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+        Assert.StartsWith("assets/materials.json, field \"colours\": unknown key (expected \"materials\")", e.Message);
+    }
+
     [Fact]
     public void ClipMaterialAndObjectVariablesComeFromTheSceneAndObjectsAreTheLiveOnes()
     {
@@ -238,7 +272,7 @@ public class AssetLibraryTests
         File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
         Assert.False(lib.Scene("S")!.QueriesHitTriggers);
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
 
@@ -268,8 +302,8 @@ public class ShippedAssetsTests
     {
         var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
         var files = Directory.GetFiles(Path.Combine(AssetsDir, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension);
-        var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.Picker)
-            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.Picker);
+        var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.PickerName)
+            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.PickerName);
         Assert.Equal(files.Concat(made).Order(), lib.SceneNames.Order());
         foreach (var name in lib.SceneNames)
         {

@@ -37,6 +37,17 @@ public class AdvertTests
         public int Mark => W.Recorder.Events.Count;
 
         public void WaitForLoads() => W.Step(Dt, (int)(Sdk.LoadSeconds / Dt) + 1);
+
+        /// <summary>A camera, a quit button in its view, and a manager whose interstitial has loaded.</summary>
+        public (SceneObject Quit, AdvertManager Manager) LoadedOverQuitButton()
+        {
+            W.WithCamera();
+            var quit = W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
+            var m = Manager();
+            m.LoadInterstitialAd();
+            WaitForLoads();
+            return (quit, m);
+        }
     }
 
     [Fact]
@@ -108,11 +119,7 @@ public class AdvertTests
     public void TheCardBlocksThePointerUntilAPressClosesItAndThatPressIsReleased()
     {
         var ads = new Ads();
-        ads.W.WithCamera();
-        var quit = ads.W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
-        var m = ads.Manager();
-        m.LoadInterstitialAd();
-        ads.WaitForLoads();
+        var (quit, m) = ads.LoadedOverQuitButton();
         m.ShowInterstitialAd();
 
         ads.W.Press(quit); // the closing press lands on the card, not on the button under it
@@ -142,11 +149,7 @@ public class AdvertTests
     public void ACardThatOpensUnderAHeldFingerCancelsThePressInsteadOfEndingIt()
     {
         var ads = new Ads();
-        ads.W.WithCamera();
-        var quit = ads.W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
-        var m = ads.Manager();
-        m.LoadInterstitialAd();
-        ads.WaitForLoads();
+        var (quit, m) = ads.LoadedOverQuitButton();
 
         ads.W.Press(quit);
         ads.W.Step(Dt, 2);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Tests.Shell;
 

@@ -55,7 +55,7 @@ public class WritingScenesTests
         var capital = char.ToUpperInvariant(letter);
         Assert.Equal($"Audio/{capital}", script.AudioClip?.Path);
         Assert.Equal($"Letters/Card_{letter}", script.BoxMaterial?.Name);
-        Assert.Equal(WritingFamily.Picker, w.World.Find("BackButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
+        Assert.Equal(WritingFamily.PickerName, w.World.Find("BackButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.Equal("Home", w.World.Find("HomeButton")!.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
 
         var balls = Start(w);
@@ -125,11 +125,59 @@ public class WritingScenesTests
     {
         foreach (var (button, scene) in WritingFamily.Letters.Select(l => ($"Write_{l}", WritingFamily.SceneName(l))).Append(("HomeButton", "Home")))
         {
-            var w = Open(WritingFamily.Picker);
+            var w = Open(WritingFamily.PickerName);
             w.Step();
             w.Tap(w.World.Find(button)!);
             w.Step(2);
             Assert.Equal(scene, w.World.SceneName);
         }
+    }
+}
+
+public class WritingStrokesTests
+{
+    private static string Table(string a) =>
+        "{ \"strokes\": { " + string.Join(", ", Alphabet.Game.Writing.WritingFamily.Letters.Select(l => $"\"{l}\": " + (l == 'A' ? a : "[\"M 0 0 L 0 10\"]"))) + " } }";
+
+    public static TheoryData<string, string> BadTables => new()
+    {
+        // the table's text, expected message
+        { Table("""["M 0 0 Q 1 1"]"""), "object \"A\": stroke \"M 0 0 Q 1 1\": unknown command \"Q\" (expected M, L or A)" },
+        { Table("""["M 0 0 L 5"]"""), "object \"A\": stroke \"M 0 0 L 5\": a number is missing at the end" },
+        { Table("""["M 0 0 L x 1"]"""), "object \"A\": stroke \"M 0 0 L x 1\": expected a number, got \"x\"" },
+        { Table("""["L 1 1"]"""), "object \"A\": stroke \"L 1 1\": L needs a point to start from (M or A first)" },
+        { Table("""["M 0 0 M 1 1"]"""), "object \"A\": stroke \"M 0 0 M 1 1\": M only starts a stroke" },
+        { Table("""["M 0 0 A 5 5 5 5 90 0"]"""), "object \"A\": stroke \"M 0 0 A 5 5 5 5 90 0\": the arc starts at (5, 10), away from the pen at (0, 0)" },
+        { Table("""["A 5 5 0 5 0 90"]"""), "object \"A\": stroke \"A 5 5 0 5 0 90\": an arc needs radii above 0" },
+        { Table("""[]"""), "object \"A\": expected a list of one or more stroke texts" },
+        { """{ "strokes": { "A": ["M 0 0"] } }""", "has no strokes for B, C, D" },
+        { """{ "strokes": { "AB": ["M 0 0"] } }""", "object \"AB\": expected a letter A to Z or a to z" },
+        { """{ "lines": {} }""", "expected { \"strokes\":" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void ABadStrokeTableFailsTheLoadNamingTheLetterAndStroke(string text, string expected)
+    {
+        using var assets = new Alphabet.Tests.SceneData.TempAssets((Alphabet.Game.Writing.WritingStrokes.File, text));
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, TestWorld.Registry));
+        Assert.StartsWith($"assets/{Alphabet.Game.Writing.WritingStrokes.File}" + (expected.StartsWith("object", StringComparison.Ordinal) ? ", " : ": ") + expected, e.Message);
+    }
+
+    [Fact]
+    public void BallsLieEvenlyAlongEachLineAndArcWithOneAtEveryCornerAndNoneTwiceWhereStrokesMeet()
+    {
+        // An L of two lines 4 and 3 long, spaced 1: a ball at each whole step, the corner once.
+        var l = Stroke.Parse("M 0 4 L 0 0 L 3 0");
+        Assert.Equal([new(0, 4), new(0, 3), new(0, 2), new(0, 1), new(0, 0), new(1, 0), new(2, 0), new(3, 0)], l.Even(1f).ToArray());
+        // A line 2.5 long at spacing 1 stretches the gaps to 1.25 so that both ends get a ball.
+        Assert.Equal([new(0, 0), new(1.25f, 0), new(2.5f, 0)], Stroke.Parse("M 0 0 L 2.5 0").Even(1f).ToArray());
+        // A closed circle: the last point falls on the first and is left out; a second stroke over the first adds nothing.
+        var circle = Stroke.Parse("A 0 0 2 2 0 360");
+        var balls = Stroke.Balls([circle, Stroke.Parse("M 2 0 L 2 0.1")], 1f);
+        Assert.Equal(13, balls.Count);
+        Assert.All(balls, b => Assert.Equal(2f, b.Length(), 3));
+        // A dot is one ball.
+        Assert.Equal([new(1, 2)], Stroke.Parse("M 1 2").Even(1f).ToArray());
     }
 }

@@ -3,6 +3,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// Writing a graph definition in code: the graph builder, the node builder, and the checks run at Build().
+
 public sealed class GraphDefinitionException(string message) : Exception(message);
 
 /// <summary>Builds a <see cref="GraphDefinition"/> so that the code reads like the graph's tables.</summary>
@@ -100,6 +102,10 @@ public sealed class GraphBuilder
                 .Set("Local", false).Set("AsOffset", false);
             angles(n);
         });
+
+    /// <summary>Rotation node N: sets the targets' world rotation to fixed Euler angles.</summary>
+    public GraphBuilder WorldRotation(int number, Source targets, Vector3 angles) =>
+        WorldRotation(number, targets, n => n.Set("X", angles.X).Set("Y", angles.Y).Set("Z", angles.Z));
 
     /// <summary>A link, in link order, from an output flag or event of one node to an input socket of another.</summary>
     public GraphBuilder Link(int from, string fromSocket, int to, string toSocket = "In")

@@ -4,6 +4,8 @@ using System.Text;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// A graph as data: its variables, nodes, links and property links, read-only once built.
+
 /// <summary>Where a node input takes its value from.</summary>
 public enum SourceKind { Constant, Variable, Owner, Pull, ListOf }
 

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// What a kind of node declares: sockets, parameters, outputs, flags, events and event data.
+
 public enum NodeGroup { Action, Condition, FrameSpanning, Driven, GraphEvents, EventSource, ComponentCall }
 
 public readonly record struct ParamSpec(string Name, VarType Type);

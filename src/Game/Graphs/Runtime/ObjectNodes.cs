@@ -159,7 +159,7 @@ public sealed class ObjectStaysNode() : Node(NodeKinds.ObjectStays)
     public override void Call(int socket)
     {
         var o = P[Param.Object].Obj;
-        bool stays = SceneObject.Exists(o) && !o.RemovalPending;
+        bool stays = SceneObject.Exists(o) && !o!.RemovalPending;
         Flags[0] = stays;
         Flags[1] = !stays;
     }

@@ -3,6 +3,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// The value every variable and node field holds: the variable types and one struct for all of them.
+
 public enum VarType { Bool, Int, Float, Vector3, Quaternion, String, Object, Clip, Material, ObjectList, MaterialList, StringList }
 
 /// <summary>
