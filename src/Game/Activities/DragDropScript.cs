@@ -37,7 +37,7 @@ public sealed class DragDropScript : Component
             return;
         }
         if (isMouseDragging && SceneObject.Exists(getTarget) && camera is not null)
-            getTarget!.Transform.Position = DragRule.Place(camera, positionOfScreen.Z, offsetValue, input.PointerPosition);
+            getTarget.Transform.Position = DragRule.Place(camera, positionOfScreen.Z, offsetValue, input.PointerPosition);
     }
 
     /// <summary>The object whose collider the pick ray from the main camera through the pointer hits first, or none.</summary>
