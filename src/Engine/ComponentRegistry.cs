@@ -29,12 +29,11 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>
-public enum GeneratedKind { Materials, Templates, Scene }
+/// <summary>Whether a piece of generated scene data is a template file or one scene.</summary>
+public enum GeneratedKind { Templates, Scene }
 
 /// <summary>
-/// Scene data made in code from a table: the text of a material file (<c>{ "materials": {...} }</c>), of a template
-/// file (<c>{ "templates": [...] }</c>) or of one scene
+/// Scene data made in code from a table: the text of a template file (<c>{ "templates": [...] }</c>) or of one scene
 /// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
 /// <paramref name="Source"/> names it in error messages.
 /// </summary>

@@ -25,7 +25,6 @@ public static partial class GameComponents
         RegisterDrag(r);
         RegisterPresentation(r);
         r.AddGenerator(Writing.WritingFamily.Generate);
-        r.AddGenerator(FillTheBlanks.FillTheBlanksFamily.Generate);
         return r;
     }
 

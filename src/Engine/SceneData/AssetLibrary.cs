@@ -48,12 +48,6 @@ public sealed class AssetLibrary
         var materials = File.Exists(materialsFile)
             ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
-        var generated = registry.Generated(assetsDir).ToList();
-        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
-        {
-            using var doc = Json.ParseText(g.Json, g.Source);
-            MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
-        }
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -65,6 +59,7 @@ public sealed class AssetLibrary
             clips.Add(path, clip);
         }
 
+        var generated = registry.Generated(assetsDir).ToList();
         var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
             .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
             .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)

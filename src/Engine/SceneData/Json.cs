@@ -123,3 +123,15 @@ internal static class Json
         }
     }
 }
+
+/// <summary>A table in assets/ that a family made in code reads: parsed as the scene files are.</summary>
+public static class AssetTable
+{
+    /// <summary>The parsed file at a path under the assets folder, or null when the folder has none.</summary>
+    public static JsonDocument? Read(string assetsDir, string relativePath, out string displayName)
+    {
+        displayName = "assets/" + relativePath;
+        var path = Path.Combine(assetsDir, relativePath);
+        return File.Exists(path) ? Json.Parse(path, displayName) : null;
+    }
+}

@@ -9,13 +9,6 @@ internal static class MaterialReader
     {
         using var doc = Json.Parse(file, display);
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
-        Read(assetsDir, doc, display, families, result);
-        return result;
-    }
-
-    /// <summary>Adds the materials of one document to <paramref name="result"/>, refusing a name it already holds.</summary>
-    public static void Read(string assetsDir, JsonDocument doc, string display, IReadOnlyList<Family> families, Dictionary<string, Material> result)
-    {
         var top = new Where(display);
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
@@ -33,6 +26,7 @@ internal static class MaterialReader
             else
                 throw top.At(p.Name).Fail($"unknown key (expected {Family.Or(families.Select(f => f.Name).Prepend("materials"))})");
         }
+        return result;
     }
 
     private static void Add(Dictionary<string, Material> into, Material m, string display)

@@ -86,6 +86,8 @@ public static partial class GameComponents
         DragBehaviour(r, () => new DragAndDropScript_X());
         DragBehaviour(r, () => new DragAndDropScript_Y());
         DragBehaviour(r, () => new DragAndDropScript_Z());
+
+        r.AddGenerator(FillTheBlanksFamily.Generate);
     }
 
     /// <summary>A drag behaviour, with its letter's flag as the one field scene data may set.</summary>

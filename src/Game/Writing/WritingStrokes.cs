@@ -20,19 +20,7 @@ public sealed class WritingStrokes
     /// <summary>The table of this assets folder, or null when the folder has none.</summary>
     public static WritingStrokes? Load(string assetsDir)
     {
-        var path = Path.Combine(assetsDir, File);
-        if (!System.IO.File.Exists(path)) return null;
-        var display = "assets/" + File;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
-        }
+        if (AssetTable.Read(assetsDir, File, out var display) is not { } doc) return null;
         using (doc)
         {
             var root = doc.RootElement;

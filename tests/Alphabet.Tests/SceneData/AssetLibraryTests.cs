@@ -3,7 +3,7 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
-using Alphabet.Game.FillTheBlanks;
+using Alphabet.Game.Drag;
 using Alphabet.Game.Writing;
 
 namespace Alphabet.Tests.SceneData;
@@ -156,9 +156,8 @@ public class AssetLibraryTests
         using var assets = new TempAssets(("scenes/S.json", Scene("""{ "name": "FromFile" }""")));
         GeneratedData[] made =
         [
-            new(GeneratedKind.Templates, "T", "the test family (templates)", """{ "templates": [ { "name": "Made_Box", "components": [ { "type": "MeshRenderer", "materials": ["Made/Blue"] } ] } ] }"""),
+            new(GeneratedKind.Templates, "T", "the test family (templates)", """{ "templates": [ { "name": "Made_Box", "components": [ { "type": "MeshRenderer", "materials": ["Plain/Red"] } ] } ] }"""),
             new(GeneratedKind.Scene, "Made", "the test family (scene Made)", Scene("""{ "name": "FromCode" }""")),
-            new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Made/Blue": { "color": "#0000ff" } } }"""),
         ];
         var registry = GameComponents.CreateRegistry();
         registry.AddGenerator(_ => made);
@@ -172,13 +171,9 @@ public class AssetLibraryTests
         var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, clash));
         Assert.Equal("the test family (scene S): scene \"S\" is defined twice (also in assets/scenes/S.json)", e.Message);
         var twice = GameComponents.CreateRegistry();
-        twice.AddGenerator(_ => [made[0], made[0], made[2]]);
+        twice.AddGenerator(_ => [made[0], made[0]]);
         e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, twice));
         Assert.Equal("the test family (templates), object \"Made_Box\": template is defined twice", e.Message);
-        var red = GameComponents.CreateRegistry();
-        red.AddGenerator(_ => [new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Plain/Red": {} } }""")]);
-        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, red));
-        Assert.Equal("the test family (materials), object \"Plain/Red\": material is defined twice", e.Message);
     }
 
     [Fact]
@@ -303,7 +298,7 @@ public class ShippedAssetsTests
         var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
         var files = Directory.GetFiles(Path.Combine(AssetsDir, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension);
         var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.PickerName)
-            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.PickerName);
+            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.Picker);
         Assert.Equal(files.Concat(made).Order(), lib.SceneNames.Order());
         foreach (var name in lib.SceneNames)
         {
