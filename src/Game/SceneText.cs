@@ -17,8 +17,41 @@ internal static class SceneText
             { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" } ] }
         """;
 
-    /// <summary>The size of the letter scenes' back button, seen from their camera 11 in front.</summary>
-    public static readonly Vector3 CornerButton = new(2.4f, 1, 0.4f);
+    /// <summary>
+    /// The house "HomeButton" of every scene but Home, the letter scenes' look: a blue block with a house and the
+    /// word beneath for the adult. <paramref name="size"/> is its side in world units.
+    /// </summary>
+    public static string HomeButton(Vector3 at, float size) => Corner("HomeButton", at, size, "Buttons/Home", "Home", """
+        { "name": "Roof", "position": [0, 0.17, -0.55], "rotation": [0, 0, 45], "scale": [0.34, 0.34, 0.1], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseRoof"] } ] },
+        { "name": "Walls", "position": [0, 0.02, -0.6], "scale": [0.42, 0.3, 0.2], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseWall"] } ] },
+        { "name": "Door", "position": [0, -0.05, -0.72], "scale": [0.1, 0.16, 0.04], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseDoor"] } ] },
+        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/HomeWord"] } ] }
+        """);
+
+    /// <summary>"BackButton": the house button's shape with a turn-back arrow, leading to <paramref name="scene"/>.</summary>
+    public static string BackButton(Vector3 at, float size, string scene) => Corner("BackButton", at, size, "Buttons/Back", scene, """
+        { "name": "Picture", "position": [0, 0.1, -0.51], "scale": [0.8, 0.62, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/BackPicture"] } ] },
+        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/BackWord"] } ] }
+        """);
+
+    private static string Corner(string name, Vector3 at, float size, string material, string scene, string children) => $$"""
+        { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(new Vector3(size, size, 0.3f * size))}}, "components": [
+            { "type": "MeshRenderer", "mesh": "Box", "materials": ["{{material}}"] },
+            { "type": "BoxCollider", "size": [1, 1, 1] },
+            { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" } ],
+          "children": [ {{children}} ] }
+        """;
+
+    /// <summary>
+    /// Where the corner buttons stand for a camera at <paramref name="camera"/> with a 60° view framed for 16:9,
+    /// on the plane <paramref name="distance"/> in front of it: top left and bottom left, a sixth of the screen's height each.
+    /// </summary>
+    public static (Vector3 Home, Vector3 Back, float Size) Corners(Vector3 camera, float distance)
+    {
+        float half = distance * MathF.Tan(MathF.PI / 6f), halfWide = half * 1.7778f, size = distance * 0.2f, inset = size * 0.8f;
+        var home = new Vector3(camera.X - halfWide + inset, camera.Y + half - inset, camera.Z + distance);
+        return (home, home with { Y = camera.Y - half + inset }, size);
+    }
 
     /// <summary>A picker: a title over buttons, and the button home in the top left corner, seen from (0, 0, -11).</summary>
     public static string Picker(string titleMaterial, Vector3 titleScale, float titleY, IEnumerable<string> buttons) => $$"""
@@ -31,7 +64,9 @@ internal static class SceneText
           { "name": "Title", "position": [0, {{F(titleY)}}, 0], "scale": {{V(titleScale)}}, "layer": 2, "components": [
               { "type": "MeshRenderer", "mesh": "Quad", "materials": ["{{titleMaterial}}"] } ] },
           {{string.Join(",\n", buttons)}},
-          {{SceneButton("HomeButton", new Vector3(-9.7f, 5.45f, 0), CornerButton, "Letters/Home", "Home")}}
+          {{HomeButton(PickerCorners.Home, PickerCorners.Size)}}
         ] }
         """;
+
+    private static readonly (Vector3 Home, Vector3 Back, float Size) PickerCorners = Corners(new Vector3(0, 0, -11), 11);
 }

@@ -38,7 +38,7 @@ public static class FillTheBlanksFamily
     public const string Source = "the fill-the-blanks family";
 
     /// <summary>The camera's distance in front of the run.</summary>
-    private const float CameraDistance = 10f;
+    private const float CameraDistance = 7f;
 
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
@@ -143,19 +143,18 @@ public static class FillTheBlanksFamily
     {
         float x = Centre(p), y = p.RowHeight;
         var camera = new Vector3(x, y - 1.6f, -CameraDistance);
-        // Corner buttons: the letter scenes' look, scaled to this camera's distance and placed at its corners.
-        float half = CameraDistance * MathF.Tan(MathF.PI / 6f), halfWide = half * 1.7778f, s = CameraDistance / 11f;
-        var home = new Vector3(x - halfWide + 1.2f * s + 0.3f, camera.Y + half - 0.5f * s - 0.3f, 0);
-        var back = home with { Y = camera.Y - half + 0.5f * s + 0.9f };
+        var corners = Corners(camera, CameraDistance);
+        // The grass stands at the foot of a 16:9 view and reaches down past a 4:3 one.
+        float grass = camera.Y - CameraDistance * MathF.Tan(MathF.PI / 6f) + 0.4f;
         return $$"""
         { "physics": { "queriesHitTriggers": false },
           "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(camera)}}, "components": [
               { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
           { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
-          { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 24, 1], "layer": 2, "components": [
+          { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 30, 1], "layer": 2, "components": [
               { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
-          { "name": "GroundPlane", "position": {{V(new Vector3(x, camera.Y - half + 0.15f, 0.5f))}}, "scale": [40, 0.5, 1], "layer": 2, "components": [
+          { "name": "GroundPlane", "position": {{V(new Vector3(x, grass - 5, 0.5f))}}, "scale": [40, 10, 1], "layer": 2, "components": [
               { "type": "MeshRenderer", "mesh": "Box", "materials": ["Home/Grass"] },
               { "type": "DragAndLearnMainScript_Component" } ] },
           { "name": "BlankScore", "components": [
@@ -168,14 +167,14 @@ public static class FillTheBlanksFamily
               { "type": "BoxCollider", "size": [1, 1, 1] },
               { "type": "Rigidbody" },
               { "type": "StartBtn_LoadBlankPrefab_Component", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
-          {{SceneButton("BackButton", back, CornerButton * s, "Activities/Back", PickerName)}},
-          {{SceneButton("HomeButton", home, CornerButton * s, "Letters/Home", "Home")}}
+          {{BackButton(corners.Back, corners.Size, PickerName)}},
+          {{HomeButton(corners.Home, corners.Size)}}
         ] }
         """;
     }
 
     // Two columns of puzzle cards, read left to right, top to bottom.
-    private static string PickerScene(IReadOnlyList<Puzzle> puzzles) => Picker("FillTheBlanks/Title", new Vector3(6, 1.2f, 1), 4.8f,
-        puzzles.Select((p, i) => SceneButton($"Puzzle_{p.Number}", new Vector3(i % 2 == 0 ? -4.6f : 4.6f, 2.9f - i / 2 * 1.65f, 0),
+    private static string PickerScene(IReadOnlyList<Puzzle> puzzles) => Picker("FillTheBlanks/Title", new Vector3(6, 1.2f, 1), 4.3f,
+        puzzles.Select((p, i) => SceneButton($"Puzzle_{p.Number}", new Vector3(i % 2 == 0 ? -4.6f : 4.6f, 2.3f - i / 2 * 1.65f, 0),
             new Vector3(8, 1.3f, 0.4f), p.Label, p.SceneName)));
 }

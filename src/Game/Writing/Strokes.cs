@@ -125,12 +125,18 @@ public sealed class Stroke
     /// The balls of a letter: each stroke's even points in stroke order, leaving out any point that falls on or
     /// crowds a ball already laid (where strokes meet or cross, at a sharp corner, where a round stroke closes).
     /// </summary>
-    public static List<Vector2> Balls(IEnumerable<Stroke> strokes, float spacing)
+    /// <paramref name="starts"/>, when given, receives the index of each stroke's first ball (a stroke all of whose
+    /// balls were laid already has none).
+    public static List<Vector2> Balls(IEnumerable<Stroke> strokes, float spacing, List<int>? starts = null)
     {
         var balls = new List<Vector2>();
         foreach (var s in strokes)
+        {
+            int before = balls.Count;
             foreach (var p in s.Even(spacing))
                 if (!balls.Exists(b => Vector2.Distance(b, p) < spacing * Crowded)) balls.Add(p);
+            if (balls.Count > before) starts?.Add(before);
+        }
         return balls;
     }
 }

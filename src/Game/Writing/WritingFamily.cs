@@ -38,7 +38,10 @@ public static class WritingFamily
     public static string TemplateName(char letter) => char.IsUpper(letter) ? $"{letter}_Balls" : $"{char.ToUpperInvariant(letter)}s_Balls";
 
     /// <summary>The centres of the letter's balls in the scene, in the order a child traces them.</summary>
-    public static IReadOnlyList<Vector3> BallPositions(WritingStrokes table, char letter)
+    public static IReadOnlyList<Vector3> BallPositions(WritingStrokes table, char letter) => Balls(table, letter).Positions;
+
+    /// <summary>The balls as <see cref="BallPositions"/> has them, and the index of the ball each stroke starts at.</summary>
+    public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter)
     {
         var strokes = table[letter];
         var all = strokes.SelectMany(s => s.Points).ToList();
@@ -58,28 +61,35 @@ public static class WritingFamily
             middle = new Vector2((min.X + max.X) / 2f, 3f);
         }
         var offset = LetterCentre - middle * scale;
-        return Stroke.Balls(strokes.Select(s => s.Placed(scale, offset)), Spacing).ConvertAll(p => new Vector3(p, 0));
+        var starts = new List<int>();
+        var balls = Stroke.Balls(strokes.Select(s => s.Placed(scale, offset)), Spacing, starts).ConvertAll(p => new Vector3(p, 0));
+        return (balls, starts);
     }
 
     /// <summary>The family's scene data for an assets folder; nothing when the folder has no stroke table.</summary>
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
         if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
-        var balls = Letters.ToDictionary(l => l, l => BallPositions(table, l));
-        var templates = string.Join(",\n", Letters.Select(l => BallTemplate(l, balls[l])));
+        var balls = Letters.ToDictionary(l => l, l => Balls(table, l));
+        var templates = string.Join(",\n", Letters.Select(l => BallTemplate(l, balls[l].Positions, balls[l].StrokeStarts)));
         yield return new GeneratedData(GeneratedKind.Templates, "WritingBalls", $"{Source} (ball templates)", $$"""{ "templates": [ {{templates}} ] }""");
         foreach (var letter in Letters)
-            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter, balls[letter].Count));
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter, balls[letter].Positions.Count));
         yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
     }
 
-    private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions)
+    private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
     {
+        // The ball a stroke starts at sits on a green disc, so a child sees where to put the finger down.
+        const string start = """
+            , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": [1.5, 0.05, 1.5], "components": [
+                { "type": "MeshRenderer", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
+            """;
         var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
                 { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
                 { "type": "SphereCollider", "radius": 0.6 },
-                { "type": "Fill_Ball_Script_Component" } ] }
+                { "type": "Fill_Ball_Script_Component" } ]{{(strokeStarts.Contains(i) ? start : "")}} }
             """);
         return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
     }
@@ -88,8 +98,7 @@ public static class WritingFamily
     private static string LetterScene(char letter, int balls)
     {
         var material = letter.ToString();
-        // The look of the letter scenes' back button, scaled to this camera's greater distance.
-        var corner = CornerButton * (-CameraPosition.Z / 11f);
+        var corners = Corners(CameraPosition, -CameraPosition.Z);
         return $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
@@ -109,17 +118,17 @@ public static class WritingFamily
               { "type": "BoxCollider", "size": [1, 1, 1] },
               { "type": "Rigidbody" },
               { "type": "StartBtn_LoadBallPrefab_Component", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
-          {{SceneButton("BackButton", new Vector3(-12.3f, -8.5f, 0), corner, "Activities/Back", PickerName)}},
-          {{SceneButton("HomeButton", new Vector3(-12.3f, 5.35f, 0), corner, "Letters/Home", "Home")}}
+          {{BackButton(corners.Back, corners.Size, PickerName)}},
+          {{HomeButton(corners.Home, corners.Size)}}
         ] }
         """;
     }
 
-    private static string PickerScene() => Picker("Writing/Title", new Vector3(7, 1.3f, 1), 4.7f, Letters.Select((letter, i) =>
+    private static string PickerScene() => Picker("Writing/Title", new Vector3(7, 1.3f, 1), 4.1f, Letters.Select((letter, i) =>
     {
         // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row.
         int row = i / 13, column = i % 13;
-        var at = new Vector3(-9.3f + column * 1.55f, 2.6f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
+        var at = new Vector3(-9.3f + column * 1.55f, 1.8f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
         return SceneButton($"Write_{letter}", at, new Vector3(1.3f), $"Letters/{letter}", SceneName(letter));
     }));
 }

@@ -60,7 +60,7 @@ public class ShippedScenesTests
     {
         var data = new TheoryData<string, int, int>();
         // The scenes a child reaches from Home (the sandbox is a developer's playground).
-        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation", "Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8" })
+        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation", "Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8", "DragLetters", "DragSmallLetters" })
             foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2560, 1080) })
                 data.Add(scene, w, h);
         return data;

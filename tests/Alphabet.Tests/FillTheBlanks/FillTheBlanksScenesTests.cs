@@ -15,11 +15,21 @@ public class FillTheBlanksScenesTests
 
     public static TheoryData<int> Numbers() => new(Puzzles.Select(p => p.Number));
 
-    private static TestWorld Open(string scene)
+    // Each puzzle on a monitor's and on a tablet's shape.
+    public static TheoryData<int, int, int> NumbersAndScreens()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var p in Puzzles)
+            foreach (var (width, height) in new[] { (1280, 720), (1024, 768) })
+                data.Add(p.Number, width, height);
+        return data;
+    }
+
+    private static TestWorld Open(string scene, int width = 1280, int height = 720)
     {
         var w = new TestWorld { Dt = 1f / 60f };
-        w.World.ScreenWidth = 1280;
-        w.World.ScreenHeight = 720;
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
         Library.Value.Attach(w.World);
         w.World.LoadScene(scene);
         return w;
@@ -28,13 +38,16 @@ public class FillTheBlanksScenesTests
     private static SceneObject Child(SceneObject puzzle, string name) =>
         puzzle.Children.SingleOrDefault(c => c.Name == name) ?? throw new Xunit.Sdk.XunitException($"the puzzle has no {name}");
 
-    /// <summary>Every puzzle: its blanks are counted right, and filling them by dragging brings the applause once.</summary>
+    /// <summary>
+    /// Every puzzle: its blanks are counted right, every block and gap it brings lies whole on the screen, and filling
+    /// the gaps by dragging brings the applause once.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(Numbers))]
-    public void FillingEveryGapCompletesThePuzzleWithApplauseOnce(int number)
+    [MemberData(nameof(NumbersAndScreens))]
+    public void FillingEveryGapCompletesThePuzzleWithApplauseOnce(int number, int width, int height)
     {
         var p = Puzzles[number - 1];
-        var w = Open(p.SceneName);
+        var w = Open(p.SceneName, width, height);
         var score = w.World.Find("BlankScore")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!;
         w.Step();
         w.Tap(w.World.Find("StartButton")!);
@@ -42,6 +55,19 @@ public class FillTheBlanksScenesTests
         var puzzle = Assert.Single(w.Recorder.Spawns, s => s.Template == p.TemplateName).Copy;
         var targets = puzzle.Children.Where(c => c.Name.EndsWith("_Target", StringComparison.Ordinal)).ToList();
         Assert.Equal(score.BlankNumber, targets.Count);
+        var cam = w.World.MainCamera!;
+        foreach (var o in puzzle.Children.Where(c => c.GetComponent<BoxCollider>() is not null))
+        {
+            var size = o.GetComponent<BoxCollider>()!.Size;
+            // A gap's volume is deep, so that it takes a block at any depth; its tile is what the child sees.
+            if (o.GetComponent<BoxCollider>()!.IsTrigger) size = size with { Z = 1 };
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * size;
+                var s = cam.WorldToScreenPoint(o.Transform.TransformPoint(local));
+                Assert.True(s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
+            }
+        }
 
         // An extra block fits no gap: dropped on one it is not taken.
         foreach (var extra in p.Extra)
