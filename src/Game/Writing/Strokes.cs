@@ -124,19 +124,36 @@ public sealed class Stroke
     /// <summary>
     /// The balls of a letter: each stroke's even points in stroke order, leaving out any point that falls on or
     /// crowds a ball already laid (where strokes meet or cross, at a sharp corner, where a round stroke closes).
+    /// <paramref name="starts"/>, when given, receives the index of the ball under each stroke's first point (the ball
+    /// laid there, or the one that crowded it out), each once.
     /// </summary>
-    /// <paramref name="starts"/>, when given, receives the index of each stroke's first ball (a stroke all of whose
-    /// balls were laid already has none).
     public static List<Vector2> Balls(IEnumerable<Stroke> strokes, float spacing, List<int>? starts = null)
     {
         var balls = new List<Vector2>();
         foreach (var s in strokes)
         {
-            int before = balls.Count;
+            bool first = true;
             foreach (var p in s.Even(spacing))
-                if (!balls.Exists(b => Vector2.Distance(b, p) < spacing * Crowded)) balls.Add(p);
-            if (balls.Count > before) starts?.Add(before);
+            {
+                int at = Nearest(balls, p, spacing * Crowded);
+                if (at < 0)
+                {
+                    balls.Add(p);
+                    at = balls.Count - 1;
+                }
+                if (first && starts is not null && !starts.Contains(at)) starts.Add(at);
+                first = false;
+            }
         }
         return balls;
+    }
+
+    /// <summary>The index of the ball nearest <paramref name="p"/> closer than <paramref name="within"/>, or -1.</summary>
+    private static int Nearest(List<Vector2> balls, Vector2 p, float within)
+    {
+        int best = -1;
+        for (int i = 0; i < balls.Count; i++)
+            if (Vector2.Distance(balls[i], p) < within && (best < 0 || Vector2.Distance(balls[i], p) < Vector2.Distance(balls[best], p))) best = i;
+        return best;
     }
 }

@@ -180,4 +180,25 @@ public class WritingStrokesTests
         // A dot is one ball.
         Assert.Equal([new(1, 2)], Stroke.Parse("M 1 2").Even(1f).ToArray());
     }
+
+    [Fact]
+    public void EachStrokeStartsAtTheBallUnderItsFirstPointEvenWhereThatBallWasLaidByAnEarlierStroke()
+    {
+        // A stem 0..4, an arm from the stem's top (its start crowded out by the stem's last ball), a stroke of its own,
+        // and one more from the stem's foot, which already starts a stroke.
+        var starts = new List<int>();
+        var balls = Stroke.Balls([Stroke.Parse("M 0 0 L 0 4"), Stroke.Parse("M 0.1 4 L 3 4"), Stroke.Parse("M 3 0 L 3 2"), Stroke.Parse("M 0 0 L 1 -1")], 1f, starts);
+        Assert.Equal([0, 4, 8], starts);
+        Assert.Equal(new Vector2(3, 0), balls[8]);
+
+        // In the shipped letters, tracing begins at the first ball, and every stroke shows where it begins.
+        var table = WritingStrokes.Load(AssetLibrary.FindAssetsDir())!;
+        foreach (var letter in WritingFamily.Letters)
+        {
+            var (positions, letterStarts) = WritingFamily.Balls(table, letter);
+            Assert.Equal(0, letterStarts[0]);
+            Assert.InRange(letterStarts.Count, 1, table[letter].Count);
+            Assert.All(letterStarts, i => Assert.InRange(i, 0, positions.Count - 1));
+        }
+    }
 }
