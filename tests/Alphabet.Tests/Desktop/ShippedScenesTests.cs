@@ -66,6 +66,38 @@ public class ShippedScenesTests
         return data;
     }
 
+    public static TheoryData<string, int, int> ScenesAndScreensButHome()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var row in ScenesAndScreens().Where(r => (string)r[0] != "Home"))
+            data.Add((string)row[0], (int)row[1], (int)row[2]);
+        return data;
+    }
+
+    /// <summary>
+    /// A finger on the middle of anything that can be pressed gets that thing, not a neighbour in front of it
+    /// (Home aside: its ring stands one behind another by design, and turns the one wanted to the front).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndScreensButHome))]
+    public void APressOnTheMiddleOfEachTouchableThingGetsThatThing(string scene, int width, int height)
+    {
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        TestWorld.Assets().Attach(world);
+        world.LoadScene(scene);
+        var cam = world.MainCamera!;
+        var touchable = world.Physics.Colliders.Where(c => c.SceneObject.Layer != SceneObject.IgnoreRaycastLayer && !c.IsTrigger).ToList();
+        Assert.NotEmpty(touchable);
+        foreach (var c in touchable)
+        {
+            var s = cam.WorldToScreenPoint(c.SceneObject.Transform.Position);
+            Assert.True(world.Physics.Raycast(cam.ScreenPointToRay(new Vector2(s.X, s.Y)), out var hit), $"a press on {c.SceneObject.Name} hits nothing");
+            Assert.True(hit.Collider == c, $"a press on the middle of {c.SceneObject.Name} gets {hit.Collider.SceneObject.Name} on the {width}x{height} screen");
+        }
+    }
+
     /// <summary>Whatever a child can touch lies whole on the screen, on tablets' and monitors' shapes alike.</summary>
     [Theory]
     [MemberData(nameof(ScenesAndScreens))]
