@@ -116,9 +116,11 @@ public static class FillTheBlanksFamily
                       { "type": "BoxCollider", "size": [0.64, 0.64, 6], "isTrigger": true },
                       { "type": "{{row.ComponentName}}" } ] }
                   """
+                // A shown letter is the block a filled gap gets, where that block lands, so the gaps stand out
+                // among them as pale tiles and the finished run is one row of blocks.
                 : $$"""
-                  { "name": "{{c}}_Shown", "position": {{V(at + new Vector3(0, 0, 0.6f))}}, "scale": [1.25, 1.25, 0.2], "components": [
-                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Letters/{{c}}"] } ] }
+                  { "name": "{{c}}_Shown", "position": {{V(at)}}, "components": [
+                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
                   """);
         }
         float centre = Centre(p);
@@ -142,7 +144,7 @@ public static class FillTheBlanksFamily
     private static string PuzzleScene(Puzzle p)
     {
         float x = Centre(p), y = p.RowHeight;
-        var camera = new Vector3(x, y - 1.6f, -CameraDistance);
+        var camera = new Vector3(x, y - 1.2f, -CameraDistance);
         var corners = Corners(camera, CameraDistance);
         // The grass stands at the foot of a 16:9 view and reaches down past a 4:3 one.
         float grass = camera.Y - CameraDistance * MathF.Tan(MathF.PI / 6f) + 0.4f;
