@@ -68,6 +68,9 @@ public sealed unsafe class Renderer : IDisposable
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
     // A face whose short side is under this share of the box's middle size is an edge of a flat tile: no text there.
     private const float EdgeShare = 0.45f;
+    // A face seen more edge-on than this (the cosine between its normal and the line to the eye) would show its
+    // text squeezed to a sliver: it shows its colour alone.
+    private const float SliverCosine = 0.5f;
 
     private readonly AssetLibrary _assets;
     private readonly Shader _shader;
@@ -82,6 +85,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
     private Font? _font;
+    // The main camera's position in engine space, for the frame being drawn.
+    private Vector3 _eye;
 
     public Renderer(AssetLibrary assets)
     {
@@ -170,6 +175,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? RlColor.Black : ToRl(cam.Background));
         if (cam is null) return;
 
+        _eye = cam.Transform.Position;
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
@@ -220,19 +226,41 @@ public sealed unsafe class Renderer : IDisposable
             else
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+                var centre = new Vector3(m.M41, m.M42, m.M43);
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
-                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, transposed);
-                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, transposed);
-                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, transposed);
+                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, ReadsWell(centre, new Vector3(m.M11, m.M12, m.M13)), transposed);
+                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, ReadsWell(centre, new Vector3(m.M21, m.M22, m.M23)), transposed);
+                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, ReadsWell(centre, new Vector3(m.M31, m.M32, m.M33)), transposed);
             }
         }
         else Raylib.DrawMesh(mesh, material, transposed);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
-    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, Matrix4x4 transposed)
+    /// <summary>
+    /// Whether the one of a box's two faces along a local axis (the axis scaled to the box's size) that looks
+    /// towards the eye is seen face-on enough for text; the other one is turned away and not drawn.
+    /// </summary>
+    internal static bool FaceReadsWell(Vector3 eye, Vector3 centre, Vector3 axis)
     {
-        bool text = MathF.Min(width, height) >= EdgeShare * middle;
+        float length = axis.Length();
+        if (length < 1e-6f) return false;
+        var normal = axis / length;
+        float best = -1f;
+        foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            var toEye = eye - (centre + side * 0.5f * axis);
+            float distance = toEye.Length();
+            if (distance > 1e-6f) best = MathF.Max(best, side * Vector3.Dot(normal, toEye) / distance);
+        }
+        return best >= SliverCosine;
+    }
+
+    private bool ReadsWell(Vector3 centre, Vector3 axis) => FaceReadsWell(_eye, centre, axis);
+
+    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, bool seenFaceOn, Matrix4x4 transposed)
+    {
+        bool text = seenFaceOn && MathF.Min(width, height) >= EdgeShare * middle;
         Raylib.DrawMesh(_boxFaces[axis], GlyphFaceMaterial(m, width, height, text), transposed);
     }
 
