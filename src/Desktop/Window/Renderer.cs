@@ -334,7 +334,8 @@ public sealed unsafe class Renderer : IDisposable
         var (w, h) = GlyphTextureSize(aspect);
         int shortSide = Math.Min(w, h);
         var image = Raylib.GenImageColor(w, h, ToRl(m.Color));
-        var rim = ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, 1f));
+        // A see-through background (a label laid on another face) gets no rim either: only the text shows.
+        var rim = ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, m.Color.A));
         float inset = shortSide * 6f / 256f, thickness = MathF.Max(1f, shortSide * 10f / 256f);
         Raylib.ImageDrawRectangleLines(ref image, new Rectangle(inset, inset, w - 2 * inset, h - 2 * inset), (int)MathF.Round(thickness), rim);
         var glyph = m.Glyph ?? "";

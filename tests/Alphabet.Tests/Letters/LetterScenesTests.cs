@@ -73,7 +73,7 @@ public class LetterScenesTests
             }
         }
 
-        var back = world.Find("BackButton")!;
+        var back = world.Find("HomeButton")!;
         Assert.Equal("Home", back.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.NotNull(back.GetComponent<Collider>());
         Assert.NotEmpty(back.GetComponent<MeshRenderer>()!.Materials);
@@ -113,12 +113,12 @@ public class LetterScenesTests
     }
 
     [Fact]
-    public void TheBackButtonGoesHome()
+    public void TheHomeButtonGoesHome()
     {
         var (world, _) = Load("Letters");
         var cam = world.MainCamera!;
         world.Step(LetterWorld.Dt);
-        var p = cam.WorldToScreenPoint(world.Find("BackButton")!.Transform.Position);
+        var p = cam.WorldToScreenPoint(world.Find("HomeButton")!.Transform.Position);
         world.Input.PointerPosition = new Vector2(p.X, p.Y);
         world.Input.PointerHeld = true;
         world.Step(LetterWorld.Dt);
@@ -127,5 +127,50 @@ public class LetterScenesTests
         world.SceneProvider = name => shipped(name) ?? (name == "Home" ? new SceneBlueprint("Home") : null); // until Home.json ships
         world.Step(LetterWorld.Dt);
         Assert.Equal("Home", world.SceneName);
+    }
+    public static TheoryData<string, int, int> ScenesOnScreens() => new()
+    {
+        { "Letters", 1280, 720 }, { "Letters", 1024, 768 }, { "SmallLetters", 1280, 720 }, { "SmallLetters", 1024, 768 },
+    };
+
+    /// <summary>On screen height of a box of this world size centred at a point, in pixels.</summary>
+    private static float ScreenHeight(Camera cam, Vector3 centre, float size) =>
+        cam.WorldToScreenPoint(centre + new Vector3(0, size / 2, -size / 2)).Y - cam.WorldToScreenPoint(centre + new Vector3(0, -size / 2, -size / 2)).Y;
+
+    /// <summary>
+    /// The grid spans most of the screen's width, and while a letter speaks its block is at least twice as tall
+    /// on screen as a letter of the grid, the biggest thing there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScenesOnScreens))]
+    public void TheGridIsLargeAndTheSpeakingBlockIsTheBiggestThingOnScreen(string scene, int width, int height)
+    {
+        var (world, recorder) = Load(scene);
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        var cam = world.MainCamera!;
+        var letters = world.Objects.Where(o => o.GetComponent<GraphComponent>() is { } g && g is not ABC_CameraScript_Component && o.Name.Length == 1).ToList();
+        Assert.Equal(26, letters.Count);
+        float left = letters.Min(o => cam.WorldToScreenPoint(o.Transform.Position).X);
+        float right = letters.Max(o => cam.WorldToScreenPoint(o.Transform.Position).X);
+        Assert.True(right - left > 0.7f * width, $"{scene} at {width}x{height}: the grid's centres span {right - left:0} px");
+
+        world.Step(LetterWorld.Dt);
+        var letter = letters[0];
+        var p = cam.WorldToScreenPoint(letter.Transform.Position);
+        world.Input.PointerPosition = new Vector2(p.X, p.Y);
+        world.Input.PointerHeld = true;
+        world.Step(LetterWorld.Dt);
+        world.Input.PointerHeld = false;
+        var block = recorder.Spawns[^1].Copy;
+        for (int k = 0; k < 120 && !recorder.Clips.Any(c => c.Clip != "Audio/Appear"); k++) world.Step(LetterWorld.Dt);
+        Assert.Contains(recorder.Clips, c => c.Clip != "Audio/Appear");
+
+        float shown = ScreenHeight(cam, block.Transform.Position, block.Transform.LossyScale.Y);
+        float gridLetter = ScreenHeight(cam, letter.Transform.Position, letter.Transform.LossyScale.Y);
+        float biggest = world.Objects.Where(o => o != block && o.GetComponent<Collider>() is not null)
+            .Max(o => ScreenHeight(cam, o.Transform.Position, o.Transform.LossyScale.Y));
+        Assert.True(shown >= 2f * gridLetter, $"{scene} at {width}x{height}: the speaking block is {shown:0} px, a grid letter {gridLetter:0} px");
+        Assert.True(shown > biggest, $"{scene} at {width}x{height}: the speaking block is {shown:0} px, something else {biggest:0} px");
     }
 }

@@ -49,7 +49,10 @@ public class PresentationSceneTests
         var (world, _) = LoadScene();
         var cam = world.MainCamera!;
         Assert.Equal("MainCamera", cam.SceneObject.Tag);
-        var corners = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, -0.5f) };
+        // The block as its template makes it.
+        var size = world.Resources.Load<ObjectBlueprint>(PresentationTable.Rows[0].Template)!.Scale;
+        var corners = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, -0.5f) }
+            .Select(c => c * size).ToArray();
         var centres = PresentationTable.Rows.Select(r => r.Position).Append(PresentationTable.Move1Target).Append(PresentationTable.Move2Target);
         foreach (var c in centres)
             foreach (var corner in corners)
@@ -67,6 +70,13 @@ public class PresentationSceneTests
         var host = panel.GetComponent<Start_Learning_ABC_VS_abc_Component>()!;
         Assert.NotNull(panel.GetComponent<MeshRenderer>());
         world.Step(1 / 64f);
+        // What the panel shows: the start picture while a tap starts a run, the listening one during it.
+        var signs = panel.Children.Select(c => (Sign: c.GetComponent<RunSign>(), Picture: c.GetComponent<MeshRenderer>()))
+            .Where(c => c.Sign is not null).ToArray();
+        Assert.Contains(signs, c => c.Sign!.WhileRunning);
+        Assert.Contains(signs, c => !c.Sign!.WhileRunning);
+        void ShowsWhile(bool running) => Assert.All(signs, c => Assert.Equal(c.Sign!.WhileRunning == running, c.Picture!.Visible));
+        ShowsWhile(running: false);
         var screen = world.MainCamera!.WorldToScreenPoint(panel.Transform.Position);
         world.Input.PointerPosition = new Vector2(screen.X, screen.Y);
         world.Input.PointerHeld = true;
@@ -75,10 +85,13 @@ public class PresentationSceneTests
         world.Step(1 / 64f);
         Assert.True(host.isAnimPlaying);
         Assert.Single(world.FindWithTag("A_Block"));
+        ShowsWhile(running: true);
 
         int frames = 1;
         while (host.isAnimPlaying && frames < 8000) { world.Step(1 / 64f); frames++; }
         Assert.Equal(6883, frames);
+        world.Step(1 / 64f);
+        ShowsWhile(running: false);
         Assert.DoesNotContain(world.Objects, o => o.Tag.EndsWith("_Block", StringComparison.Ordinal));
         Assert.Empty(log.At(LogLevel.Error));
         Assert.Empty(log.At(LogLevel.Warning));
@@ -91,7 +104,9 @@ public class PresentationSceneTests
         var button = Named(world, "HomeButton");
         Assert.Equal("Home", button.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.NotNull(button.GetComponent<BoxCollider>());
-        Assert.Equal("Home", button.GetComponent<MeshRenderer>()!.Materials.Single()!.Glyph);
+        // A house for the child, the word beneath it for the adult.
+        Assert.Contains(button.Children, c => c.GetComponent<MeshRenderer>()?.Materials.Single()?.Glyph == "Home");
+        Assert.Contains(button.Children, c => c.Name == "Roof");
         Assert.Single(world.Objects, o => o.Name == GraphMaster.ObjectName && o.GetComponent<GraphMaster>() is not null);
     }
 }
