@@ -4,12 +4,6 @@ using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Tests.Runtime;
 
-/// <summary>Hosts any graph definition, as a generated <c>_Component</c> class would.</summary>
-public sealed class Host(GraphDefinition def) : GraphComponent(new LogicGraph(def))
-{
-    public LogicGraph Graph => ExposedVariables!;
-}
-
 /// <summary>A hand-written component that records its lifecycle and can act from its own update.</summary>
 public sealed class Probe : Component
 {

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Alphabet.Engine;
+
+namespace Alphabet.Game.Graphs.Runtime;
+
+// Nodes that place, move, turn and scale objects, and push them about.
+
+public static partial class NodeKinds
+{
+    public static readonly NodeKind MoveToLocation = new("MoveToLocation", NodeGroup.FrameSpanning, "Move To Location",
+        () => new MoveToLocationNode(), ["In", "Cancel"],
+        [P("Targets", OL), P("Location", V), P("AsOffset", B), P("TotalTime", F)], null, ["Out", "Cancelled"], ["Finished"]);
+
+    public static readonly NodeKind RotateOverTime = new("RotateOverTime", NodeGroup.FrameSpanning, "Rotate",
+        () => new RotateOverTimeNode(), ["In"],
+        [P("Targets", OL), P("Degrees", F), P("Axis", S), P("Seconds", F), P("Loop", B)], null, ["Out"]);
+
+    public static readonly NodeKind SetObjectRotation = new("SetObjectRotation", NodeGroup.Action, "Set Rotation",
+        () => new SetObjectRotationNode(), ["In"],
+        [P("Targets", OL), P("X", F), P("Y", F), P("Z", F), P("IgnoreX", B), P("IgnoreY", B), P("IgnoreZ", B), P("Local", B), P("AsOffset", B)],
+        null, ["Out"]);
+
+    public static readonly NodeKind SetObjectScale = new("SetObjectScale", NodeGroup.Action, "Set Scale",
+        () => new SetObjectScaleNode(), ["In"], [P("Targets", OL), P("Scale", V)], null, ["Out"]);
+
+    public static readonly NodeKind ApplyForce = new("ApplyForce", NodeGroup.Action, "Add Force",
+        () => new ApplyForceNode(), ["In"], [P("Targets", OL), P("Force", V), P("Scale", F)], null, ["Out"]);
+
+    public static readonly NodeKind SetGravity = new("SetGravity", NodeGroup.Action, "Set Gravity",
+        () => new SetGravityNode(), ["In"], [P("Gravity", V)], null, ["Out"]);
+}
+
+public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
+{
+    private readonly List<SceneObject?> _targets = new();
+    private readonly List<Vector3> _starts = new();
+    private Vector3 _location;
+    private bool _asOffset;
+    private float _total, _elapsed;
+    public bool Moving => _elapsed != _total;
+
+    public override void Call(int socket)
+    {
+        if (socket == 1)
+        {
+            _elapsed = _total;
+            Flags[0] = true;
+            Flags[1] = true;
+            return;
+        }
+        Flags[1] = false;
+        _total = P[3].F;
+        _elapsed = 0f;
+        _targets.Clear();
+        _starts.Clear();
+        var list = Targets.Of(P[0]);
+        if (_total == 0f)
+        {
+            if (list is not null)
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var t = list[i];
+                    if (!SceneObject.Exists(t)) continue;
+                    t!.Transform.Position = P[2].B ? t.Transform.Position + P[1].V : P[1].V;
+                }
+        }
+        else
+        {
+            _location = P[1].V;
+            _asOffset = P[2].B;
+            if (list is not null)
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var t = list[i];
+                    _targets.Add(t);
+                    _starts.Add(SceneObject.Exists(t) ? t!.Transform.Position : default);
+                }
+        }
+        Flags[0] = true;
+    }
+
+    public override void Update()
+    {
+        if (_elapsed == _total) return;
+        _elapsed = MathF.Min(_elapsed + World.DeltaTime, _total);
+        bool done = _elapsed == _total;
+        float fraction = _elapsed / _total;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (!SceneObject.Exists(t)) continue;
+            var end = _asOffset ? _starts[i] + _location : _location;
+            // The last placement is the end point itself, free of rounding.
+            t!.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
+        }
+        if (done)
+        {
+            for (int i = 0; i < _targets.Count; i++)
+                if (SceneObject.Exists(_targets[i])) World.Observer.MoveFinished(_targets[i]!, _targets[i]!.Transform.Position);
+            Raise(0);
+        }
+    }
+}
+
+public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
+{
+    private readonly List<SceneObject> _targets = new();
+    private readonly List<Quaternion> _starts = new();
+    private Vector3 _axis;
+    private float _degrees, _seconds, _elapsed;
+    private bool _loop, _started, _done;
+
+    public override void Call(int socket)
+    {
+        var axis = P[2].S;
+        _axis = axis is "x" or "X" ? Vector3.UnitX : axis is "y" or "Y" ? Vector3.UnitY : Vector3.UnitZ;
+        _degrees = P[1].F;
+        if (_degrees < 0f) { _degrees = -_degrees; _axis = -_axis; }
+        _seconds = P[3].F;
+        _loop = P[4].B;
+        _targets.Clear();
+        _starts.Clear();
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (SceneObject.Exists(t)) { _targets.Add(t!); _starts.Add(t!.Transform.Rotation); }
+            }
+        _elapsed = 0f;
+        _done = false;
+        _started = true;
+        Flags[0] = true;
+    }
+
+    public override void Update()
+    {
+        if (!_started || _done) return;
+        if (_elapsed > _seconds)
+        {
+            if (_loop) _elapsed -= _seconds;
+            else { _elapsed = _seconds; _done = true; }
+        }
+        float fraction = _seconds == 0f ? 1f : _elapsed / _seconds;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var t = _targets[i];
+            if (!SceneObject.Exists(t)) continue;
+            t.Transform.Rotation = _starts[i] * MathUtil.AngleAxis(fraction * _degrees, _axis);
+        }
+        _elapsed += World.DeltaTime;
+    }
+}
+
+public sealed class SetObjectRotationNode() : Node(NodeKinds.SetObjectRotation)
+{
+    public override void Call(int socket)
+    {
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (!SceneObject.Exists(o)) continue;
+                bool local = P[7].B;
+                var current = local ? o!.Transform.LocalEulerAngles : o!.Transform.EulerAngles;
+                var e = new Vector3(P[4].B ? current.X : P[1].F, P[5].B ? current.Y : P[2].F, P[6].B ? current.Z : P[3].F);
+                if (P[8].B) e = current + e;
+                if (local) o.Transform.LocalEulerAngles = e; else o.Transform.EulerAngles = e;
+            }
+        Flags[0] = true;
+    }
+}
+
+public sealed class SetObjectScaleNode() : Node(NodeKinds.SetObjectScale)
+{
+    public override void Call(int socket)
+    {
+        if (Targets.Of(P[0]) is { } list)
+            for (int i = 0; i < list.Count; i++)
+                if (SceneObject.Exists(list[i])) list[i]!.Transform.LocalScale = P[1].V;
+        Flags[0] = true;
+    }
+}
+
+public sealed class ApplyForceNode() : Node(NodeKinds.ApplyForce)
+{
+    public override void Call(int socket)
+    {
+        var force = P[2].F == 0f ? P[1].V : P[1].V * P[2].F;
+        if (Targets.Of(P[0]) is { } targets)
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var t = targets[i];
+                if (!SceneObject.Exists(t)) continue;
+                var body = t!.GetComponent<Rigidbody>();
+                if (body is null) Log(GraphLog.Warning, $"Add Force: \"{t.Name}\" has no rigid body, so no force was added.");
+                else body.AddForce(force);
+            }
+        Flags[0] = true;
+    }
+}
+
+public sealed class SetGravityNode() : Node(NodeKinds.SetGravity)
+{
+    public override void Call(int socket)
+    {
+        World.Physics.Gravity = P[0].V;
+        Flags[0] = true;
+    }
+}
