@@ -87,6 +87,7 @@ public sealed unsafe class Renderer : IDisposable
     private Font? _font;
     // The main camera's position in engine space, for the frame being drawn.
     private Vector3 _eye;
+    private readonly List<MeshRenderer> _labels = new();
 
     public Renderer(AssetLibrary assets)
     {
@@ -186,10 +187,17 @@ public sealed unsafe class Renderer : IDisposable
             if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
             var mr = o.GetComponent<MeshRenderer>();
             if (mr is null || !mr.Enabled || !mr.Visible || mr.IsRemoved) continue;
-            DrawOne(mr, o.Transform);
+            if (IsLabel(mr)) _labels.Add(mr);
+            else DrawOne(mr, o.Transform);
         }
+        // Text on a see-through ground goes last: drawn earlier, its clear pixels would hide what lies behind.
+        foreach (var label in _labels) DrawOne(label, label.Transform);
+        _labels.Clear();
         Raylib.EndMode3D();
     }
+
+    private static bool IsLabel(MeshRenderer mr) =>
+        mr.Materials.Length > 0 && mr.Materials[0] is { Kind: MaterialKind.Glyph, Color.A: < 1f };
 
     private void DrawOne(MeshRenderer mr, Transform t)
     {
@@ -222,7 +230,10 @@ public sealed unsafe class Renderer : IDisposable
                 new Vector3(m.M21, m.M22, m.M23).Length(),
                 new Vector3(m.M31, m.M32, m.M33).Length());
             if (mr.Mesh == MeshKind.Quad)
-                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text: true), transposed);
+            {
+                bool text = SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
+                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text), transposed);
+            }
             else
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
@@ -243,17 +254,16 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     internal static bool FaceReadsWell(Vector3 eye, Vector3 centre, Vector3 axis)
     {
-        float length = axis.Length();
-        if (length < 1e-6f) return false;
-        var normal = axis / length;
-        float best = -1f;
-        foreach (var side in (ReadOnlySpan<float>)[1f, -1f])
-        {
-            var toEye = eye - (centre + side * 0.5f * axis);
-            float distance = toEye.Length();
-            if (distance > 1e-6f) best = MathF.Max(best, side * Vector3.Dot(normal, toEye) / distance);
-        }
-        return best >= SliverCosine;
+        float side = Vector3.Dot(axis, eye - centre) >= 0f ? 0.5f : -0.5f;
+        return SeenFaceOn(eye, centre + side * axis, axis);
+    }
+
+    /// <summary>Whether a flat face at this point with this normal (either way) is seen no more edge-on than the sliver limit.</summary>
+    internal static bool SeenFaceOn(Vector3 eye, Vector3 faceCentre, Vector3 normal)
+    {
+        var toEye = eye - faceCentre;
+        float lengths = toEye.Length() * normal.Length();
+        return lengths > 1e-9f && MathF.Abs(Vector3.Dot(normal, toEye)) >= SliverCosine * lengths;
     }
 
     private bool ReadsWell(Vector3 centre, Vector3 axis) => FaceReadsWell(_eye, centre, axis);

@@ -155,4 +155,36 @@ public class FaceOrientationTests
     [Fact]
     public void AFaceOfAFlattenedBoxNeverReads() =>
         Assert.False(Alphabet.Desktop.Window.Renderer.FaceReadsWell(new Vector3(0, 0, -10), Vector3.Zero, Vector3.Zero));
+    /// <summary>
+    /// A label (text on a see-through ground) listed before the red box it lies on: the box shows through the
+    /// label's clear parts, and the text is drawn over it.
+    /// </summary>
+    [DisplayFact]
+    public void ALabelShowsWhatLiesBehindItWhicheverIsListedFirst()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """
+             { "materials": { "Red": { "kind": "Color", "color": "#ff0000" },
+                              "Label": { "kind": "Glyph", "glyph": "I", "color": "#00000000", "glyphColor": "#000000" } } }
+             """),
+            ("scenes/Label.json", """
+             { "objects": [
+               { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fieldOfView": 40, "background": "#0000ff" } ] },
+               { "name": "Label", "position": [0, 0, -0.6], "scale": [3, 3, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Label"] } ] },
+               { "name": "Box", "scale": [2, 2, 1], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Red"] } ] }
+             ] }
+             """));
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "fonts"));
+        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(assets.Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        var shot = Path.Combine(assets.Dir, "label.png");
+        var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Label", "--frames", "1", "--screenshot", shot,
+            "--size", "640x360", "--mute", "--headless");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var png = Png.Read(shot);
+        // The "I" stands in the middle; a little to its side lies clear label over the box.
+        var (r, g, b) = png[320 - 35, 180];
+        Assert.True(r > 150 && g < 80 && b < 80, $"beside the text: ({r}, {g}, {b}), not the red box");
+        (r, g, b) = png[320, 180];
+        Assert.True(r < 80 && g < 80 && b < 80, $"the text's middle: ({r}, {g}, {b}), not black");
+    }
 }
