@@ -56,14 +56,16 @@ public class ShippedScenesTests
         finally { File.Delete(trace); }
     }
 
-    public static TheoryData<string, int, int> ScenesAndScreens()
+    private static TheoryData<string, int, int> OnScreens(IEnumerable<string> scenes, params (int W, int H)[] screens)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in SceneNames())
-            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2560, 1080) })
+        foreach (var scene in scenes)
+            foreach (var (w, h) in screens)
                 data.Add(scene, w, h);
         return data;
     }
+
+    public static TheoryData<string, int, int> ScenesAndScreens() => OnScreens(SceneNames(), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
 
     /// <summary>Whatever a child can touch lies whole on the screen, on tablets' and monitors' shapes alike.</summary>
     [Theory]
@@ -86,14 +88,8 @@ public class ShippedScenesTests
             }
         }
     }
-    public static TheoryData<string, int, int> ChildScenesAndScreens()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var scene in SceneNames().Where(s => s != "Home"))
-            foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
-                data.Add(scene, w, h);
-        return data;
-    }
+
+    public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(SceneNames().Where(s => s != "Home"), (1280, 720), (1024, 768));
 
     /// <summary>Every scene but Home has the one way back, "HomeButton", in its top-left corner, and a press on it is heard.</summary>
     [Theory]
