@@ -24,11 +24,13 @@ public sealed class BoxCollider : Collider
 
     public override float? Intersect(Ray ray)
     {
-        // Slab test in the object's local frame, scale included.
-        var o = Transform.InverseTransformPoint(ray.Origin) - Center;
-        var p = Transform.InverseTransformPoint(ray.Origin + ray.Direction) - Center;
-        var d = p - o;
-        var half = Size * 0.5f;
+        // Slab test in the object's rotated frame with the scale applied to the box, not divided out of the ray:
+        // a box flat along an axis (scale 0) is then hit only where the ray crosses its plane.
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        var scale = Transform.LossyScale;
+        var o = Vector3.Transform(ray.Origin - Transform.Position, inverse) - Center * scale;
+        var d = Vector3.Transform(ray.Direction, inverse);
+        var half = Vector3.Abs(Size * scale) * 0.5f;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         for (int axis = 0; axis < 3; axis++)
         {
@@ -101,7 +103,7 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A rigid body: gravity and forces move it in the fixed step.</summary>
+/// <summary>A rigid body: gravity and forces move it in the frame's physics pass, by the frame's duration.</summary>
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1f;
@@ -110,7 +112,7 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity { get; set; }
     private Vector3 _force;
 
-    /// <summary>Adds a force once (applied over the next fixed step).</summary>
+    /// <summary>Adds a force once (applied over the next physics pass).</summary>
     public void AddForce(Vector3 force) => _force += force;
 
     public override void FixedUpdate()
@@ -131,6 +133,8 @@ public sealed class Physics
 {
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
+    // Membership beside the ordered list, so registering stays constant time in a scene of many colliders.
+    private readonly HashSet<Collider> _registered = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly HashSet<(Collider, Collider)> _scratchSet = new();
@@ -139,19 +143,25 @@ public sealed class Physics
     internal Physics(World world) => _world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Whether ray casts hit trigger volumes; each scene sets it when it loads.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    internal void Unregister(Collider c) => _colliders.Remove(c);
+    internal void Register(Collider c) { if (_registered.Add(c)) _colliders.Add(c); }
+    internal void Unregister(Collider c) { if (_registered.Remove(c)) _colliders.Remove(c); }
 
     internal void Forget(SceneObject o)
     {
-        _colliders.RemoveAll(c => c.SceneObject == o);
+        foreach (var c in o.ComponentList)
+            if (c is Collider collider) Unregister(collider);
     }
 
-    internal void Clear() { _colliders.Clear(); _inside.Clear(); }
+    internal void Clear() { _colliders.Clear(); _registered.Clear(); _inside.Clear(); }
 
-    /// <summary>Closest hit of any collider not on the ignore-ray-cast layer; no length limit.</summary>
+    /// <summary>
+    /// Closest hit of any collider not on the ignore-ray-cast layer, trigger volumes only when
+    /// <see cref="QueriesHitTriggers"/> is set; no length limit.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit)
     {
         hit = default;
@@ -159,6 +169,7 @@ public sealed class Physics
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled || c.SceneObject.Layer == SceneObject.IgnoreRaycastLayer) continue;
+            if (c.IsTrigger && !QueriesHitTriggers) continue;
             if (c.Intersect(ray) is float t && t < best)
             {
                 best = t;
@@ -169,7 +180,7 @@ public sealed class Physics
     }
 
     /// <summary>Trigger enter, stay and exit for every trigger volume against every other collider.</summary>
-    internal void FixedStep()
+    internal void CheckTriggers()
     {
         if (_colliders.Count == 0 && _inside.Count == 0) return;
         _scratch.Clear();

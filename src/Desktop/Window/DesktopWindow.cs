@@ -12,10 +12,11 @@ public static class DesktopWindow
     private const float MaxFrameDuration = 0.1f;
     private const double TargetFrame = 1.0 / 60.0;
 
-    public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene)
+    /// <summary>Runs the window until the session finishes or the window is closed; the last picture as PNG when a screenshot is asked for.</summary>
+    public static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene)
     {
         var world = session.World;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         if (o.Fullscreen)
@@ -51,7 +52,7 @@ public static class DesktopWindow
             wasDown = down;
         }
 
-        bool saved = false;
+        byte[]? picture = null;
         var clock = Stopwatch.StartNew();
         double nextFrameAt = Raylib.GetTime();
         while (!session.Finished && !Raylib.WindowShouldClose())
@@ -71,7 +72,7 @@ public static class DesktopWindow
             Raylib.BeginDrawing();
             renderer.Draw(world);
             overlay.Draw(world);
-            if (session.Finished && o.ScreenshotFile is { } file) { SaveScreen(file); saved = true; }
+            if (session.Finished && o.ScreenshotFile is not null) picture = CaptureScreen();
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
 
             // Pace to 60 fps where the swap did not wait, polling input meanwhile.
@@ -85,13 +86,13 @@ public static class DesktopWindow
             session.RecordFrameTime(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
         }
-        if (!saved && o.ScreenshotFile is { } last)
+        if (picture is null && o.ScreenshotFile is not null)
         {
             // Closed from the window: the picture it showed last.
             Raylib.BeginDrawing();
             renderer.Draw(world);
             overlay.Draw(world);
-            SaveScreen(last);
+            picture = CaptureScreen();
             Raylib.EndDrawing();
         }
         overlay.Dispose();
@@ -99,12 +100,14 @@ public static class DesktopWindow
         audio?.Dispose();
         world.AudioOutput = SilentAudioOutput.Instance;
         Raylib.CloseWindow();
+        return picture;
     }
 
-    /// <summary>Draws the world once off screen (in a hidden window) and saves it, for headless runs.</summary>
-    public static void RenderOnce(World world, AssetLibrary assets, AppOptions o, string file)
+    /// <summary>Draws the world once off screen (in a hidden window), for headless runs: the picture as PNG.</summary>
+    public static byte[] RenderOnce(World world, AssetLibrary assets, AppOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
+        byte[] picture;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         using (var renderer = new Renderer(assets))
@@ -120,18 +123,31 @@ public static class DesktopWindow
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
-            Raylib.ExportImage(image, file);
+            picture = Png(image);
             Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
         }
         Raylib.CloseWindow();
+        return picture;
     }
 
-    private static void SaveScreen(string file)
+    private static byte[] CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, file);
+        var png = Png(image);
         Raylib.UnloadImage(image);
+        return png;
+    }
+
+    /// <summary>The image as PNG bytes; the app writes the file itself, so a failed write is seen and reported.</summary>
+    private static unsafe byte[] Png(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 }

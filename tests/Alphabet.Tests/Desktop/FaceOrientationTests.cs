@@ -30,6 +30,7 @@ public class FaceOrientationTests
                {{objects}}
              ] }
              """));
+        assets.WithFonts();
         // Written before the assets load: the loader checks that the image exists.
         Png.Write(Path.Combine(assets.Dir, "quarters.png"), 64, 64, (x, y) => (x < 32, y < 32) switch
         {
@@ -89,8 +90,7 @@ public class FaceOrientationTests
                {{objects}}
              ] }
              """));
-        Directory.CreateDirectory(Path.Combine(assets.Dir, "fonts"));
-        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(assets.Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        assets.WithFonts();
         var shot = Path.Combine(assets.Dir, "text.png");
         var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Text", "--frames", "1", "--screenshot", shot,
             "--size", $"{width}x{height}", "--mute", "--headless");
@@ -98,7 +98,9 @@ public class FaceOrientationTests
         var png = Png.Read(shot);
 
         // The same camera in the engine tells where each front face lies on screen (y from the top).
-        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
         var camObject = world.CreateObject("Cam");
         camObject.Transform.Position = new Vector3(0, 0, -12);
         var cam = camObject.AddComponent(new Camera { FieldOfView = 40 });
@@ -174,8 +176,7 @@ public class FaceOrientationTests
                { "name": "Box", "scale": [2, 2, 1], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Red"] } ] }
              ] }
              """));
-        Directory.CreateDirectory(Path.Combine(assets.Dir, "fonts"));
-        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(assets.Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        assets.WithFonts();
         var shot = Path.Combine(assets.Dir, "label.png");
         var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Label", "--frames", "1", "--screenshot", shot,
             "--size", "640x360", "--mute", "--headless");

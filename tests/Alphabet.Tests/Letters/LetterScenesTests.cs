@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Letters;
 using Alphabet.Game.Shell;
@@ -11,17 +9,7 @@ namespace Alphabet.Tests.Letters;
 /// <summary>The shipped scenes "Letters" and "SmallLetters", loaded from assets/.</summary>
 public class LetterScenesTests
 {
-    private static (World World, Recorder Recorder) Load(string scene)
-    {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        var world = new World(3) { Log = new MemoryLogSink() };
-        var recorder = new Recorder(world);
-        world.Observer = recorder;
-        lib.Attach(world);
-        world.LoadScene(scene);
-        Assert.Equal(scene, world.SceneName);
-        return (world, recorder);
-    }
+    private static TestWorld Load(string scene) => TestWorld.FromAssets(scene, seed: 3);
 
     public static TheoryData<string, LetterCase> Scenes() => new() { { "Letters", LetterCase.Capital }, { "SmallLetters", LetterCase.Small } };
 
@@ -29,7 +17,7 @@ public class LetterScenesTests
     [MemberData(nameof(Scenes))]
     public void TheSceneCarriesTheLockEveryTemplateAndEveryClipItsGraphsUse(string scene, LetterCase letterCase)
     {
-        var (world, _) = Load(scene);
+        var world = Load(scene).World;
         var lockHolder = world.Find("SpownTest");
         Assert.NotNull(lockHolder?.GetComponent<ABC_CameraScript_Component>());
         Assert.NotNull(world.Find(GraphMaster.ObjectName)?.GetComponent<GraphMaster>());
@@ -83,25 +71,21 @@ public class LetterScenesTests
     [MemberData(nameof(Scenes))]
     public void EveryLetterOfTheSceneAnswersATouchWithItsOwnBlock(string scene, LetterCase letterCase)
     {
-        var (world, recorder) = Load(scene);
-        var camLock = world.Find("SpownTest")!.GetComponent<ABC_CameraScript_Component>()!;
-        var cam = world.MainCamera!;
-        world.Step(LetterWorld.Dt);
+        var w = Load(scene);
+        var (world, recorder) = (w.World, w.Recorder);
+        var camLock = w.Lock;
+        w.Step();
 
         foreach (var row in LetterSceneTable.Rows)
         {
             var letter = world.Find(row.Shown(letterCase).ToString())!;
-            var p = cam.WorldToScreenPoint(letter.Transform.Position);
-            world.Input.PointerPosition = new Vector2(p.X, p.Y);
-            world.Input.PointerHeld = true;
-            world.Step(LetterWorld.Dt);
-            world.Input.PointerHeld = false;
+            w.Tap(letter);
             int s = world.Frame;
 
             var spawn = recorder.Spawns[^1];
             Assert.Equal((s, row.Template(letterCase), row.Slot), (spawn.Frame, spawn.Template, spawn.Position));
             Assert.True(camLock.Spawn_Test);
-            for (int k = 0; k < 120; k++) world.Step(LetterWorld.Dt);
+            w.Step(120);
 
             Assert.True(spawn.Copy.IsDestroyed);
             Assert.False(camLock.Spawn_Test);
@@ -109,23 +93,19 @@ public class LetterScenesTests
             Assert.Equal((row.Clip, letter), (recorder.Clips[^1].Clip, recorder.Clips[^1].On));
         }
         Assert.Equal(26, recorder.Spawns.Count);
-        Assert.DoesNotContain(((MemoryLogSink)world.Log).Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
     public void TheHomeButtonGoesHome()
     {
-        var (world, _) = Load("Letters");
-        var cam = world.MainCamera!;
-        world.Step(LetterWorld.Dt);
-        var p = cam.WorldToScreenPoint(world.Find("HomeButton")!.Transform.Position);
-        world.Input.PointerPosition = new Vector2(p.X, p.Y);
-        world.Input.PointerHeld = true;
-        world.Step(LetterWorld.Dt);
-        world.Input.PointerHeld = false;
+        var w = Load("Letters");
+        var world = w.World;
+        w.Step();
+        w.Tap(world.Find("HomeButton")!);
         var shipped = world.SceneProvider!;
         world.SceneProvider = name => shipped(name) ?? (name == "Home" ? new SceneBlueprint("Home") : null); // until Home.json ships
-        world.Step(LetterWorld.Dt);
+        w.Step();
         Assert.Equal("Home", world.SceneName);
     }
     public static TheoryData<string, int, int> ScenesOnScreens() => new()
@@ -145,7 +125,8 @@ public class LetterScenesTests
     [MemberData(nameof(ScenesOnScreens))]
     public void TheGridIsLargeAndTheSpeakingBlockIsTheBiggestThingOnScreen(string scene, int width, int height)
     {
-        var (world, recorder) = Load(scene);
+        var w = Load(scene);
+        var (world, recorder) = (w.World, w.Recorder);
         world.ScreenWidth = width;
         world.ScreenHeight = height;
         var cam = world.MainCamera!;
@@ -155,15 +136,11 @@ public class LetterScenesTests
         float right = letters.Max(o => cam.WorldToScreenPoint(o.Transform.Position).X);
         Assert.True(right - left > 0.7f * width, $"{scene} at {width}x{height}: the grid's centres span {right - left:0} px");
 
-        world.Step(LetterWorld.Dt);
+        w.Step();
         var letter = letters[0];
-        var p = cam.WorldToScreenPoint(letter.Transform.Position);
-        world.Input.PointerPosition = new Vector2(p.X, p.Y);
-        world.Input.PointerHeld = true;
-        world.Step(LetterWorld.Dt);
-        world.Input.PointerHeld = false;
+        w.Tap(letter);
         var block = recorder.Spawns[^1].Copy;
-        for (int k = 0; k < 120 && !recorder.Clips.Any(c => c.Clip != "Audio/Appear"); k++) world.Step(LetterWorld.Dt);
+        for (int k = 0; k < 120 && !recorder.Clips.Any(c => c.Clip != "Audio/Appear"); k++) w.Step();
         Assert.Contains(recorder.Clips, c => c.Clip != "Audio/Appear");
 
         float shown = ScreenHeight(cam, block.Transform.Position, block.Transform.LossyScale.Y);

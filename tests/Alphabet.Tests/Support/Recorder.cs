@@ -52,10 +52,10 @@ public sealed class Recorder(World world) : IWorldObserver
         MovesFinished.Add(new(world.Frame, o, position));
     }
 
-    public void AdvertCall(string operation, SceneObject manager)
+    public void ServiceCall(string operation, SceneObject caller)
     {
-        Events.Add(new(world.Frame, "call", operation, manager, manager.Transform.Position));
-        Calls.Add(new(world.Frame, operation, manager));
+        Events.Add(new(world.Frame, "call", operation, caller, caller.Transform.Position));
+        Calls.Add(new(world.Frame, operation, caller));
     }
 
     public void SceneLoaded(string name)

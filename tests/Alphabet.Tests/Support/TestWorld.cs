@@ -143,10 +143,17 @@ public sealed class TestWorld
     public void Release() => World.Input.PointerHeld = false;
 
     /// <summary>The finger down on the object for one frame, then lifted; the up reaches it in the next step.</summary>
-    public void Tap(SceneObject o)
+    public void Tap(SceneObject o) => Tap(o.Transform.Position, Dt);
+
+    public void Tap(SceneObject o, float dt) => Tap(o.Transform.Position, dt);
+
+    /// <summary>The finger down on a world point for one frame, then lifted.</summary>
+    public void Tap(Vector3 at) => Tap(at, Dt);
+
+    public void Tap(Vector3 at, float dt)
     {
-        Press(o);
-        Step();
+        Press(at);
+        Step(dt);
         Release();
     }
 

@@ -23,26 +23,31 @@ public static partial class NodeKinds
 
 public sealed class GetPointerPositionNode() : Node(NodeKinds.GetPointerPosition)
 {
+    public static class Param { public const int InvertY = 0; }
+    public static class Output { public const int Position = 0, X = 1, Y = 2, Position2 = 3; }
+
     public override void Call(int socket)
     {
         var p = World.Input.PointerPosition;
-        float y = P[0].B ? World.ScreenHeight - p.Y : p.Y;
-        O[0] = Value.Of(new Vector3(p.X, y, 0f));
-        O[1] = Value.Of(p.X);
-        O[2] = Value.Of(y);
-        O[3] = Value.Of(new Vector3(p.X, y, 0f));
+        float y = P[Param.InvertY].B ? World.ScreenHeight - p.Y : p.Y;
+        O[Output.Position] = Value.Of(new Vector3(p.X, y, 0f));
+        O[Output.X] = Value.Of(p.X);
+        O[Output.Y] = Value.Of(y);
+        O[Output.Position2] = Value.Of(new Vector3(p.X, y, 0f));
         Flags[0] = true;
     }
 }
 
 public sealed class SwitchSceneNode() : Node(NodeKinds.SwitchScene)
 {
+    public static class Param { public const int SceneName = 0, Replace = 1, Blocking = 2; }
+
     private bool _loading;
 
     public override void Call(int socket)
     {
-        World.LoadScene(P[0].S);
-        if (P[2].B) Raise(0);
+        World.LoadScene(P[Param.SceneName].S, Owner);
+        if (P[Param.Blocking].B) Raise(0);
         else _loading = true;
     }
 

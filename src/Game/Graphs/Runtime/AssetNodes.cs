@@ -25,28 +25,36 @@ public static partial class NodeKinds
 
 public sealed class LoadAudioClipNode() : Node(NodeKinds.LoadAudioClip)
 {
+    public static class Param { public const int Path = 0; }
+    public static class Output { public const int Clip = 0; }
+
     public override void Call(int socket)
     {
-        var clip = World.Resources.Load<AudioClip>(P[0].S);
-        if (clip is null) Log(GraphLog.Warning, $"Load Audio Clip: loading the asset \"{P[0].S}\" failed.");
-        O[0] = Value.Ref(clip);
+        var clip = World.Resources.Load<AudioClip>(P[Param.Path].S);
+        if (clip is null) Log(GraphLog.Warning, $"Load Audio Clip: loading the asset \"{P[Param.Path].S}\" failed.");
+        O[Output.Clip] = Value.Ref(clip);
         Flags[0] = true;
     }
 }
 
 public sealed class LoadMaterialNode() : Node(NodeKinds.LoadMaterial)
 {
+    public static class Param { public const int Path = 0; }
+    public static class Output { public const int Material = 0; }
+
     public override void Call(int socket)
     {
-        var mat = World.Resources.Load<Material>(P[0].S);
-        if (mat is null) Log(GraphLog.Warning, $"Load Material: loading the asset \"{P[0].S}\" failed.");
-        O[0] = Value.Ref(mat);
+        var mat = World.Resources.Load<Material>(P[Param.Path].S);
+        if (mat is null) Log(GraphLog.Warning, $"Load Material: loading the asset \"{P[Param.Path].S}\" failed.");
+        O[Output.Material] = Value.Ref(mat);
         Flags[0] = true;
     }
 }
 
 public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
 {
+    public static class Param { public const int Targets = 0, Clip = 1, Volume = 2, Loop = 3; }
+
     private readonly List<AudioSource> _sources = new();
     public IReadOnlyList<AudioSource> Sources => _sources;
 
@@ -55,20 +63,20 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
         switch (socket)
         {
             case 0: // play
-                if (P[1].Clip is { } clip && Targets.Of(P[0]) is { Count: > 0 } targets)
+                if (P[Param.Clip].Clip is { } clip && Targets.Of(P[Param.Targets]) is { Count: > 0 } targets)
                 {
                     for (int i = 0; i < targets.Count; i++)
                     {
                         var t = targets[i];
                         if (!SceneObject.Exists(t)) continue;
-                        var src = t!.AddComponent(new AudioSource { Clip = clip, Volume = P[2].F, Loop = P[3].B });
+                        var src = t.AddComponent(new AudioSource { Clip = clip, Volume = P[Param.Volume].F, Loop = P[Param.Loop].B });
                         src.Play();
                         _sources.Add(src);
                     }
                 }
                 break;
             case 1: // update volume
-                for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = P[2].F;
+                for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = P[Param.Volume].F;
                 break;
             case 2: // stop
                 for (int i = 0; i < _sources.Count; i++) _sources[i].Stop();
@@ -97,13 +105,15 @@ public sealed class PlayClipNode() : Node(NodeKinds.PlayClip)
 
 public sealed class AssignMaterialNode() : Node(NodeKinds.AssignMaterial)
 {
+    public static class Param { public const int Targets = 0, Material = 1, Slot = 2; }
+
     public override void Call(int socket)
     {
-        if (Targets.Of(P[0]) is { } list)
+        if (Targets.Of(P[Param.Targets]) is { } list)
             for (int i = 0; i < list.Count; i++)
             {
                 var o = list[i];
-                if (SceneObject.Exists(o)) Assign(o!);
+                if (SceneObject.Exists(o)) Assign(o);
             }
         Flags[0] = true;
     }
@@ -116,24 +126,27 @@ public sealed class AssignMaterialNode() : Node(NodeKinds.AssignMaterial)
             Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no renderer, so the material was not assigned.");
             return;
         }
-        int slot = P[2].I;
+        int slot = P[Param.Slot].I;
         if (slot < 0 || slot >= r.Materials.Length)
         {
             Log(GraphLog.Error, $"Assign Material: \"{o.Name}\" has no material slot {slot}, so the material was not assigned.");
             return;
         }
         var mats = (Material?[])r.Materials.Clone();
-        mats[slot] = P[1].Mat;
+        mats[slot] = P[Param.Material].Mat;
         r.Materials = mats;
     }
 }
 
 public sealed class PickRandomMaterialNode() : Node(NodeKinds.PickRandomMaterial)
 {
+    public static class Param { public const int Materials = 0; }
+    public static class Output { public const int Material = 0; }
+
     public override void Call(int socket)
     {
-        var list = P[0].R as List<Material?>;
-        O[0] = list is { Count: > 0 } ? Value.Ref(list[World.Random.Next(0, list.Count)]) : default;
+        var list = P[Param.Materials].R as List<Material?>;
+        O[Output.Material] = list is { Count: > 0 } ? Value.Ref(list[World.Random.Next(0, list.Count)]) : default;
         Flags[0] = true;
     }
 }

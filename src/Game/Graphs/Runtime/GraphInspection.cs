@@ -14,6 +14,8 @@ public partial class LogicGraph
     /// <summary>A node-event handler by name: "MoveToLocation_Finished_35", "GraphLifecycleEvents_GraphEnable_8".</summary>
     public NodeEventHandler Handler(string name) => Member<NodeEventHandler>(name, "node-event handler");
     public IEnumerable<string> RelayNames => Members.Where(kv => kv.Value is Relay).Select(kv => kv.Key);
+    /// <summary>Whether the graph has a member of that name (relay, entry, handler, node field, owner connection, link).</summary>
+    public bool HasMember(string name) => Members.ContainsKey(name);
 
     /// <summary>The node object of a node number.</summary>
     public Node Node(int number) => FindNode(number).Node ?? throw new KeyNotFoundException($"{Name}: node {number} has no node object");

@@ -84,7 +84,7 @@ public sealed class PropertyLinkRuntime
     {
         variable = -1;
         if (!SceneObject.Exists(Target)) return null;
-        var comps = Target!.Components;
+        var comps = Target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is GraphComponent { IsRemoved: false, ExposedVariables: { } g } && g.Definition.Name == Def.OwnerGraph)

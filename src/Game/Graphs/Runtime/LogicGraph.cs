@@ -134,7 +134,6 @@ public partial class LogicGraph
             return;
         }
         UpdateEditorValues();
-        SyncEventListeners();
         var spanning = _frameSpanning;
         for (int i = 0; i < spanning.Length; i++) spanning[i].Node!.Update();
         // A flag set by an earlier relay of this pass is seen when a later node's turn comes.
@@ -148,7 +147,6 @@ public partial class LogicGraph
     {
         foreach (var link in _links)
             if (!SceneObject.Exists(link.Target) || !m_RegisteredForEvents) link.Target = World.Find(link.Def.TargetName);
-        SyncEventListeners();
         foreach (int v in _sceneRefs)
         {
             ref var slot = ref _vars[v];
@@ -161,19 +159,18 @@ public partial class LogicGraph
             if (SceneObject.Exists(_ownerConnections[i]) && m_RegisteredForEvents) continue;
             _ownerConnections[i] = ownerObject;
             foreach (var ev in _eventNodes)
-                if (ev.OwnerSlot == i && SceneObject.Exists(ownerObject)) Attach(ev, ownerObject!);
+                if (ev.OwnerSlot == i && SceneObject.Exists(ownerObject)) Attach(ev, ownerObject);
         }
     }
 
     public void RegisterForSceneHooks()
     {
-        SyncEventListeners();
         foreach (var ev in _eventNodes)
             if (ev.SceneRef >= 0) Rehang(ev, _vars[ev.SceneRef].Obj);
         if (!m_RegisteredForEvents)
             foreach (var ev in _eventNodes)
-                if (ev.OwnerSlot >= 0 && SceneObject.Exists(_ownerConnections[ev.OwnerSlot]))
-                    Attach(ev, _ownerConnections[ev.OwnerSlot]!);
+                if (ev.OwnerSlot >= 0 && _ownerConnections[ev.OwnerSlot] is var owner && SceneObject.Exists(owner))
+                    Attach(ev, owner);
     }
 
     public void UnregisterEventListeners()
@@ -181,15 +178,9 @@ public partial class LogicGraph
         foreach (var ev in _eventNodes)
         {
             var bound = ev.SceneRef >= 0 ? _vars[ev.SceneRef].Obj : _ownerConnections[ev.OwnerSlot];
-            if (SceneObject.Exists(bound)) Detach(ev, bound!);
+            if (SceneObject.Exists(bound)) Detach(ev, bound);
         }
     }
-
-    /// <summary>
-    /// The hook for moving listeners of references that changed. Property links carry no listeners and no
-    /// listened reference changes after start, so there is nothing to move.
-    /// </summary>
-    public void SyncEventListeners() { }
 
     /// <summary>The engine's comparison of objects: a destroyed object equals none.</summary>
     private static bool SameObject(SceneObject? a, SceneObject? b) =>
@@ -198,9 +189,9 @@ public partial class LogicGraph
     private void Rehang(EventNodeRuntime ev, SceneObject? current)
     {
         if (SameObject(current, ev.Previous) && m_RegisteredForEvents) return;
-        if (SceneObject.Exists(ev.Previous)) Detach(ev, ev.Previous!);
+        if (SceneObject.Exists(ev.Previous)) Detach(ev, ev.Previous);
         ev.Previous = current;
-        if (SceneObject.Exists(current)) Attach(ev, current!);
+        if (SceneObject.Exists(current)) Attach(ev, current);
     }
 
     private static void Attach(EventNodeRuntime ev, SceneObject o)

@@ -45,6 +45,8 @@ public static partial class NodeKinds
 
 public sealed class DelayNode() : Node(NodeKinds.Delay)
 {
+    public static class Param { public const int Duration = 0, SingleFrame = 1; }
+
     private float _remaining = -1f;
     private bool _forceStop;
     public float Remaining => _remaining;
@@ -62,7 +64,7 @@ public sealed class DelayNode() : Node(NodeKinds.Delay)
         Flags[2] = false;
         _forceStop = false;
         Flags[0] = true;
-        _remaining = P[1].B ? 1f : P[0].F;
+        _remaining = P[Param.SingleFrame].B ? 1f : P[Param.Duration].F;
         if (_remaining < 0f)
             Log(GraphLog.Information, "Delay: the duration is negative, so the after-delay output will not fire.");
     }
@@ -88,10 +90,12 @@ public sealed class DelayNode() : Node(NodeKinds.Delay)
 
 public sealed class SetBoolNode() : Node(NodeKinds.SetBool)
 {
+    public static class Output { public const int Target = 0; }
+
     public override void Call(int socket)
     {
         bool v = socket == 0;
-        O[0] = Value.Of(v);
+        O[Output.Target] = Value.Of(v);
         Flags[0] = true;
         Flags[1] = v;
         Flags[2] = !v;
@@ -100,18 +104,22 @@ public sealed class SetBoolNode() : Node(NodeKinds.SetBool)
 
 public sealed class CompareBoolNode() : Node(NodeKinds.CompareBool)
 {
+    public static class Param { public const int Value = 0; }
+
     public override void Call(int socket)
     {
-        Flags[0] = P[0].B;
-        Flags[1] = !P[0].B;
+        Flags[0] = P[Param.Value].B;
+        Flags[1] = !P[Param.Value].B;
     }
 }
 
 public sealed class CompareFloatNode() : Node(NodeKinds.CompareFloat)
 {
+    public static class Param { public const int A = 0, B = 1; }
+
     public override void Call(int socket)
     {
-        float a = P[0].F, b = P[1].F;
+        float a = P[Param.A].F, b = P[Param.B].F;
         Flags[0] = a > b;
         Flags[1] = a >= b;
         Flags[2] = a == b;
@@ -123,41 +131,53 @@ public sealed class CompareFloatNode() : Node(NodeKinds.CompareFloat)
 
 public sealed class CopyFloatNode() : Node(NodeKinds.CopyFloat)
 {
+    public static class Param { public const int Value = 0; }
+    public static class Output { public const int Target = 0; }
+
     public override void Call(int socket)
     {
-        O[0] = Value.Of(P[0].F);
+        O[Output.Target] = Value.Of(P[Param.Value].F);
         Flags[0] = true;
     }
 }
 
 public sealed class RandomSwitchNode() : Node(NodeKinds.RandomSwitch)
 {
+    public static class Param { public const int MaxOutput = 0; }
+    public static class Output { public const int Chosen = 0; }
+
     public override void Call(int socket)
     {
         ClearFlags();
-        int n = Math.Clamp(P[0].I, 1, 6);
+        int n = Math.Clamp(P[Param.MaxOutput].I, 1, 6);
         int k = World.Random.Next(1, n + 1);
-        O[0] = Value.Of(k);
+        O[Output.Chosen] = Value.Of(k);
         Flags[k - 1] = true;
     }
 }
 
 public sealed class MakeVectorNode() : Node(NodeKinds.MakeVector)
 {
+    public static class Param { public const int X = 0, Y = 1, Z = 2; }
+    public static class Output { public const int Vector = 0; }
+
     public override void Call(int socket)
     {
-        O[0] = Value.Of(new Vector3(P[0].F, P[1].F, P[2].F));
+        O[Output.Vector] = Value.Of(new Vector3(P[Param.X].F, P[Param.Y].F, P[Param.Z].F));
         Flags[0] = true;
     }
 }
 
 public sealed class GetVectorComponentsNode() : Node(NodeKinds.GetVectorComponents)
 {
+    public static class Param { public const int Vector = 0; }
+    public static class Output { public const int X = 0, Y = 1, Z = 2; }
+
     public override void Call(int socket)
     {
-        O[0] = Value.Of(P[0].V.X);
-        O[1] = Value.Of(P[0].V.Y);
-        O[2] = Value.Of(P[0].V.Z);
+        O[Output.X] = Value.Of(P[Param.Vector].V.X);
+        O[Output.Y] = Value.Of(P[Param.Vector].V.Y);
+        O[Output.Z] = Value.Of(P[Param.Vector].V.Z);
         Flags[0] = true;
     }
 }
@@ -166,6 +186,9 @@ public enum FloatOp { Add, Multiply, Divide }
 
 public sealed class FloatMathNode : Node
 {
+    public static class Param { public const int A = 0, B = 1; }
+    public static class Output { public const int Result = 0, IntResult = 1; }
+
     private readonly FloatOp _op;
 
     public FloatMathNode(FloatOp op) : base(op switch
@@ -177,7 +200,7 @@ public sealed class FloatMathNode : Node
 
     public override void Call(int socket)
     {
-        float a = P[0].F, b = P[1].F, r;
+        float a = P[Param.A].F, b = P[Param.B].F, r;
         switch (_op)
         {
             case FloatOp.Add: r = a + b; break;
@@ -187,9 +210,9 @@ public sealed class FloatMathNode : Node
                 else r = a / b;
                 break;
         }
-        O[0] = Value.Of(r);
+        O[Output.Result] = Value.Of(r);
         // The rounded result (ties to even) that only the adding kind offers.
-        if (O.Length > 1) O[1] = Value.Of((int)MathF.Round(r, MidpointRounding.ToEven));
+        if (O.Length > 1) O[Output.IntResult] = Value.Of((int)MathF.Round(r, MidpointRounding.ToEven));
         Flags[0] = true;
     }
 }

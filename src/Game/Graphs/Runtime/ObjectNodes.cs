@@ -25,13 +25,16 @@ public static partial class NodeKinds
 
 public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplateAtLocation)
 {
+    public static class Param { public const int TemplateName = 0, Folder = 1, Position = 2, Rotation = 3, NewName = 4; }
+    public static class Output { public const int SpawnedObject = 0, InstanceNumber = 1; }
+
     private bool _pending;
     public bool Pending => _pending;
 
     public override void Call(int socket)
     {
-        var name = Targets.TidyPath(P[0].S);
-        var folder = Targets.TidyPath(P[1].S);
+        var name = Targets.TidyPath(P[Param.TemplateName].S);
+        var folder = Targets.TidyPath(P[Param.Folder].S);
         var path = folder.Length == 0 ? name : folder + "/" + name;
         var template = World.Resources.Load<ObjectBlueprint>(path);
         SceneObject? copy = null;
@@ -40,7 +43,7 @@ public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplate
         {
             try
             {
-                copy = World.Instantiate(template, P[2].V, P[3].Q, path);
+                copy = World.Instantiate(template, P[Param.Position].V, P[Param.Rotation].Q, path);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
             {
@@ -51,14 +54,14 @@ public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplate
         if (copy is null)
         {
             Log(GraphLog.Error, $"Spawn Template At Location: {failure}, so nothing was spawned.");
-            O[0] = default;
-            O[1] = default;
+            O[Output.SpawnedObject] = default;
+            O[Output.InstanceNumber] = default;
         }
         else
         {
-            if (P[4].S.Length > 0) copy.Name = P[4].S;
-            O[0] = Value.Ref(copy);
-            O[1] = Value.Of(copy.InstanceId);
+            if (P[Param.NewName].S.Length > 0) copy.Name = P[Param.NewName].S;
+            O[Output.SpawnedObject] = Value.Ref(copy);
+            O[Output.InstanceNumber] = Value.Of(copy.InstanceId);
             _pending = true;
         }
         Flags[0] = true;
@@ -74,6 +77,8 @@ public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplate
 
 public sealed class DestroyObjectNode() : Node(NodeKinds.DestroyObject)
 {
+    public static class Param { public const int Targets = 0, Delay = 1; }
+
     private float _expiry;
     private bool _oneTick;
 
@@ -82,9 +87,9 @@ public sealed class DestroyObjectNode() : Node(NodeKinds.DestroyObject)
         Flags[0] = true;
         Flags[1] = false;
         _oneTick = false;
-        float delay = P[1].F;
+        float delay = P[Param.Delay].F;
         _expiry = World.Time + delay;
-        if (Targets.Of(P[0]) is { } targets)
+        if (Targets.Of(P[Param.Targets]) is { } targets)
             for (int i = 0; i < targets.Count; i++)
                 if (SceneObject.Exists(targets[i])) World.Destroy(targets[i], delay);
     }
@@ -102,17 +107,20 @@ public sealed class DestroyObjectNode() : Node(NodeKinds.DestroyObject)
 
 public sealed class GetObjectsByTagNode() : Node(NodeKinds.GetObjectsByTag)
 {
+    public static class Param { public const int Tag = 0; }
+    public static class Output { public const int FirstObject = 0, AllObjects = 1, Count = 2; }
+
     private readonly List<SceneObject> _found = new();
 
     public override void Call(int socket)
     {
-        var all = O[1].Objects;
+        var all = O[Output.AllObjects].Objects;
         all.Clear();
         _found.Clear();
-        World.FindWithTag(P[0].S, _found);
+        World.FindWithTag(P[Param.Tag].S, _found);
         for (int i = 0; i < _found.Count; i++) all.Add(_found[i]);
-        O[2] = Value.Of(all.Count);
-        O[0] = Value.Ref(all.Count > 0 ? all[0] : null);
+        O[Output.Count] = Value.Of(all.Count);
+        O[Output.FirstObject] = Value.Ref(all.Count > 0 ? all[0] : null);
         Flags[0] = true;
         Flags[1] = all.Count > 0;
         Flags[2] = all.Count == 0;
@@ -121,15 +129,17 @@ public sealed class GetObjectsByTagNode() : Node(NodeKinds.GetObjectsByTag)
 
 public sealed class ObjectHasTagNode() : Node(NodeKinds.ObjectHasTag)
 {
+    public static class Param { public const int Object = 0, Tags = 1; }
+
     public override void Call(int socket)
     {
         bool all = true, none = true;
-        var o = P[0].Obj;
-        bool present = SceneObject.Exists(o);
-        if (P[1].R is List<string?> tags)
+        var o = P[Param.Object].Obj;
+        var present = SceneObject.Exists(o) ? o : null;
+        if (P[Param.Tags].R is List<string?> tags)
             for (int i = 0; i < tags.Count; i++)
             {
-                if (present && o!.CompareTag(tags[i] ?? "")) none = false;
+                if (present is not null && present.CompareTag(tags[i] ?? "")) none = false;
                 else all = false;
             }
         Flags[0] = all;

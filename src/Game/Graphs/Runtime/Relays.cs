@@ -84,7 +84,7 @@ internal sealed class CallRelay(LogicGraph graph, string name, NodeRuntime node,
         if (g.MustStop(node.Def.Id, node.Def.Kind.DebugName, this)) return;
         // Looked up again at every call: nothing is cached.
         var target = g.VarAt(variable).Obj;
-        if (SceneObject.Exists(target)) node.Def.CallTarget!.TryCall(target!);
+        if (SceneObject.Exists(target)) node.Def.CallTarget!.TryCall(target);
         LogicGraph.Run(node.FlagLinks[0]);
     }
 }

@@ -32,6 +32,8 @@ public static partial class NodeKinds
 
 public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
 {
+    public static class Param { public const int Targets = 0, Location = 1, AsOffset = 2, TotalTime = 3; }
+
     private readonly List<SceneObject?> _targets = new();
     private readonly List<Vector3> _starts = new();
     private Vector3 _location;
@@ -49,11 +51,11 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
             return;
         }
         Flags[1] = false;
-        _total = P[3].F;
+        _total = P[Param.TotalTime].F;
         _elapsed = 0f;
         _targets.Clear();
         _starts.Clear();
-        var list = Targets.Of(P[0]);
+        var list = Targets.Of(P[Param.Targets]);
         if (_total == 0f)
         {
             if (list is not null)
@@ -61,19 +63,19 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
                 {
                     var t = list[i];
                     if (!SceneObject.Exists(t)) continue;
-                    t!.Transform.Position = P[2].B ? t.Transform.Position + P[1].V : P[1].V;
+                    t.Transform.Position = P[Param.AsOffset].B ? t.Transform.Position + P[Param.Location].V : P[Param.Location].V;
                 }
         }
         else
         {
-            _location = P[1].V;
-            _asOffset = P[2].B;
+            _location = P[Param.Location].V;
+            _asOffset = P[Param.AsOffset].B;
             if (list is not null)
                 for (int i = 0; i < list.Count; i++)
                 {
                     var t = list[i];
                     _targets.Add(t);
-                    _starts.Add(SceneObject.Exists(t) ? t!.Transform.Position : default);
+                    _starts.Add(SceneObject.Exists(t) ? t.Transform.Position : default);
                 }
         }
         Flags[0] = true;
@@ -91,12 +93,15 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
             if (!SceneObject.Exists(t)) continue;
             var end = _asOffset ? _starts[i] + _location : _location;
             // The last placement is the end point itself, free of rounding.
-            t!.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
+            t.Transform.Position = done ? end : Vector3.Lerp(_starts[i], end, fraction);
         }
         if (done)
         {
             for (int i = 0; i < _targets.Count; i++)
-                if (SceneObject.Exists(_targets[i])) World.Observer.MoveFinished(_targets[i]!, _targets[i]!.Transform.Position);
+            {
+                var t = _targets[i];
+                if (SceneObject.Exists(t)) World.Observer.MoveFinished(t, t.Transform.Position);
+            }
             Raise(0);
         }
     }
@@ -104,6 +109,8 @@ public sealed class MoveToLocationNode() : Node(NodeKinds.MoveToLocation)
 
 public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
 {
+    public static class Param { public const int Targets = 0, Degrees = 1, Axis = 2, Seconds = 3, Loop = 4; }
+
     private readonly List<SceneObject> _targets = new();
     private readonly List<Quaternion> _starts = new();
     private Vector3 _axis;
@@ -112,19 +119,19 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
 
     public override void Call(int socket)
     {
-        var axis = P[2].S;
+        var axis = P[Param.Axis].S;
         _axis = axis is "x" or "X" ? Vector3.UnitX : axis is "y" or "Y" ? Vector3.UnitY : Vector3.UnitZ;
-        _degrees = P[1].F;
+        _degrees = P[Param.Degrees].F;
         if (_degrees < 0f) { _degrees = -_degrees; _axis = -_axis; }
-        _seconds = P[3].F;
-        _loop = P[4].B;
+        _seconds = P[Param.Seconds].F;
+        _loop = P[Param.Loop].B;
         _targets.Clear();
         _starts.Clear();
-        if (Targets.Of(P[0]) is { } list)
+        if (Targets.Of(P[Param.Targets]) is { } list)
             for (int i = 0; i < list.Count; i++)
             {
                 var t = list[i];
-                if (SceneObject.Exists(t)) { _targets.Add(t!); _starts.Add(t!.Transform.Rotation); }
+                if (SceneObject.Exists(t)) { _targets.Add(t); _starts.Add(t.Transform.Rotation); }
             }
         _elapsed = 0f;
         _done = false;
@@ -153,17 +160,19 @@ public sealed class RotateOverTimeNode() : Node(NodeKinds.RotateOverTime)
 
 public sealed class SetObjectRotationNode() : Node(NodeKinds.SetObjectRotation)
 {
+    public static class Param { public const int Targets = 0, X = 1, Y = 2, Z = 3, IgnoreX = 4, IgnoreY = 5, IgnoreZ = 6, Local = 7, AsOffset = 8; }
+
     public override void Call(int socket)
     {
-        if (Targets.Of(P[0]) is { } list)
+        if (Targets.Of(P[Param.Targets]) is { } list)
             for (int i = 0; i < list.Count; i++)
             {
                 var o = list[i];
                 if (!SceneObject.Exists(o)) continue;
-                bool local = P[7].B;
-                var current = local ? o!.Transform.LocalEulerAngles : o!.Transform.EulerAngles;
-                var e = new Vector3(P[4].B ? current.X : P[1].F, P[5].B ? current.Y : P[2].F, P[6].B ? current.Z : P[3].F);
-                if (P[8].B) e = current + e;
+                bool local = P[Param.Local].B;
+                var current = local ? o.Transform.LocalEulerAngles : o.Transform.EulerAngles;
+                var e = new Vector3(P[Param.IgnoreX].B ? current.X : P[Param.X].F, P[Param.IgnoreY].B ? current.Y : P[Param.Y].F, P[Param.IgnoreZ].B ? current.Z : P[Param.Z].F);
+                if (P[Param.AsOffset].B) e = current + e;
                 if (local) o.Transform.LocalEulerAngles = e; else o.Transform.EulerAngles = e;
             }
         Flags[0] = true;
@@ -172,26 +181,33 @@ public sealed class SetObjectRotationNode() : Node(NodeKinds.SetObjectRotation)
 
 public sealed class SetObjectScaleNode() : Node(NodeKinds.SetObjectScale)
 {
+    public static class Param { public const int Targets = 0, Scale = 1; }
+
     public override void Call(int socket)
     {
-        if (Targets.Of(P[0]) is { } list)
+        if (Targets.Of(P[Param.Targets]) is { } list)
             for (int i = 0; i < list.Count; i++)
-                if (SceneObject.Exists(list[i])) list[i]!.Transform.LocalScale = P[1].V;
+            {
+                var o = list[i];
+                if (SceneObject.Exists(o)) o.Transform.LocalScale = P[Param.Scale].V;
+            }
         Flags[0] = true;
     }
 }
 
 public sealed class ApplyForceNode() : Node(NodeKinds.ApplyForce)
 {
+    public static class Param { public const int Targets = 0, Force = 1, Scale = 2; }
+
     public override void Call(int socket)
     {
-        var force = P[2].F == 0f ? P[1].V : P[1].V * P[2].F;
-        if (Targets.Of(P[0]) is { } targets)
+        var force = P[Param.Scale].F == 0f ? P[Param.Force].V : P[Param.Force].V * P[Param.Scale].F;
+        if (Targets.Of(P[Param.Targets]) is { } targets)
             for (int i = 0; i < targets.Count; i++)
             {
                 var t = targets[i];
                 if (!SceneObject.Exists(t)) continue;
-                var body = t!.GetComponent<Rigidbody>();
+                var body = t.GetComponent<Rigidbody>();
                 if (body is null) Log(GraphLog.Warning, $"Add Force: \"{t.Name}\" has no rigid body, so no force was added.");
                 else body.AddForce(force);
             }
@@ -201,9 +217,11 @@ public sealed class ApplyForceNode() : Node(NodeKinds.ApplyForce)
 
 public sealed class SetGravityNode() : Node(NodeKinds.SetGravity)
 {
+    public static class Param { public const int Gravity = 0; }
+
     public override void Call(int socket)
     {
-        World.Physics.Gravity = P[0].V;
+        World.Physics.Gravity = P[Param.Gravity].V;
         Flags[0] = true;
     }
 }

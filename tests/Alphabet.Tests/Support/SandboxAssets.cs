@@ -1,10 +1,10 @@
 using Alphabet.Engine.SceneData;
 
-namespace Alphabet.Tests.Desktop;
+namespace Alphabet.Tests;
 
 /// <summary>
 /// An assets folder holding the scene "Sandbox": letter blocks, a ball and a post on a lawn under a sky dome,
-/// with the shipped font, for tests that need a real picture without the app's own scenes. "Q" is the
+/// with the shipped fonts, for tests that need a real picture without the app's own scenes. "Q" is the
 /// block tilted on all three axes.
 /// </summary>
 public sealed class SandboxAssets : IDisposable
@@ -20,10 +20,21 @@ public sealed class SandboxAssets : IDisposable
             File.Copy(file, to);
         }
         Directory.CreateDirectory(Path.Combine(Dir, "fonts"));
-        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        foreach (var font in Directory.GetFiles(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts"), "*.ttf"))
+            File.Copy(font, Path.Combine(Dir, "fonts", Path.GetFileName(font)));
     }
 
     public string Dir { get; }
+
+    /// <summary>A test world with these assets attached and "Sandbox" loaded.</summary>
+    public TestWorld Load(int seed = 5)
+    {
+        var w = new TestWorld(seed);
+        AssetLibrary.Load(Dir, TestWorld.Registry).Attach(w.World);
+        w.World.LoadScene("Sandbox");
+        Assert.Equal("Sandbox", w.World.SceneName);
+        return w;
+    }
 
     public void Dispose() => Directory.Delete(Dir, recursive: true);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 
-namespace Alphabet.Tests.Runtime;
+namespace Alphabet.Tests;
 
 /// <summary>A hand-written component that records its lifecycle and can act from its own update.</summary>
 public sealed class Probe : Component
@@ -22,38 +22,6 @@ public sealed class Probe : Component
     public override void OnPointerDown() => Calls.Add("Down");
     public override void OnPointerUp() => Calls.Add("Up");
     public override void OnPointerDrag() => Calls.Add("Drag");
-}
-
-/// <summary>A seeded world with a memory log, a pause counter and (unless asked otherwise) a graph master.</summary>
-public sealed class Rig
-{
-    public Rig(bool master = true, int seed = 1)
-    {
-        World = new World(seed) { Log = Log };
-        World.DebuggerPause = () => Pauses++;
-        if (master) Master = World.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster());
-    }
-
-    public World World { get; }
-    public MemoryLogSink Log { get; } = new();
-    public GraphMaster? Master { get; }
-    public int Pauses { get; private set; }
-
-    /// <summary>Runs frames of a fixed duration.</summary>
-    public void Step(float dt, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(dt);
-    }
-
-    /// <summary>Puts a graph on a new object; it is created and enabled at once, started at the next frame.</summary>
-    public LogicGraph Add(GraphDefinition def, string objectName = "Owner") => Add(def, World.CreateObject(objectName));
-
-    public LogicGraph Add(GraphDefinition def, SceneObject owner) => owner.AddComponent(new Host(def)).Graph;
-
-    /// <summary>Error lines without the runtime's framing.</summary>
-    public List<string> Errors => Log.At(LogLevel.Error).Select(GraphLog.Unframe).ToList();
-    public List<string> Warnings => Log.At(LogLevel.Warning).Select(GraphLog.Unframe).ToList();
-    public List<string> Infos => Log.At(LogLevel.Info).Select(GraphLog.Unframe).ToList();
 }
 
 public static class Kit
