@@ -10,6 +10,6 @@ public static partial class GameComponents
     {
         Graph<Start_Learning_ABC_VS_abc_Component>(r);
         r.Register(() => new RunSign(),
-            Field<RunSign>("whileRunning", FieldType.Bool, (c, v) => c.WhileRunning = (bool)v!));
+            Bool<RunSign>("whileRunning", (c, v) => c.WhileRunning = v));
     }
 }

@@ -38,10 +38,7 @@ public class PresentationSceneTests
         var world = LoadScene().World;
         var cam = world.MainCamera!;
         Assert.Equal("MainCamera", cam.SceneObject.Tag);
-        // The block as its template makes it.
-        var size = world.Resources.Load<ObjectBlueprint>(PresentationTable.Rows[0].Template)!.Scale;
-        var corners = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, -0.5f) }
-            .Select(c => c * size).ToArray();
+        var corners = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, -0.5f) };
         var centres = PresentationTable.Rows.Select(r => r.Position).Append(PresentationTable.Move1Target).Append(PresentationTable.Move2Target);
         foreach (var c in centres)
             foreach (var corner in corners)
@@ -73,9 +70,31 @@ public class PresentationSceneTests
         Assert.Single(world.FindWithTag("A_Block"));
         ShowsWhile(running: true);
 
+        // Every shown block, at the size it has grown to, lies whole on the screen.
+        var cam = world.MainCamera!;
         int frames = 1;
-        while (host.isAnimPlaying && frames < 8000) { w.Step(); frames++; }
+        float tallest = 0f;
+        while (host.isAnimPlaying && frames < 8000)
+        {
+            w.Step();
+            frames++;
+            foreach (var block in world.Objects.Where(o => o.IsLive && o.Tag.EndsWith("_Block", StringComparison.Ordinal)))
+            {
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                    var at = cam.WorldToScreenPoint(block.Transform.TransformPoint(local));
+                    Assert.True(at.Z > cam.Near && at.X >= 0 && at.X <= world.ScreenWidth && at.Y >= 0 && at.Y <= world.ScreenHeight,
+                        $"frame {frames}: {block.Name}'s corner {local} is off screen at {at}");
+                }
+                float top = cam.WorldToScreenPoint(block.Transform.TransformPoint(new Vector3(0, 0.5f, -0.5f))).Y;
+                float bottom = cam.WorldToScreenPoint(block.Transform.TransformPoint(new Vector3(0, -0.5f, -0.5f))).Y;
+                tallest = MathF.Max(tallest, top - bottom);
+            }
+        }
         Assert.Equal(6883, frames);
+        // Large in the middle while it speaks: a good third of the screen's height.
+        Assert.True(tallest > 0.35f * world.ScreenHeight, $"the shown blocks are at most {tallest:0} px tall");
         w.Step();
         ShowsWhile(running: false);
         Assert.DoesNotContain(world.Objects, o => o.Tag.EndsWith("_Block", StringComparison.Ordinal));
