@@ -19,7 +19,8 @@ public sealed record AppOptions
     public string? InputFile { get; init; }
     public string? TraceFile { get; init; }
     public string? ScreenshotFile { get; init; }
-    public bool ListObjects { get; init; }
+    /// <summary>The frame after which the objects are listed (--list-objects: 1), or null for no listing.</summary>
+    public int? ListObjectsAfter { get; init; }
     public bool Report { get; init; }
     public string? AssetsDir { get; init; }
 }
@@ -45,12 +46,13 @@ public static class CommandLineParser
         var trace = new Option<string?>("--trace") { Description = "Write what happens as JSON lines to this file" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
         var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
+        var listObjectsAt = new Option<string?>("--list-objects-at") { HelpName = "N", Description = "Like --list-objects, after frame N (finds objects that came in later, e.g. from a template)" };
         var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found above the app)" };
 
         var root = new RootCommand("Alphabet: touch the letters, hear them, play with the blocks.")
         {
-            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, report, assets,
+            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, listObjectsAt, report, assets,
         };
         bool ran = false;
         root.SetAction(_ => { ran = true; return 0; });
@@ -77,6 +79,14 @@ public static class CommandLineParser
                 return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got \"{dtText}\"");
             dt = d;
         }
+        int? listAfter = parsed.GetValue(listObjects) ? 1 : null;
+        if (parsed.GetValue(listObjectsAt) is { } lt)
+        {
+            if (listAfter is not null) return Bad("--list-objects-at: give it or --list-objects, not both");
+            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got \"{lt}\"");
+            if (frameCount is { } last && n > last) return Bad($"--list-objects-at: frame {n} comes after the last frame ({last}, from --frames)");
+            listAfter = n;
+        }
         bool isHeadless = parsed.GetValue(headless);
         if (isHeadless && frameCount is null) return Bad("--headless needs --frames N");
         var sceneName = parsed.GetValue(scene)!;
@@ -101,7 +111,7 @@ public static class CommandLineParser
             InputFile = parsed.GetValue(input),
             TraceFile = parsed.GetValue(trace),
             ScreenshotFile = parsed.GetValue(screenshot),
-            ListObjects = parsed.GetValue(listObjects),
+            ListObjectsAfter = listAfter,
             Report = parsed.GetValue(report),
             AssetsDir = parsed.GetValue(assets),
         }, 0, null);

@@ -17,12 +17,13 @@ public sealed class Session
     private readonly List<double> _frameMs = new();
     private readonly Stopwatch _watch = new();
 
-    public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null)
+    public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null, int listObjectsAfter = 1)
     {
         World = world;
         _script = script;
         FrameLimit = frameLimit;
         ListObjectsTo = listObjectsTo;
+        ListObjectsAfter = listObjectsAfter;
     }
 
     public World World { get; }
@@ -31,6 +32,8 @@ public sealed class Session
     public PointerFeed Pointer { get; } = new();
     public int? FrameLimit { get; }
     public TextWriter? ListObjectsTo { get; }
+    /// <summary>The frame after which the objects are listed to <see cref="ListObjectsTo"/>.</summary>
+    public int ListObjectsAfter { get; }
     /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
     public Vector3 BaseTilt { get; set; } = Tilt.Resting;
     public int FramesRun { get; private set; }
@@ -78,7 +81,7 @@ public sealed class Session
         _logicMs.Add(_watch.Elapsed.TotalMilliseconds);
         FramesRun++;
 
-        if (FramesRun == 1 && ListObjectsTo is { } to)
+        if (FramesRun == ListObjectsAfter && ListObjectsTo is { } to)
             foreach (var line in ObjectLines(World)) to.WriteLine(line);
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }

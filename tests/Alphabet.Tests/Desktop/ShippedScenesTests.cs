@@ -9,9 +9,9 @@ namespace Alphabet.Tests.Desktop;
 
 public class ShippedScenesTests
 {
+    // The scene files and the scenes families make in code.
     private static IEnumerable<string> SceneNames() =>
-        Directory.GetFiles(Path.Combine(AssetLibrary.FindAssetsDir(), "scenes"), "*.json")
-            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal);
+        AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry()).SceneNames.Order(StringComparer.Ordinal);
 
     public static TheoryData<string> Scenes() => new(SceneNames());
 
@@ -65,7 +65,11 @@ public class ShippedScenesTests
         return data;
     }
 
-    public static TheoryData<string, int, int> ScenesAndScreens() => OnScreens(SceneNames(), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
+    /// <summary>The scene files and, of the scene families made in code, the pickers and a few of their scenes.</summary>
+    private static IEnumerable<string> ChildScenes() =>
+        SceneNames().Concat(["Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8"]);
+
+    public static TheoryData<string, int, int> ScenesAndScreens() => OnScreens(ChildScenes(), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
 
     /// <summary>Whatever a child can touch lies whole on the screen, on tablets' and monitors' shapes alike.</summary>
     [Theory]
@@ -91,7 +95,7 @@ public class ShippedScenesTests
         }
     }
 
-    public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(SceneNames().Where(s => s != "Home"), (1280, 720), (1024, 768));
+    public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768));
 
     /// <summary>Every scene but Home has the one way back, "HomeButton", in its top-left corner, and a press on it is heard.</summary>
     [Theory]

@@ -85,7 +85,7 @@ public class HomeSceneTests
             if (o.GetComponent<QuitBtn_Script_Component>() is not null) targets.Add(o);
         }
         foreach (var s in HomeScript.Squares) targets.Add(world.Find(s.Square)!);
-        Assert.Equal(["Letters", "Presentation", "SmallLetters"], scenes.Order());
+        Assert.Equal(["DragLetters", "DragSmallLetters", "FillTheBlanks", "Letters", "Presentation", "SmallLetters", "Writing"], scenes.Order());
         Assert.All(scenes, s => Assert.NotNull(world.SceneProvider!(s)));
 
         // What stands at the front of the ring, the quit button and the squares can be touched as the scene opens.
