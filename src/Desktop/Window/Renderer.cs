@@ -68,6 +68,9 @@ public sealed unsafe class Renderer : IDisposable
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
     // A face whose short side is under this share of the box's middle size is an edge of a flat tile: no text there.
     private const float EdgeShare = 0.45f;
+    // A face seen more edge-on than this (the cosine between its normal and the line to the eye) would show its
+    // text squeezed to a sliver: it shows its colour alone.
+    private const float SliverCosine = 0.5f;
 
     private readonly AssetLibrary _assets;
     private readonly Shader _shader;
@@ -82,6 +85,9 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
     private Font? _font;
+    // The main camera's position in engine space, for the frame being drawn.
+    private Vector3 _eye;
+    private readonly List<MeshRenderer> _labels = new();
 
     public Renderer(AssetLibrary assets)
     {
@@ -170,6 +176,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? RlColor.Black : ToRl(cam.Background));
         if (cam is null) return;
 
+        _eye = cam.Transform.Position;
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
@@ -180,10 +187,17 @@ public sealed unsafe class Renderer : IDisposable
             if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
             var mr = o.GetComponent<MeshRenderer>();
             if (mr is null || !mr.Enabled || !mr.Visible || mr.IsRemoved) continue;
-            DrawOne(mr, o.Transform);
+            if (IsLabel(mr)) _labels.Add(mr);
+            else DrawOne(mr, o.Transform);
         }
+        // Text on a see-through ground goes last: drawn earlier, its clear pixels would hide what lies behind.
+        foreach (var label in _labels) DrawOne(label, label.Transform);
+        _labels.Clear();
         Raylib.EndMode3D();
     }
+
+    private static bool IsLabel(MeshRenderer mr) =>
+        mr.Materials.Length > 0 && mr.Materials[0] is { Kind: MaterialKind.Glyph, Color.A: < 1f };
 
     private void DrawOne(MeshRenderer mr, Transform t)
     {
@@ -216,23 +230,47 @@ public sealed unsafe class Renderer : IDisposable
                 new Vector3(m.M21, m.M22, m.M23).Length(),
                 new Vector3(m.M31, m.M32, m.M33).Length());
             if (mr.Mesh == MeshKind.Quad)
-                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text: true), transposed);
+            {
+                bool text = SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
+                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text), transposed);
+            }
             else
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+                var centre = new Vector3(m.M41, m.M42, m.M43);
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
-                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, transposed);
-                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, transposed);
-                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, transposed);
+                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, ReadsWell(centre, new Vector3(m.M11, m.M12, m.M13)), transposed);
+                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, ReadsWell(centre, new Vector3(m.M21, m.M22, m.M23)), transposed);
+                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, ReadsWell(centre, new Vector3(m.M31, m.M32, m.M33)), transposed);
             }
         }
         else Raylib.DrawMesh(mesh, material, transposed);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
-    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, Matrix4x4 transposed)
+    /// <summary>
+    /// Whether the one of a box's two faces along a local axis (the axis scaled to the box's size) that looks
+    /// towards the eye is seen face-on enough for text; the other one is turned away and not drawn.
+    /// </summary>
+    internal static bool FaceReadsWell(Vector3 eye, Vector3 centre, Vector3 axis)
     {
-        bool text = MathF.Min(width, height) >= EdgeShare * middle;
+        float side = Vector3.Dot(axis, eye - centre) >= 0f ? 0.5f : -0.5f;
+        return SeenFaceOn(eye, centre + side * axis, axis);
+    }
+
+    /// <summary>Whether a flat face at this point with this normal (either way) is seen no more edge-on than the sliver limit.</summary>
+    internal static bool SeenFaceOn(Vector3 eye, Vector3 faceCentre, Vector3 normal)
+    {
+        var toEye = eye - faceCentre;
+        float lengths = toEye.Length() * normal.Length();
+        return lengths > 1e-9f && MathF.Abs(Vector3.Dot(normal, toEye)) >= SliverCosine * lengths;
+    }
+
+    private bool ReadsWell(Vector3 centre, Vector3 axis) => FaceReadsWell(_eye, centre, axis);
+
+    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, bool seenFaceOn, Matrix4x4 transposed)
+    {
+        bool text = seenFaceOn && MathF.Min(width, height) >= EdgeShare * middle;
         Raylib.DrawMesh(_boxFaces[axis], GlyphFaceMaterial(m, width, height, text), transposed);
     }
 
@@ -306,7 +344,8 @@ public sealed unsafe class Renderer : IDisposable
         var (w, h) = GlyphTextureSize(aspect);
         int shortSide = Math.Min(w, h);
         var image = Raylib.GenImageColor(w, h, ToRl(m.Color));
-        var rim = ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, 1f));
+        // A see-through background (a label laid on another face) gets no rim either: only the text shows.
+        var rim = ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, m.Color.A));
         float inset = shortSide * 6f / 256f, thickness = MathF.Max(1f, shortSide * 10f / 256f);
         Raylib.ImageDrawRectangleLines(ref image, new Rectangle(inset, inset, w - 2 * inset, h - 2 * inset), (int)MathF.Round(thickness), rim);
         var glyph = m.Glyph ?? "";

@@ -54,3 +54,27 @@ public sealed class Drift : Component
 
     public override void Update() => Transform.LocalPosition += Velocity * World.DeltaTime;
 }
+
+/// <summary>
+/// Grows its object as it comes out towards the main camera from the depth it started at (a letter block
+/// popping out of its grid): the scale it was made with times 1 + <see cref="PerUnit"/> for every unit it has
+/// come nearer, at most <see cref="Max"/> times. Moving across the view or away leaves it at its own size.
+/// </summary>
+public sealed class GrowsTowardsCamera : Component
+{
+    private Vector3 _baseScale;
+    private float _startDepth = float.NaN;
+
+    public float PerUnit { get; set; } = 0.5f;
+    public float Max { get; set; } = 2f;
+
+    public override void LateUpdate()
+    {
+        if (World.MainCamera is not { } cam) return;
+        float depth = Vector3.Dot(Transform.Position - cam.Transform.Position, cam.Transform.Forward);
+        // Where and how big it is at its first frame is where it starts from.
+        if (float.IsNaN(_startDepth)) (_startDepth, _baseScale) = (depth, Transform.LocalScale);
+        float growth = Math.Clamp(1f + PerUnit * (_startDepth - depth), 1f, MathF.Max(1f, Max));
+        Transform.LocalScale = _baseScale * growth;
+    }
+}

@@ -23,7 +23,7 @@ public static partial class GameComponents
             Text<AdvertManager>("InterstitialVideoAdID", (c, v) => c.InterstitialVideoAdID = v),
             Text<AdvertManager>("RewardBasedVideoAdID", (c, v) => c.RewardBasedVideoAdID = v));
 
-        // Scenery motion for the home scene's templates.
+        // Scenery motion for the templates: the home scene's birds and aeroplane, the letter blocks.
         r.Register(() => new Swing(),
             Vector<Swing>("axis", (c, v) => c.Axis = v),
             Float<Swing>("angle", (c, v) => c.Angle = v),
@@ -35,5 +35,8 @@ public static partial class GameComponents
             Float<Spin>("degreesPerSecond", (c, v) => c.DegreesPerSecond = v));
         r.Register(() => new Drift(),
             Vector<Drift>("velocity", (c, v) => c.Velocity = v));
+        r.Register(() => new GrowsTowardsCamera(),
+            Float<GrowsTowardsCamera>("perUnit", (c, v) => c.PerUnit = v),
+            Float<GrowsTowardsCamera>("max", (c, v) => c.Max = v));
     }
 }

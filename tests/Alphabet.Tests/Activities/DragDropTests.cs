@@ -189,7 +189,8 @@ public class SandboxDragTests
     [Fact]
     public void InTheSandboxAFingerDragsABlockAndPassesThroughTheGround()
     {
-        var w = TestWorld.FromAssets("Sandbox");
+        using var sandbox = new SandboxAssets();
+        var w = sandbox.Load();
         var block = w.World.Find("C")!;
         var start = block.Transform.Position;
         var to = start + new Vector3(1.5f, 1f, 0f);

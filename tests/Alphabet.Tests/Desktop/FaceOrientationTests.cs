@@ -134,4 +134,58 @@ public class FaceOrientationTests
             Assert.True(MathF.Abs(ratios[name] / ratios["Square"] - 1f) < 0.08f,
                 $"{name}: text height to width {ratios[name]:0.000}, on the square face {ratios["Square"]:0.000}");
     }
+    /// <summary>
+    /// A unit cube at the origin (its faces 0.5 from the centre) seen from where the eye stands: a face shows text
+    /// only when the one of its pair that looks towards the eye is seen no more edge-on than 60 degrees.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, -10, "z", true)]     // head-on
+    [InlineData(0, 0, 10, "z", true)]      // from behind: the back face is the one seen
+    [InlineData(0, 0, -10, "x", false)]    // a side face seen along its plane
+    [InlineData(-8, 0, -8, "x", true)]     // both faces of a corner seen at 45 degrees read
+    [InlineData(-8, 0, -8, "z", true)]
+    [InlineData(-5, 3, -14, "x", false)]   // a grid block far to the side: its side is a sliver
+    [InlineData(-5, 3, -14, "y", false)]   // and so is its top
+    [InlineData(-5, 3, -14, "z", true)]
+    [InlineData(0.3, 0.9, 0, "y", true)]   // the eye just above the top face, close in
+    public void TextShowsOnlyOnFacesSeenFaceOn(float x, float y, float z, string axis, bool reads)
+    {
+        var along = axis switch { "x" => Vector3.UnitX, "y" => Vector3.UnitY, _ => Vector3.UnitZ };
+        Assert.Equal(reads, Alphabet.Desktop.Window.Renderer.FaceReadsWell(new Vector3(x, y, z), Vector3.Zero, along));
+    }
+
+    [Fact]
+    public void AFaceOfAFlattenedBoxNeverReads() =>
+        Assert.False(Alphabet.Desktop.Window.Renderer.FaceReadsWell(new Vector3(0, 0, -10), Vector3.Zero, Vector3.Zero));
+    /// <summary>
+    /// A label (text on a see-through ground) listed before the red box it lies on: the box shows through the
+    /// label's clear parts, and the text is drawn over it.
+    /// </summary>
+    [DisplayFact]
+    public void ALabelShowsWhatLiesBehindItWhicheverIsListedFirst()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """
+             { "materials": { "Red": { "kind": "Color", "color": "#ff0000" },
+                              "Label": { "kind": "Glyph", "glyph": "I", "color": "#00000000", "glyphColor": "#000000" } } }
+             """),
+            ("scenes/Label.json", """
+             { "objects": [
+               { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fieldOfView": 40, "background": "#0000ff" } ] },
+               { "name": "Label", "position": [0, 0, -0.6], "scale": [3, 3, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Label"] } ] },
+               { "name": "Box", "scale": [2, 2, 1], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Red"] } ] }
+             ] }
+             """));
+        assets.WithFonts();
+        var shot = Path.Combine(assets.Dir, "label.png");
+        var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Label", "--frames", "1", "--screenshot", shot,
+            "--size", "640x360", "--mute", "--headless");
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var png = Png.Read(shot);
+        // The "I" stands in the middle; a little to its side lies clear label over the box.
+        var (r, g, b) = png[320 - 35, 180];
+        Assert.True(r > 150 && g < 80 && b < 80, $"beside the text: ({r}, {g}, {b}), not the red box");
+        (r, g, b) = png[320, 180];
+        Assert.True(r < 80 && g < 80 && b < 80, $"the text's middle: ({r}, {g}, {b}), not black");
+    }
 }

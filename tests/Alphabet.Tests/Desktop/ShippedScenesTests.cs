@@ -56,23 +56,23 @@ public class ShippedScenesTests
         finally { File.Delete(trace); }
     }
 
-    public static TheoryData<string, int, int> ScenesAndScreens()
+    private static TheoryData<string, int, int> OnScreens(IEnumerable<string> scenes, params (int W, int H)[] screens)
     {
         var data = new TheoryData<string, int, int>();
-        // The scenes a child reaches from Home (the sandbox is a developer's playground).
-        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation", "Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8", "DragLetters", "DragSmallLetters" })
-            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2560, 1080) })
+        foreach (var scene in scenes)
+            foreach (var (w, h) in screens)
                 data.Add(scene, w, h);
         return data;
     }
 
-    public static TheoryData<string, int, int> ScenesAndScreensButHome()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var row in ScenesAndScreens().Where(r => (string)r[0] != "Home"))
-            data.Add((string)row[0], (int)row[1], (int)row[2]);
-        return data;
-    }
+    /// <summary>The scene files and, of the scene families made in code, the pickers and a few of their scenes.</summary>
+    private static IEnumerable<string> ChildScenes() =>
+        SceneNames().Concat(["Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8"]);
+
+    public static TheoryData<string, int, int> ScenesAndScreens() => OnScreens(ChildScenes(), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
+
+    public static TheoryData<string, int, int> ScenesAndScreensButHome() =>
+        OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
 
     /// <summary>
     /// A finger on the middle of anything that can be pressed gets that thing, not a neighbour in front of it
@@ -120,5 +120,32 @@ public class ShippedScenesTests
                     $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
             }
         }
+    }
+
+    public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768));
+
+    /// <summary>Every scene but Home has the one way back, "HomeButton", in its top-left corner, and a press on it is heard.</summary>
+    [Theory]
+    [MemberData(nameof(ChildScenesAndScreens))]
+    public void EverySceneButHomeHasTheHomeButtonInTheTopLeftCorner(string scene, int width, int height)
+    {
+        var world = new World { ScreenWidth = width, ScreenHeight = height, Log = new MemoryLogSink() };
+        AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry()).Attach(world);
+        world.LoadScene(scene);
+        var button = world.Find("HomeButton");
+        Assert.True(button is not null, $"{scene} has no HomeButton");
+        Assert.Equal("Home", button!.GetComponent<Alphabet.Game.Shell.StartBtn_LoadScene_Component>()?.SceneName);
+        var cam = world.MainCamera!;
+        var s = cam.WorldToScreenPoint(button.Transform.Position);
+        float fromTop = height - s.Y;
+        Assert.True(s.X < 0.15f * width && fromTop < 0.3f * height, $"{scene} at {width}x{height}: HomeButton's centre is at ({s.X:0}, {fromTop:0}) from the top left");
+        // Nothing touchable lies further into the corner.
+        foreach (var o in world.Objects.Where(o => o != button && o.GetComponent<Collider>() is not null))
+        {
+            var p = cam.WorldToScreenPoint(o.Transform.Position);
+            Assert.False(p.X < s.X && height - p.Y < fromTop, $"{scene}: {o.Name} lies further into the top-left corner than HomeButton");
+        }
+        Assert.True(world.Physics.Raycast(cam.ScreenPointToRay(new Vector2(s.X, s.Y)), out var hit) && hit.Collider.SceneObject == button,
+            $"{scene}: a press on HomeButton's centre does not reach it");
     }
 }

@@ -50,10 +50,11 @@ public class WindowTests
     [DisplayFact]
     public void TheSandboxDrawsAPictureThatIsNotBlank()
     {
+        using var sandbox = new SandboxAssets();
         var shot = Path.Combine(Path.GetTempPath(), $"alphabet-sandbox-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, _, err) = RealApp.Run("--scene", "Sandbox", "--frames", "60", "--screenshot", shot, "--size", "640x360");
+            var (code, _, err) = RealApp.Run("--assets", sandbox.Dir, "--scene", "Sandbox", "--frames", "60", "--screenshot", shot, "--size", "640x360");
             Assert.True(code == 0, $"exit code {code}: {err}");
             var png = Png.Read(shot);
             Assert.Equal((640, 360), (png.Width, png.Height));

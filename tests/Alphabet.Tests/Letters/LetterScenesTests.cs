@@ -1,3 +1,4 @@
+using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Letters;
@@ -60,7 +61,7 @@ public class LetterScenesTests
             }
         }
 
-        var back = world.Find("BackButton")!;
+        var back = world.Find("HomeButton")!;
         Assert.Equal("Home", back.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.NotNull(back.GetComponent<Collider>());
         Assert.NotEmpty(back.GetComponent<MeshRenderer>()!.Materials);
@@ -96,15 +97,57 @@ public class LetterScenesTests
     }
 
     [Fact]
-    public void TheBackButtonGoesHome()
+    public void TheHomeButtonGoesHome()
     {
         var w = Load("Letters");
         var world = w.World;
         w.Step();
-        w.Tap(world.Find("BackButton")!);
+        w.Tap(world.Find("HomeButton")!);
         var shipped = world.SceneProvider!;
         world.SceneProvider = name => shipped(name) ?? (name == "Home" ? new SceneBlueprint("Home") : null); // until Home.json ships
         w.Step();
         Assert.Equal("Home", world.SceneName);
+    }
+    public static TheoryData<string, int, int> ScenesOnScreens() => new()
+    {
+        { "Letters", 1280, 720 }, { "Letters", 1024, 768 }, { "SmallLetters", 1280, 720 }, { "SmallLetters", 1024, 768 },
+    };
+
+    /// <summary>On screen height of a box of this world size centred at a point, in pixels.</summary>
+    private static float ScreenHeight(Camera cam, Vector3 centre, float size) =>
+        cam.WorldToScreenPoint(centre + new Vector3(0, size / 2, -size / 2)).Y - cam.WorldToScreenPoint(centre + new Vector3(0, -size / 2, -size / 2)).Y;
+
+    /// <summary>
+    /// The grid spans most of the screen's width, and while a letter speaks its block is at least twice as tall
+    /// on screen as a letter of the grid, the biggest thing there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScenesOnScreens))]
+    public void TheGridIsLargeAndTheSpeakingBlockIsTheBiggestThingOnScreen(string scene, int width, int height)
+    {
+        var w = Load(scene);
+        var (world, recorder) = (w.World, w.Recorder);
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        var cam = world.MainCamera!;
+        var letters = world.Objects.Where(o => o.GetComponent<GraphComponent>() is { } g && g is not ABC_CameraScript_Component && o.Name.Length == 1).ToList();
+        Assert.Equal(26, letters.Count);
+        float left = letters.Min(o => cam.WorldToScreenPoint(o.Transform.Position).X);
+        float right = letters.Max(o => cam.WorldToScreenPoint(o.Transform.Position).X);
+        Assert.True(right - left > 0.7f * width, $"{scene} at {width}x{height}: the grid's centres span {right - left:0} px");
+
+        w.Step();
+        var letter = letters[0];
+        w.Tap(letter);
+        var block = recorder.Spawns[^1].Copy;
+        for (int k = 0; k < 120 && !recorder.Clips.Any(c => c.Clip != "Audio/Appear"); k++) w.Step();
+        Assert.Contains(recorder.Clips, c => c.Clip != "Audio/Appear");
+
+        float shown = ScreenHeight(cam, block.Transform.Position, block.Transform.LossyScale.Y);
+        float gridLetter = ScreenHeight(cam, letter.Transform.Position, letter.Transform.LossyScale.Y);
+        float biggest = world.Objects.Where(o => o != block && o.GetComponent<Collider>() is not null)
+            .Max(o => ScreenHeight(cam, o.Transform.Position, o.Transform.LossyScale.Y));
+        Assert.True(shown >= 2f * gridLetter, $"{scene} at {width}x{height}: the speaking block is {shown:0} px, a grid letter {gridLetter:0} px");
+        Assert.True(shown > biggest, $"{scene} at {width}x{height}: the speaking block is {shown:0} px, something else {biggest:0} px");
     }
 }

@@ -351,8 +351,8 @@ public class ShippedAssetsTests
     }
 
     [Theory]
-    [InlineData("Audio/A", 11526 / 22050f)]
-    [InlineData("Audio/A_Kid", 10575 / 22050f)]
+    [InlineData("Audio/A", 10538 / 22050f)]
+    [InlineData("Audio/A_Kid", 10043 / 22050f)]
     public void ClipLengthsComeFromTheWavHeader(string clip, float seconds)
     {
         var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
