@@ -82,11 +82,7 @@ public class ShippedScenesTests
     [MemberData(nameof(ScenesAndScreensButHome))]
     public void APressOnTheMiddleOfEachTouchableThingGetsThatThing(string scene, int width, int height)
     {
-        var world = new TestWorld(0).World;
-        world.ScreenWidth = width;
-        world.ScreenHeight = height;
-        TestWorld.Assets().Attach(world);
-        world.LoadScene(scene);
+        var world = OnScreen.Load(scene, width, height);
         var cam = world.MainCamera!;
         var touchable = world.Physics.Colliders.Where(c => c.SceneObject.Layer != SceneObject.IgnoreRaycastLayer && !c.IsTrigger).ToList();
         Assert.NotEmpty(touchable);
@@ -103,23 +99,9 @@ public class ShippedScenesTests
     [MemberData(nameof(ScenesAndScreens))]
     public void EverythingTouchableIsWhollyInViewOnCommonScreenShapes(string scene, int width, int height)
     {
-        var world = new TestWorld(0).World;
-        world.ScreenWidth = width;
-        world.ScreenHeight = height;
-        TestWorld.Assets().Attach(world);
-        world.LoadScene(scene);
-        var cam = world.MainCamera!;
+        var world = OnScreen.Load(scene, width, height);
         foreach (var o in world.Objects.Where(o => o.GetComponent<BoxCollider>() is not null))
-        {
-            var size = o.GetComponent<BoxCollider>()!.Size;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * size;
-                var s = cam.WorldToScreenPoint(o.Transform.TransformPoint(local));
-                Assert.True(s.Z > cam.Near && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height,
-                    $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
-            }
-        }
+            OnScreen.AssertWhole(world.MainCamera!, o, o.GetComponent<BoxCollider>()!.Size, width, height);
     }
 
     public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768));

@@ -55,18 +55,12 @@ public class FillTheBlanksScenesTests
         var puzzle = Assert.Single(w.Recorder.Spawns, s => s.Template == p.TemplateName).Copy;
         var targets = puzzle.Children.Where(c => c.Name.EndsWith("_Target", StringComparison.Ordinal)).ToList();
         Assert.Equal(score.BlankNumber, targets.Count);
-        var cam = w.World.MainCamera!;
         foreach (var o in puzzle.Children.Where(c => c.GetComponent<BoxCollider>() is not null))
         {
             var size = o.GetComponent<BoxCollider>()!.Size;
             // A gap's volume is deep, so that it takes a block at any depth; its tile is what the child sees.
             if (o.GetComponent<BoxCollider>()!.IsTrigger) size = size with { Z = 1 };
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * size;
-                var s = cam.WorldToScreenPoint(o.Transform.TransformPoint(local));
-                Assert.True(s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
-            }
+            OnScreen.AssertWhole(w.World.MainCamera!, o, size, width, height);
         }
 
         // An extra block fits no gap: dropped on one it is not taken.

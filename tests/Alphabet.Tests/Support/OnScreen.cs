@@ -1,0 +1,31 @@
+using System.Numerics;
+using Alphabet.Engine;
+
+namespace Alphabet.Tests;
+
+/// <summary>Checks that what a child must touch lies whole on the screen.</summary>
+public static class OnScreen
+{
+    /// <summary>Fails naming the first corner of <paramref name="size"/> (a box in <paramref name="o"/>'s own space) that falls off the screen or behind the camera.</summary>
+    public static void AssertWhole(Camera cam, SceneObject o, Vector3 size, int width, int height)
+    {
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * size;
+            var s = cam.WorldToScreenPoint(o.Transform.TransformPoint(local));
+            Assert.True(s.Z > cam.Near && s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height,
+                $"{o.Name}'s corner {local} is off the {width}x{height} screen at ({s.X:0}, {s.Y:0})");
+        }
+    }
+
+    /// <summary>A fresh world of the shipped assets on a screen of the given size, with <paramref name="scene"/> loaded.</summary>
+    public static World Load(string scene, int width, int height)
+    {
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        TestWorld.Assets().Attach(world);
+        world.LoadScene(scene);
+        return world;
+    }
+}
