@@ -72,7 +72,11 @@ public static class App
             {
                 world.LoadScene(o.Scene);
                 float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
-                while (!session.Finished) session.Step(dt);
+                while (!session.Finished)
+                {
+                    session.Step(dt);
+                    session.MarkFirstFrame();
+                }
                 if (o.ScreenshotFile is { } file) Window.DesktopWindow.RenderOnce(world, lib, o, file);
             }
             else

@@ -21,6 +21,9 @@ public sealed record AppOptions
     public string? ScreenshotFile { get; init; }
     public bool ListObjects { get; init; }
     public bool Report { get; init; }
+    public Window.Quality Quality { get; init; } = Window.Quality.Auto;
+    /// <summary>No pacing and no vsync in the window: frames as fast as they can be drawn (for uncapped figures).</summary>
+    public bool Uncapped { get; init; }
     public string? AssetsDir { get; init; }
 }
 
@@ -46,11 +49,13 @@ public static class CommandLineParser
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
         var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
         var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
+        var quality = new Option<string>("--quality") { Description = "Drawing quality: low, high or auto (high on a graphics card, low on a software renderer)", DefaultValueFactory = _ => "auto" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Window: no pacing or vsync, frames as fast as they draw (with --report: uncapped figures)" };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found above the app)" };
 
         var root = new RootCommand("Alphabet: touch the letters, hear them, play with the blocks.")
         {
-            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, report, assets,
+            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, report, quality, uncapped, assets,
         };
         bool ran = false;
         root.SetAction(_ => { ran = true; return 0; });
@@ -79,6 +84,15 @@ public static class CommandLineParser
         }
         bool isHeadless = parsed.GetValue(headless);
         if (isHeadless && frameCount is null) return Bad("--headless needs --frames N");
+        var qualityText = parsed.GetValue(quality)!;
+        Window.Quality q;
+        switch (qualityText.ToLowerInvariant())
+        {
+            case "auto": q = Window.Quality.Auto; break;
+            case "low": q = Window.Quality.Low; break;
+            case "high": q = Window.Quality.High; break;
+            default: return Bad($"--quality: expected low, high or auto, got \"{qualityText}\"");
+        }
         var sceneName = parsed.GetValue(scene)!;
         if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
 
@@ -98,6 +112,8 @@ public static class CommandLineParser
             ScreenshotFile = parsed.GetValue(screenshot),
             ListObjects = parsed.GetValue(listObjects),
             Report = parsed.GetValue(report),
+            Quality = q,
+            Uncapped = parsed.GetValue(uncapped),
             AssetsDir = parsed.GetValue(assets),
         }, 0, null);
     }

@@ -81,11 +81,15 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Mesh[] _boxFaces = new Mesh[3];
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
+    private readonly List<Texture2D> _glyphTextures = new();
+    private bool _anisotropic;
     private Font? _font;
 
-    public Renderer(AssetLibrary assets)
+    /// <param name="anisotropic">Glyph textures filtered anisotropically (sharp at a slant; costly on a software renderer).</param>
+    public Renderer(AssetLibrary assets, bool anisotropic = true)
     {
         _assets = assets;
+        _anisotropic = anisotropic;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
         _useGradientLoc = Raylib.GetShaderLocation(_shader, "useGradient");
@@ -327,8 +331,16 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.ImageDrawTextEx(ref image, font, glyph, at, pixels, 0, ToRl(m.GlyphColor));
         }
         var tex = Upload(image, true);
-        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
+        _glyphTextures.Add(tex);
+        if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
         return tex;
+    }
+
+    /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
+    public void UseAnisotropicFiltering(bool on)
+    {
+        _anisotropic = on;
+        foreach (var t in _glyphTextures) Raylib.SetTextureFilter(t, on ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
     }
 
     /// <summary>Pixel size of a glyph texture for a face of this width-to-height ratio.</summary>
