@@ -76,9 +76,11 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<MeshKind, (Mesh Mesh, Matrix4x4 Base, Vector3 GradAxis, float GradOffset)> _meshes = new();
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GlyphFace, RlMaterial> _glyphFaces = new();
-    // A box as three meshes, one per pair of opposite faces (normal along x, y, z), so each pair can take a
-    // glyph texture of its own proportions.
-    private readonly Mesh[] _boxFaces = new Mesh[3];
+    // A box as six meshes, one per face, so each face can take a glyph texture of its own proportions and
+    // faces turned away or seen edge-on are not drawn. Index: 2 * engine axis (x, y, z) + (side > 0 ? 1 : 0).
+    private readonly Mesh[] _boxFaces = new Mesh[6];
+    private Vector3 _eye;
+    private float _pixelsPerUnitAtOne;
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
     private readonly List<Texture2D> _glyphTextures = new();
@@ -104,7 +106,14 @@ public sealed unsafe class Renderer : IDisposable
         // a block away from you shows that face upright, as rolling it towards you shows the top.
         var cube = FlipTexture(Raylib.GenMeshCube(1, 1, 1), 12, 4, u: true, v: true);
         _meshes[MeshKind.Box] = (cube, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        for (int axis = 0; axis < 3; axis++) _boxFaces[axis] = FacesAlong(cube, axis);
+        for (int f = 0; f < cube.VertexCount / 4; f++)
+        {
+            var n = new Vector3(cube.Normals[12 * f], cube.Normals[12 * f + 1], cube.Normals[12 * f + 2]);
+            var engine = new Vector3(n.X, n.Y, -n.Z); // Raylib's z mirrored
+            int axis = MathF.Abs(engine.X) > 0.5f ? 0 : MathF.Abs(engine.Y) > 0.5f ? 1 : 2;
+            float along = axis switch { 0 => engine.X, 1 => engine.Y, _ => engine.Z };
+            _boxFaces[2 * axis + (along > 0 ? 1 : 0)] = FaceMesh(cube, f);
+        }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
@@ -132,37 +141,27 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
-    /// <summary>The faces of a cube mesh whose normal runs along the axis (0 x, 1 y, 2 z), as a mesh of their own.</summary>
-    private static Mesh FacesAlong(Mesh cube, int axis)
+    /// <summary>One face of a cube mesh (its faces are 4 vertices and 6 indices each), as a mesh of its own.</summary>
+    private static Mesh FaceMesh(Mesh cube, int face)
     {
-        var faces = new List<int>();
-        for (int f = 0; f < cube.VertexCount / 4; f++)
-        {
-            var n = new Vector3(cube.Normals[12 * f], cube.Normals[12 * f + 1], cube.Normals[12 * f + 2]);
-            float along = axis switch { 0 => n.X, 1 => n.Y, _ => n.Z };
-            if (MathF.Abs(along) > 0.5f) faces.Add(f);
-        }
-        var mesh = new Mesh(faces.Count * 4, faces.Count * 2);
+        var mesh = new Mesh(4, 2);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocIndices();
-        for (int k = 0; k < faces.Count; k++)
+        int from = face * 4;
+        for (int v = 0; v < 4; v++)
         {
-            int from = faces[k] * 4, to = k * 4;
-            for (int v = 0; v < 4; v++)
+            for (int c = 0; c < 3; c++)
             {
-                for (int c = 0; c < 3; c++)
-                {
-                    mesh.Vertices[3 * (to + v) + c] = cube.Vertices[3 * (from + v) + c];
-                    mesh.Normals[3 * (to + v) + c] = cube.Normals[3 * (from + v) + c];
-                }
-                mesh.TexCoords[2 * (to + v)] = cube.TexCoords[2 * (from + v)];
-                mesh.TexCoords[2 * (to + v) + 1] = cube.TexCoords[2 * (from + v) + 1];
+                mesh.Vertices[3 * v + c] = cube.Vertices[3 * (from + v) + c];
+                mesh.Normals[3 * v + c] = cube.Normals[3 * (from + v) + c];
             }
-            // The cube's two triangles of this face, winding kept (its faces are 4 vertices and 6 indices each).
-            for (int i = 0; i < 6; i++) mesh.Indices[6 * k + i] = (ushort)(cube.Indices[6 * faces[k] + i] - from + to);
+            mesh.TexCoords[2 * v] = cube.TexCoords[2 * (from + v)];
+            mesh.TexCoords[2 * v + 1] = cube.TexCoords[2 * (from + v) + 1];
         }
+        // The cube's two triangles of this face, winding kept.
+        for (int i = 0; i < 6; i++) mesh.Indices[i] = (ushort)(cube.Indices[6 * face + i] - from);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -175,6 +174,8 @@ public sealed unsafe class Renderer : IDisposable
         if (cam is null) return;
 
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
+        _eye = cam.Transform.Position;
+        _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         var objects = world.Objects;
@@ -225,19 +226,23 @@ public sealed unsafe class Renderer : IDisposable
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
-                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, transposed);
-                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, transposed);
-                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, transposed);
+                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, m, transposed);
+                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, m, transposed);
+                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, m, transposed);
             }
         }
         else Raylib.DrawMesh(mesh, material, transposed);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
-    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, Matrix4x4 transposed)
+    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld, Matrix4x4 transposed)
     {
         bool text = MathF.Min(width, height) >= EdgeShare * middle;
-        Raylib.DrawMesh(_boxFaces[axis], GlyphFaceMaterial(m, width, height, text), transposed);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
+            Raylib.DrawMesh(_boxFaces[2 * axis + (side > 0 ? 1 : 0)], GlyphFaceMaterial(m, width, height, text), transposed);
+        }
     }
 
     /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio and whether it shows text.</summary>
