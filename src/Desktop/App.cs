@@ -21,8 +21,11 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
+        // The assets load while the window (hidden until they are good) is made: both take a while.
+        var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
+        using var window = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null;
         AssetLibrary lib;
-        try { lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()); }
+        try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
             return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
@@ -81,7 +84,7 @@ public static class App
             }
             else
             {
-                Window.DesktopWindow.Run(session, lib, o, o.Scene);
+                Window.DesktopWindow.Run(session, lib, o, o.Scene, window!);
             }
             if (o.Report) stdout.WriteLine(session.Report());
         }

@@ -12,11 +12,35 @@ public static class DesktopWindow
     private const float MaxFrameDuration = 0.1f;
     private const double TargetFrame = 1.0 / 60.0;
 
-    public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene)
+    /// <summary>
+    /// Opens the window hidden, at the quality the run asked for, so a run can make it while its assets load
+    /// and show it only once they are good. Dispose closes it unless <see cref="Run"/> took it.
+    /// </summary>
+    public sealed class Opened : IDisposable
+    {
+        internal Opened(Quality quality) => Quality = quality;
+        public Quality Quality { get; }
+        internal bool Taken { get; set; }
+        public void Dispose()
+        {
+            if (Taken) return;
+            Taken = true;
+            Raylib.CloseWindow();
+        }
+    }
+
+    public static Opened Open(AppOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return new Opened(OpenWindow(o));
+    }
+
+    public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window)
     {
         var world = session.World;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var quality = OpenWindow(o);
+        window.Taken = true;
+        var quality = window.Quality;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (o.Fullscreen)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -52,7 +76,7 @@ public static class DesktopWindow
             wasDown = down;
         }
 
-        bool saved = false;
+        bool saved = false, warming = true;
         // Auto quality on a renderer that looked capable still steps down when its first second runs slow.
         bool judging = o.Quality == Quality.Auto && quality == Quality.High;
         var firstSecond = new double[240];
@@ -81,8 +105,10 @@ public static class DesktopWindow
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
             session.MarkFirstFrame();
 
-            // Pace to 60 fps where the swap did not wait, polling input meanwhile.
+            // Pace to 60 fps where the swap did not wait, polling input meanwhile; textures not drawn yet are
+            // made in the time left (a slice of it when uncapped).
             nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);
+            if (warming) warming = renderer.Prewarm(o.Uncapped ? 0.002 : nextFrameAt - Raylib.GetTime() - 0.003);
             while (!o.Uncapped && Raylib.GetTime() < nextFrameAt - 0.0005)
             {
                 Sample();
@@ -127,24 +153,23 @@ public static class DesktopWindow
     }
 
     /// <summary>
-    /// Opens the window at the asked quality. Auto opens it hidden without multisampling and reads the renderer:
+    /// Opens the window, hidden, at the asked quality. Auto opens it without multisampling and reads the renderer:
     /// a software renderer keeps that window (it pays for multisampling on every pixel); a graphics card gets it
     /// again with multisampling.
     /// </summary>
     private static Quality OpenWindow(AppOptions o)
     {
-        var flags = ConfigFlags.ResizableWindow | (o.Uncapped ? 0 : ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (o.Uncapped ? 0 : ConfigFlags.VSyncHint);
         if (o.Quality != Quality.Auto)
         {
             Raylib.SetConfigFlags(flags | (o.Quality == Quality.High ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(o.Width, o.Height, "Alphabet");
             return o.Quality;
         }
-        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         var quality = DrawQuality.Choose(Quality.Auto, DrawQuality.RendererName());
-        if (quality == Quality.Low) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        else
+        if (quality == Quality.High)
         {
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);

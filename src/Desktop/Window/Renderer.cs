@@ -122,10 +122,24 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
-        // Make every material's texture now (a glyph's square face: letter blocks are cubes), so a spawn never
-        // stalls a frame making one; faces of other shapes are made when first drawn, in a scene's first frame.
+        // Textures are made when first drawn, so the first frame waits only for what it shows; the rest are made
+        // in the time frames leave over (Prewarm), so a later spawn seldom has one to make.
         foreach (var path in assets.Resources.Paths)
-            if (assets.Resources.Load<EngineMaterial>(path) is { } m) MaterialFor(m);
+            if (assets.Resources.Load<EngineMaterial>(path) is { } m) _pending.Enqueue(m);
+    }
+
+    private readonly Queue<EngineMaterial> _pending = new();
+    private readonly System.Diagnostics.Stopwatch _prewarmWatch = new();
+
+    /// <summary>
+    /// Makes textures of materials not drawn yet (a glyph's square face: letter blocks are cubes) for up to the
+    /// given time; false once none is left.
+    /// </summary>
+    public bool Prewarm(double seconds)
+    {
+        _prewarmWatch.Restart();
+        while (_pending.Count > 0 && _prewarmWatch.Elapsed.TotalSeconds < seconds) MaterialFor(_pending.Dequeue());
+        return _pending.Count > 0;
     }
 
     /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
@@ -285,17 +299,16 @@ public sealed unsafe class Renderer : IDisposable
         return material;
     }
 
-    // Images go up flipped: Raylib's meshes put texture row 0 at the bottom of a face.
+    // Images go up flipped: Raylib's meshes put texture row 0 at the bottom of a face. Mipmaps are made on the
+    // processor and go up with the image: a software renderer takes ~60 ms for the levels of one texture whose
+    // sides are not powers of two.
     private Texture2D Upload(Image image, bool mipmaps)
     {
         Raylib.ImageFlipVertical(ref image);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
+        if (mipmaps) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(tex);
