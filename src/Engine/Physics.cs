@@ -146,7 +146,11 @@ public sealed class Physics
 
     internal void Forget(SceneObject o)
     {
-        _colliders.RemoveAll(c => c.SceneObject == o);
+        // In place, without a closure: objects are destroyed while scenes run.
+        int kept = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].SceneObject != o) _colliders[kept++] = _colliders[i];
+        _colliders.RemoveRange(kept, _colliders.Count - kept);
     }
 
     internal void Clear() { _colliders.Clear(); _inside.Clear(); }
