@@ -68,7 +68,7 @@ public class RelayChainBenchmarks
         {
             public void Relay_In()
             {
-                if (g.relayCallCount++ > 999) return;
+                if (g.relayCallCount++ >= LogicGraph.MaxRelayCallCount) return;
                 if (g.m_Breakpoint || g._runtime.BreakpointCount > 0) return;
                 node.P[0].F = g.X;
                 node.Call(0);

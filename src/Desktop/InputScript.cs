@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 
@@ -17,7 +18,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class InputScript
 {
-    public static readonly string[] KeyNames = ["Escape", "Left", "Right", "Up", "Down"];
+    public static readonly ImmutableArray<string> KeyNames = ["Escape", "Left", "Right", "Up", "Down"];
 
     private readonly List<InputEvent> _events;
 
@@ -87,7 +88,7 @@ public sealed class InputScript
                     break;
                 case "key":
                     Count(1, "<frame> key NAME");
-                    if (Array.IndexOf(KeyNames, args[0]) < 0) throw Bad($"unknown key \"{args[0]}\" (keys: {string.Join(", ", KeyNames)})");
+                    if (!KeyNames.Contains(args[0])) throw Bad($"unknown key \"{args[0]}\" (keys: {string.Join(", ", KeyNames)})");
                     e = new InputEvent(frame, InputEventKind.Key, Key: args[0], Line: lineNo);
                     break;
                 default:

@@ -44,8 +44,9 @@ public sealed class TraceWriter : IWorldObserver, IDisposable
 
     public void SceneLoaded(string name) => Write("scene", j => j.WriteString("name", name));
 
-    public void AdvertCall(string operation, SceneObject manager) =>
-        Write("advert", j => { j.WriteString("operation", operation); j.WriteString("manager", manager.Name); });
+    // The one service the scenes call is the advertising one: its calls keep their name in the trace.
+    public void ServiceCall(string operation, SceneObject caller) =>
+        Write("advert", j => { j.WriteString("operation", operation); j.WriteString("manager", caller.Name); });
 
     public void Logged(LogLevel level, string text) =>
         Write("log", j => { j.WriteString("level", level.ToString()); j.WriteString("text", text); });

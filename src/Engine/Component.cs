@@ -19,7 +19,7 @@ public abstract class Component
     /// <summary>Removed from its object (or its object destroyed); gets no further calls.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Whether the component takes part (Unity-style behaviour enabled flag).</summary>
+    /// <summary>Whether the component takes part: a switched-off component gets no enable, frame or event calls.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -43,6 +43,7 @@ public abstract class Component
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void LateUpdate() { }
+    /// <summary>In the frame's physics pass, before pointer events and Update; its step is the frame's duration.</summary>
     public virtual void FixedUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }

@@ -1,9 +1,15 @@
 using System.Numerics;
+using Alphabet.Engine.SceneData;
 
 namespace Alphabet.Engine;
 
 /// <summary>Types a scene file can give a component field.</summary>
-public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum }
+/// <summary>
+/// Types a scene file can give a component field. A <see cref="Clip"/> is a clip path ("Audio/A"); an
+/// <see cref="Object"/> is the path of another object of the same scene or template ("Root/Child"),
+/// handed to the field as the live <see cref="SceneObject"/> once the whole scene or copy is built.
+/// </summary>
+public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, MaterialList, Enum, Clip, Object }
 
 /// <summary>One settable field of a registered component type.</summary>
 public sealed record FieldSpec(string Name, FieldType Type, Action<Component, object?> Set, string[]? EnumValues = null);
@@ -23,12 +29,23 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
-/// <summary>Component types by name, for scene data. No open-ended reflection: every type is listed.</summary>
+/// <summary>
+/// What scene data may name: component types by name, and the families templates and materials expand over.
+/// No open-ended reflection: every type is listed.
+/// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
+    private readonly List<Family> _families = new();
 
     public IEnumerable<string> Names => _types.Keys;
+    public IReadOnlyList<Family> Families => _families;
+
+    public void Register(Family family)
+    {
+        if (_families.Any(f => f.Name == family.Name)) throw new InvalidOperationException($"family '{family.Name}' is registered twice");
+        _families.Add(family);
+    }
 
     public void Register(ComponentType type)
     {
@@ -40,35 +57,60 @@ public sealed class ComponentRegistry
 
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
+    /// <summary>A field whose setter takes the value as the scene reader made it; the typed helpers below are the usual way.</summary>
     public static FieldSpec Field<T>(string name, FieldType type, Action<T, object?> set, string[]? enumValues = null) where T : Component =>
         new(name, type, (c, v) => set((T)c, v), enumValues);
+
+    // Typed setters: the one unboxing of the value the reader made for that field type happens here.
+    public static FieldSpec Bool<T>(string name, Action<T, bool> set) where T : Component => Typed(name, FieldType.Bool, set);
+    public static FieldSpec Int<T>(string name, Action<T, int> set) where T : Component => Typed(name, FieldType.Int, set);
+    public static FieldSpec Float<T>(string name, Action<T, float> set) where T : Component => Typed(name, FieldType.Float, set);
+    public static FieldSpec Text<T>(string name, Action<T, string> set) where T : Component => Typed(name, FieldType.String, set);
+    public static FieldSpec Vector<T>(string name, Action<T, Vector3> set) where T : Component => Typed(name, FieldType.Vector3, set);
+    public static FieldSpec Colour<T>(string name, Action<T, Color> set) where T : Component => Typed(name, FieldType.Color, set);
+    public static FieldSpec MaterialRef<T>(string name, Action<T, Material?> set) where T : Component =>
+        new(name, FieldType.Material, (c, v) => set((T)c, (Material?)v));
+    public static FieldSpec ClipRef<T>(string name, Action<T, AudioClip?> set) where T : Component =>
+        new(name, FieldType.Clip, (c, v) => set((T)c, (AudioClip?)v));
+    /// <summary>Another object of the same scene or copy, handed over once the whole of it is built.</summary>
+    public static FieldSpec ObjectRef<T>(string name, Action<T, SceneObject?> set) where T : Component =>
+        new(name, FieldType.Object, (c, v) => set((T)c, (SceneObject?)v));
+    /// <summary>A list of materials; the list is shared by every object made from the same data, so keep a copy.</summary>
+    public static FieldSpec Materials<T>(string name, Action<T, IReadOnlyList<Material?>> set) where T : Component =>
+        Typed(name, FieldType.MaterialList, set);
+    /// <summary>One of an enumeration's names, checked by the reader against them.</summary>
+    public static FieldSpec Choice<T, TEnum>(string name, Action<T, TEnum> set) where T : Component where TEnum : struct, Enum =>
+        new(name, FieldType.Enum, (c, v) => set((T)c, Enum.Parse<TEnum>((string)v!)), Enum.GetNames<TEnum>());
+
+    private static FieldSpec Typed<T, TValue>(string name, FieldType type, Action<T, TValue> set) where T : Component =>
+        new(name, type, (c, v) => set((T)c, (TValue)v!));
 
     /// <summary>The engine's own component types.</summary>
     public static ComponentRegistry WithEngineTypes()
     {
         var r = new ComponentRegistry();
         r.Register(() => new Camera(),
-            Field<Camera>("fieldOfView", FieldType.Float, (c, v) => c.FieldOfView = (float)v!),
-            Field<Camera>("near", FieldType.Float, (c, v) => c.Near = (float)v!),
-            Field<Camera>("far", FieldType.Float, (c, v) => c.Far = (float)v!),
-            Field<Camera>("background", FieldType.Color, (c, v) => c.Background = (Color)v!),
-            Field<Camera>("minAspect", FieldType.Float, (c, v) => c.MinAspect = (float)v!));
+            Float<Camera>("fieldOfView", (c, v) => c.FieldOfView = v),
+            Float<Camera>("near", (c, v) => c.Near = v),
+            Float<Camera>("far", (c, v) => c.Far = v),
+            Colour<Camera>("background", (c, v) => c.Background = v),
+            Float<Camera>("minAspect", (c, v) => c.MinAspect = v));
         r.Register(() => new BoxCollider(),
-            Field<BoxCollider>("center", FieldType.Vector3, (c, v) => c.Center = (Vector3)v!),
-            Field<BoxCollider>("size", FieldType.Vector3, (c, v) => c.Size = (Vector3)v!),
-            Field<BoxCollider>("isTrigger", FieldType.Bool, (c, v) => c.IsTrigger = (bool)v!));
+            Vector<BoxCollider>("center", (c, v) => c.Center = v),
+            Vector<BoxCollider>("size", (c, v) => c.Size = v),
+            Bool<BoxCollider>("isTrigger", (c, v) => c.IsTrigger = v));
         r.Register(() => new SphereCollider(),
-            Field<SphereCollider>("center", FieldType.Vector3, (c, v) => c.Center = (Vector3)v!),
-            Field<SphereCollider>("radius", FieldType.Float, (c, v) => c.Radius = (float)v!),
-            Field<SphereCollider>("isTrigger", FieldType.Bool, (c, v) => c.IsTrigger = (bool)v!));
+            Vector<SphereCollider>("center", (c, v) => c.Center = v),
+            Float<SphereCollider>("radius", (c, v) => c.Radius = v),
+            Bool<SphereCollider>("isTrigger", (c, v) => c.IsTrigger = v));
         r.Register(() => new Rigidbody(),
-            Field<Rigidbody>("mass", FieldType.Float, (c, v) => c.Mass = (float)v!),
-            Field<Rigidbody>("useGravity", FieldType.Bool, (c, v) => c.UseGravity = (bool)v!),
-            Field<Rigidbody>("isKinematic", FieldType.Bool, (c, v) => c.IsKinematic = (bool)v!));
+            Float<Rigidbody>("mass", (c, v) => c.Mass = v),
+            Bool<Rigidbody>("useGravity", (c, v) => c.UseGravity = v),
+            Bool<Rigidbody>("isKinematic", (c, v) => c.IsKinematic = v));
         r.Register(() => new MeshRenderer(),
-            Field<MeshRenderer>("mesh", FieldType.Enum, (c, v) => c.Mesh = Enum.Parse<MeshKind>((string)v!), Enum.GetNames<MeshKind>()),
-            Field<MeshRenderer>("materials", FieldType.MaterialList, (c, v) => c.Materials = ((IEnumerable<Material?>)v!).ToArray()),
-            Field<MeshRenderer>("visible", FieldType.Bool, (c, v) => c.Visible = (bool)v!));
+            Choice<MeshRenderer, MeshKind>("mesh", (c, v) => c.Mesh = v),
+            Materials<MeshRenderer>("materials", (c, v) => c.Materials = [.. v]),
+            Bool<MeshRenderer>("visible", (c, v) => c.Visible = v));
         return r;
     }
 }

@@ -12,9 +12,32 @@ public sealed class InputState
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left, y up.</summary>
     public Vector2 PointerPosition { get; set; }
-    /// <summary>Whether the primary button (a finger on the screen) is held in this frame.</summary>
-    public bool PointerHeld { get; set; }
-    /// <summary>While set (a full-screen advert is up), the pointer reaches no scene object.</summary>
+    private bool _held, _wentDown, _wentUp;
+
+    /// <summary>
+    /// Whether the primary button (a finger on the screen) is held in this frame. Each change is also
+    /// remembered for the frame, so a press and a release set within one frame are both seen.
+    /// </summary>
+    public bool PointerHeld
+    {
+        get => _held;
+        set
+        {
+            if (value == _held) return;
+            _held = value;
+            if (value) _wentDown = true; else _wentUp = true;
+        }
+    }
+
+    /// <summary>The primary button went down in this frame (false while the pointer is blocked).</summary>
+    public bool PointerWentDown => _wentDown && !PointerBlocked;
+    /// <summary>The primary button went up in this frame (false while the pointer is blocked).</summary>
+    public bool PointerWentUp => _wentUp && !PointerBlocked;
+    /// <summary>Changes of this frame, whether or not the pointer is blocked; for the dispatcher.</summary>
+    internal bool RawWentDown => _wentDown;
+    internal bool RawWentUp => _wentUp;
+
+    /// <summary>While set (something drawn over the whole scene holds the finger), the pointer reaches no scene object.</summary>
     public bool PointerBlocked { get; set; }
 
     /// <summary>Samples collected since the last frame, in order; cleared after each frame.</summary>
@@ -28,13 +51,19 @@ public sealed class InputState
         Acceleration = acceleration;
     }
 
-    internal void EndFrame() => _samples.Clear();
+    internal void EndFrame()
+    {
+        _samples.Clear();
+        _wentDown = false;
+        _wentUp = false;
+    }
 }
 
 /// <summary>
 /// Turns the pointer into object events the way a finger does: an object is touched only while
 /// the button is held. Per frame: exit of the object left, enter of the new one, down on press,
-/// over while touched, drag on the pressed object, and on release up on the pressed object then exit.
+/// over while touched, drag on the pressed object in the frames after the press, and on release
+/// up on the pressed object then exit. A press and a release within one frame touch once.
 /// </summary>
 public sealed class PointerDispatcher
 {
@@ -62,44 +91,55 @@ public sealed class PointerDispatcher
         if (input.PointerBlocked)
         {
             // Something full-screen took the finger: the press is cancelled, not ended, so no up reaches the scene.
-            if (_wasHeld && SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+            if (_wasHeld && SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
             _pressed = null;
             _hover = null;
             _wasHeld = false;
             return;
         }
         bool held = input.PointerHeld;
-        SceneObject? hit = null;
-        if (held && _world.MainCamera is { } cam)
+        bool wasHeld = _wasHeld;
+        // A finger lifted in this frame ends its press first, even when it came down again.
+        if (wasHeld && (input.RawWentUp || !held))
         {
-            var ray = cam.ScreenPointToRay(input.PointerPosition);
-            if (_world.Physics.Raycast(ray, out var info)) hit = info.Collider.SceneObject;
+            EndPress();
+            wasHeld = false;
         }
-
-        if (held)
+        // A press that was also released within this frame still touches once.
+        bool touching = held || (input.RawWentDown && !wasHeld);
+        if (touching)
         {
+            SceneObject? hit = null;
+            if (_world.MainCamera is { } cam)
+            {
+                var ray = cam.ScreenPointToRay(input.PointerPosition);
+                if (_world.Physics.Raycast(ray, out var info)) hit = info.Collider.SceneObject;
+            }
             if (hit != _hover)
             {
-                if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
+                if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
                 _hover = hit;
                 if (hit is not null) Send(hit, static c => c.OnPointerEnter());
             }
-            if (!_wasHeld)
+            if (!wasHeld)
             {
                 _pressed = hit;
                 if (hit is not null) Send(hit, static c => c.OnPointerDown());
             }
-            if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerOver());
-            if (SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerDrag());
-        }
-        else if (_wasHeld)
-        {
-            if (SceneObject.Exists(_pressed)) Send(_pressed!, static c => c.OnPointerUp());
-            if (SceneObject.Exists(_hover)) Send(_hover!, static c => c.OnPointerExit());
-            _pressed = null;
-            _hover = null;
+            if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerOver());
+            // Drag only in the frames after the press.
+            if (wasHeld && SceneObject.Exists(_pressed)) Send(_pressed, static c => c.OnPointerDrag());
+            if (!held) EndPress();
         }
         _wasHeld = held;
+    }
+
+    private void EndPress()
+    {
+        if (SceneObject.Exists(_pressed)) Send(_pressed, static c => c.OnPointerUp());
+        if (SceneObject.Exists(_hover)) Send(_hover, static c => c.OnPointerExit());
+        _pressed = null;
+        _hover = null;
     }
 
     private static void Send(SceneObject o, Action<Component> call)

@@ -23,15 +23,6 @@ public sealed class ConsoleLogSink : ILogSink
         (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
 }
 
-/// <summary>Writes every line to each of several sinks, in order (the console and a trace, say).</summary>
-public sealed class TeeLogSink(params ILogSink[] sinks) : ILogSink
-{
-    public void Write(LogLevel level, string text)
-    {
-        foreach (var s in sinks) s.Write(level, text);
-    }
-}
-
 /// <summary>Keeps every line; for tests and the trace.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
@@ -40,7 +31,7 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
 }
 
-/// <summary>What a child would see and hear, for traces; every method has a no-op default.</summary>
+/// <summary>What a person watching the world would see and hear, for traces and tests; every method has a no-op default.</summary>
 public interface IWorldObserver
 {
     void Spawned(SceneObject copy, string template, Vector3 position) { }
@@ -48,7 +39,8 @@ public interface IWorldObserver
     void ClipPlayed(AudioSource source) { }
     void SceneLoaded(string name) { }
     void MoveFinished(SceneObject o, Vector3 position) { }
-    void AdvertCall(string operation, SceneObject manager) { }
+    /// <summary>A call the scene made out to a service it talks to (the operation and its arguments as text).</summary>
+    void ServiceCall(string operation, SceneObject caller) { }
     void Logged(LogLevel level, string text) { }
 }
 

@@ -101,7 +101,7 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A rigid body: gravity and forces move it in the fixed step.</summary>
+/// <summary>A rigid body: gravity and forces move it in the frame's physics pass, by the frame's duration.</summary>
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1f;
@@ -110,7 +110,7 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity { get; set; }
     private Vector3 _force;
 
-    /// <summary>Adds a force once (applied over the next fixed step).</summary>
+    /// <summary>Adds a force once (applied over the next physics pass).</summary>
     public void AddForce(Vector3 force) => _force += force;
 
     public override void FixedUpdate()
@@ -139,6 +139,8 @@ public sealed class Physics
     internal Physics(World world) => _world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Whether ray casts hit trigger volumes; each scene sets it when it loads.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
@@ -155,7 +157,10 @@ public sealed class Physics
 
     internal void Clear() { _colliders.Clear(); _inside.Clear(); }
 
-    /// <summary>Closest hit of any collider not on the ignore-ray-cast layer; no length limit.</summary>
+    /// <summary>
+    /// Closest hit of any collider not on the ignore-ray-cast layer, trigger volumes only when
+    /// <see cref="QueriesHitTriggers"/> is set; no length limit.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit)
     {
         hit = default;
@@ -163,6 +168,7 @@ public sealed class Physics
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled || c.SceneObject.Layer == SceneObject.IgnoreRaycastLayer) continue;
+            if (c.IsTrigger && !QueriesHitTriggers) continue;
             if (c.Intersect(ray) is float t && t < best)
             {
                 best = t;
@@ -173,7 +179,7 @@ public sealed class Physics
     }
 
     /// <summary>Trigger enter, stay and exit for every trigger volume against every other collider.</summary>
-    internal void FixedStep()
+    internal void CheckTriggers()
     {
         if (_colliders.Count == 0 && _inside.Count == 0) return;
         _scratch.Clear();

@@ -29,7 +29,7 @@ public sealed class AudioClip
 
 public enum MaterialKind { Color, Gradient, Image, Glyph }
 
-/// <summary>How a surface looks: a colour, a vertical gradient, an image or a letter glyph on a background.</summary>
+/// <summary>How a surface looks: a colour, a vertical gradient, an image or a glyph (a character) on a background.</summary>
 public sealed class Material
 {
     public Material(string name) => Name = name;
@@ -46,7 +46,7 @@ public sealed class Material
     public override string ToString() => Name;
 }
 
-/// <summary>Templates, clips and materials by path without extension ("A_Block", "Audio/A", "Model/SkyMaterial_1").</summary>
+/// <summary>Templates, clips and materials by path without extension ("Ball", "Audio/Pop", "Model/Sky").</summary>
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
@@ -65,22 +65,26 @@ public sealed class ResourceStore
 
     /// <summary>The resource at the path when it is of the asked kind, else null.</summary>
     public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
-
-    public object? LoadAny(string path) => _items.TryGetValue(path, out var r) ? r : null;
 }
+
+/// <summary>A field that names another object of the same scene or template by its path ("Root/Child").</summary>
+public sealed record ObjectReference(FieldSpec Field, string Path);
 
 /// <summary>How to make one component of a template or scene object (its type and field values).</summary>
 public sealed class ComponentBlueprint
 {
-    public ComponentBlueprint(string type, Func<Component> create)
+    public ComponentBlueprint(string type, Func<Component> create, IReadOnlyList<ObjectReference>? references = null)
     {
         Type = type;
         Create = create;
+        References = references ?? Array.Empty<ObjectReference>();
     }
 
     public string Type { get; }
     /// <summary>Constructs the component with its scene values applied, before its creation call.</summary>
     public Func<Component> Create { get; }
+    /// <summary>Object fields, set once every object of the scene or copy exists, before any creation call.</summary>
+    public IReadOnlyList<ObjectReference> References { get; }
 }
 
 /// <summary>An object description: what a template holds and what a scene file describes.</summary>
@@ -102,4 +106,6 @@ public sealed class SceneBlueprint
     public SceneBlueprint(string name) => Name = name;
     public string Name { get; }
     public List<ObjectBlueprint> Objects { get; } = new();
+    /// <summary>Whether ray casts in this scene hit trigger volumes.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
 }

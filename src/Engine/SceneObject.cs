@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Alphabet.Engine;
 
 /// <summary>An object of the loaded scene: name, tag, active flag, layer, hierarchy, transform and components.</summary>
@@ -39,7 +41,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
 
     /// <summary>The engine's object test: present and not destroyed.</summary>
-    public static bool Exists(SceneObject? o) => o is not null && !o.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] SceneObject? o) => o is not null && !o.IsDestroyed;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -4,8 +4,8 @@ namespace Alphabet.Engine;
 
 /// <summary>
 /// The running scene and its frame loop. One <see cref="Step"/> is one frame, in this order:
-/// clock; start of components not yet started; fixed step (physics, triggers); pointer dispatch;
-/// Update of every active component (object creation order, then component order); LateUpdate;
+/// clock; start of components not yet started; the physics pass (triggers, then FixedUpdate, by the frame's
+/// duration); pointer dispatch; Update of every active component (object creation order, then component order); LateUpdate;
 /// end of frame: due destroys take effect, removed components are dropped, then a requested scene switch.
 /// </summary>
 public sealed class World
@@ -103,14 +103,19 @@ public sealed class World
         return list;
     }
 
-    /// <summary>Copies a template into the scene. A zero quaternion (0, 0, 0, 0) keeps the template's own orientation.</summary>
+    /// <summary>The rotation to copy a template with when it keeps its own orientation: the zero quaternion (0, 0, 0, 0).</summary>
+    public static readonly Quaternion KeepTemplateRotation = default;
+
+    /// <summary>Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.</summary>
     public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
     {
         int before = _objects.Count;
         SceneObject root;
+        var refs = new List<(Component, ObjectReference)>();
         try
         {
-            root = Build(template, null);
+            root = Build(template, null, refs);
+            ResolveReferences([root], refs);
         }
         catch
         {
@@ -119,13 +124,13 @@ public sealed class World
             throw;
         }
         root.Transform.Position = position;
-        if (rotation != default) root.Transform.Rotation = rotation;
+        if (rotation != KeepTemplateRotation) root.Transform.Rotation = rotation;
         BringTreeToLife(root);
         Observer.Spawned(root, templateName ?? template.Name, position);
         return root;
     }
 
-    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent)
+    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent, List<(Component, ObjectReference)> refs)
     {
         var o = NewObject(bp.Name, parent);
         o.Tag = bp.Tag;
@@ -139,9 +144,36 @@ public sealed class World
             var c = cb.Create();
             c.Attach(o);
             o.ComponentList.Add(c);
+            foreach (var r in cb.References) refs.Add((c, r));
         }
-        foreach (var child in bp.Children) Build(child, o);
+        foreach (var child in bp.Children) Build(child, o, refs);
         return o;
+    }
+
+    /// <summary>Hands object fields their objects, found by path among the objects just built.</summary>
+    private static void ResolveReferences(List<SceneObject> roots, List<(Component Component, ObjectReference Ref)> refs)
+    {
+        foreach (var (component, r) in refs)
+        {
+            var target = FindByPath(roots, r.Path)
+                ?? throw new InvalidOperationException($"the object \"{r.Path}\" named by field \"{r.Field.Name}\" is not there");
+            r.Field.Set(component, target);
+        }
+    }
+
+    private static SceneObject? FindByPath(IReadOnlyList<SceneObject> level, string path)
+    {
+        var parts = path.Split('/');
+        SceneObject? found = null;
+        foreach (var part in parts)
+        {
+            found = null;
+            foreach (var o in level)
+                if (o.Name == part) { found = o; break; }
+            if (found is null) return null;
+            level = found.Children;
+        }
+        return found;
     }
 
     private void BringTreeToLife(SceneObject root)
@@ -189,19 +221,26 @@ public sealed class World
     {
         if (!SceneObject.Exists(o)) return;
         float at = Time + MathF.Max(0f, delay);
-        if (o!.DestroyPending) { o.DestroyAt = MathF.Min(o.DestroyAt, at); return; }
+        if (o.DestroyPending) { o.DestroyAt = MathF.Min(o.DestroyAt, at); return; }
         o.DestroyPending = true;
         o.DestroyAt = at;
         _pendingDestroy.Add(o);
     }
 
+    /// <summary>Removes a component: it ends now and leaves its object's list at the end of the frame.</summary>
     internal void Retire(Component c)
     {
         if (c.IsRemoved) return;
+        EndLife(c);
+        _retired.Add(c);
+    }
+
+    /// <summary>A component's last calls: disabled, marked removed, then destroyed if it ever woke.</summary>
+    private void EndLife(Component c)
+    {
         CallDisable(c);
         c.IsRemoved = true;
         if (c.Awoken) c.OnDestroy();
-        _retired.Add(c);
     }
 
     private void DestroyNow(SceneObject o)
@@ -209,12 +248,7 @@ public sealed class World
         if (o.IsDestroyed) return;
         for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i]);
         foreach (var c in o.ComponentList)
-        {
-            if (c.IsRemoved) continue;
-            CallDisable(c);
-            c.IsRemoved = true;
-            if (c.Awoken) c.OnDestroy();
-        }
+            if (!c.IsRemoved) EndLife(c);
         o.IsDestroyed = true;
         Observer.Destroyed(o);
         o.Parent?.RemoveChild(o);
@@ -235,8 +269,11 @@ public sealed class World
     {
         UnloadAll();
         SceneName = scene.Name;
+        Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
-        foreach (var bp in scene.Objects) roots.Add(Build(bp, null));
+        var refs = new List<(Component, ObjectReference)>();
+        foreach (var bp in scene.Objects) roots.Add(Build(bp, null, refs));
+        ResolveReferences(roots, refs);
         foreach (var r in roots) BringTreeToLife(r);
         Observer.SceneLoaded(scene.Name);
     }
@@ -305,8 +342,7 @@ public sealed class World
             }
         }
 
-        Physics.FixedStep();
-        ForEachStarted(static c => c.FixedUpdate());
+        PhysicsPass();
         Pointer.Dispatch();
         ForEachStarted(static c => c.Update());
         ForEachStarted(static c => c.LateUpdate());
@@ -314,6 +350,13 @@ public sealed class World
         Input.EndFrame();
         _inFrame = false;
         if (_requestedScene is not null) ApplySceneSwitch();
+    }
+
+    /// <summary>Once a frame, with the frame's duration rather than at a rate of its own: triggers, then every FixedUpdate.</summary>
+    private void PhysicsPass()
+    {
+        Physics.CheckTriggers();
+        ForEachStarted(static c => c.FixedUpdate());
     }
 
     private void ForEachStarted(Action<Component> call)

@@ -12,8 +12,9 @@ public static partial class GameComponents
     public static ComponentRegistry CreateRegistry()
     {
         var r = ComponentRegistry.WithEngineTypes();
+        r.Register(AlphabetFamily.Family);
         r.Register(() => new GraphMaster(),
-            ComponentRegistry.Field<GraphMaster>("useAsMaster", FieldType.Bool, (c, v) => c.UseAsMaster = (bool)v!));
+            ComponentRegistry.Bool<GraphMaster>("useAsMaster", (c, v) => c.UseAsMaster = v));
         r.Register(() => new PointerEvents());
         r.Register(() => new FrameEvents());
         r.Register(() => new TriggerEvents());
@@ -43,31 +44,20 @@ public static partial class GameComponents
             if (!v.Exposed) continue;
             var name = v.Key;
             var type = v.Type;
-            FieldType? ft = type switch
+            FieldSpec? field = type switch
             {
-                VarType.Bool => FieldType.Bool,
-                VarType.Int => FieldType.Int,
-                VarType.Float => FieldType.Float,
-                VarType.String => FieldType.String,
-                VarType.Vector3 => FieldType.Vector3,
-                VarType.Material => FieldType.Material,
-                VarType.MaterialList => FieldType.MaterialList,
+                VarType.Bool => ComponentRegistry.Bool<T>(name, (c, b) => c.TrySetExposed(name, type, Value.Of(b))),
+                VarType.Int => ComponentRegistry.Int<T>(name, (c, i) => c.TrySetExposed(name, type, Value.Of(i))),
+                VarType.Float => ComponentRegistry.Float<T>(name, (c, f) => c.TrySetExposed(name, type, Value.Of(f))),
+                VarType.String => ComponentRegistry.Text<T>(name, (c, s) => c.TrySetExposed(name, type, Value.Ref(s))),
+                VarType.Vector3 => ComponentRegistry.Vector<T>(name, (c, p) => c.TrySetExposed(name, type, Value.Of(p))),
+                VarType.Material => ComponentRegistry.MaterialRef<T>(name, (c, m) => c.TrySetExposed(name, type, Value.Ref(m))),
+                VarType.MaterialList => ComponentRegistry.Materials<T>(name, (c, l) => c.TrySetExposed(name, type, Value.Ref(new List<Material?>(l)))),
+                VarType.Clip => ComponentRegistry.ClipRef<T>(name, (c, a) => c.TrySetExposed(name, type, Value.Ref(a))),
+                VarType.Object => ComponentRegistry.ObjectRef<T>(name, (c, x) => c.TrySetExposed(name, type, Value.Ref(x))),
                 _ => null,
             };
-            if (ft is null) continue;
-            fields.Add(new FieldSpec(name, ft.Value, (c, value) =>
-            {
-                var val = type switch
-                {
-                    VarType.Bool => Value.Of((bool)value!),
-                    VarType.Int => Value.Of((int)value!),
-                    VarType.Float => Value.Of((float)value!),
-                    VarType.Vector3 => Value.Of((System.Numerics.Vector3)value!),
-                    VarType.MaterialList => Value.Ref(new List<Material?>((IEnumerable<Material?>)value!)),
-                    _ => Value.Ref(value),
-                };
-                ((GraphComponent)c).TrySetExposed(name, type, val);
-            }));
+            if (field is not null) fields.Add(field);
         }
         r.Register(new ComponentType(typeof(T).Name, () => new T(), fields));
     }

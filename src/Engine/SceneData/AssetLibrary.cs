@@ -39,21 +39,24 @@ public sealed class AssetLibrary
 
         var materialsFile = Path.Combine(assetsDir, "materials.json");
         var materials = File.Exists(materialsFile)
-            ? MaterialReader.Read(assetsDir, materialsFile, Display(assetsDir, materialsFile))
+            ? MaterialReader.Read(assetsDir, materialsFile, Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
         {
             var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
-            store.Add(path, new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav));
+            var clip = new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav);
+            store.Add(path, clip);
+            clips.Add(path, clip);
         }
 
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
         {
             var display = Display(assetsDir, file);
-            foreach (var (name, bp) in ReadTemplates(file, display, registry, materials))
+            foreach (var (name, bp) in ReadTemplates(file, display, registry, materials, clips))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -67,7 +70,7 @@ public sealed class AssetLibrary
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
         foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
         {
-            var scene = ReadScene(file, Display(assetsDir, file), registry, materials);
+            var scene = ReadScene(file, Display(assetsDir, file), registry, materials, clips);
             scenes.Add(scene.Name, scene);
         }
         return new AssetLibrary(assetsDir, store, scenes);
@@ -90,25 +93,42 @@ public sealed class AssetLibrary
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
-    private static SceneBlueprint ReadScene(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static SceneBlueprint ReadScene(string file, string display, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
         using var doc = Json.Parse(file, display);
         var scene = new SceneBlueprint(Path.GetFileNameWithoutExtension(file));
-        var reader = new ObjectReader(registry, materials, display);
+        var reader = new ObjectReader(registry, materials, clips, display);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
-            if (p.Name != "objects") throw top.At(p.Name).Fail("unknown key (a scene file holds \"objects\")");
-            int i = 0;
-            foreach (var o in Json.Array(p.Value, top.At("objects"))) scene.Objects.Add(reader.Read(o, null, i++));
-            any = true;
+            switch (p.Name)
+            {
+                case "objects":
+                    int i = 0;
+                    foreach (var o in Json.Array(p.Value, top.At("objects"))) scene.Objects.Add(reader.Read(o, null, i++));
+                    any = true;
+                    break;
+                case "physics":
+                    foreach (var q in Json.Properties(p.Value, top.At("physics")))
+                    {
+                        var qw = top.At("physics." + q.Name);
+                        if (q.Name == "queriesHitTriggers") scene.QueriesHitTriggers = Json.Bool(q.Value, qw);
+                        else throw qw.Fail("unknown key (physics holds \"queriesHitTriggers\")");
+                    }
+                    break;
+                default:
+                    throw top.At(p.Name).Fail("unknown key (a scene file holds \"objects\" and \"physics\")");
+            }
         }
         if (!any) throw top.At("objects").Fail("is missing");
+        reader.CheckReferences();
         return scene;
     }
 
-    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(string file, string display, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials)
+    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(string file, string display, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
         using var doc = Json.Parse(file, display);
         var top = new Where(display);
@@ -121,11 +141,13 @@ public sealed class AssetLibrary
             int i = 0;
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
-                if (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("alphabet", out _))
-                    result.AddRange(ReadFamily(t, new Where(display, $"templates[{i}]"), registry, materials, display));
+                if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
                 else
                 {
-                    var bp = new ObjectReader(registry, materials, display).Read(t, null, i);
+                    var reader = new ObjectReader(registry, materials, clips, display);
+                    var bp = reader.Read(t, null, i);
+                    reader.CheckReferences();
                     result.Add((bp.Name, bp));
                 }
                 i++;
@@ -135,34 +157,34 @@ public sealed class AssetLibrary
         return result;
     }
 
-    // { "alphabet": { "capital": "{L}_Block", "small": "{L}s_Block" }, "object": OBJECT }
-    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(JsonElement t, Where w, ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string display)
+    // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
+    private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
     {
-        string? capital = null, small = null;
+        var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
         foreach (var p in Json.Properties(t, w))
         {
-            switch (p.Name)
+            if (p.Name == family.Name)
             {
-                case "alphabet":
-                    foreach (var a in Json.Properties(p.Value, w.At("alphabet")))
-                    {
-                        var aw = w.At("alphabet." + a.Name);
-                        if (a.Name == "capital") capital = Json.String(a.Value, aw);
-                        else if (a.Name == "small") small = Json.String(a.Value, aw);
-                        else throw aw.Fail("unknown key (expected \"capital\" or \"small\")");
-                    }
-                    break;
-                case "object": obj = p.Value; break;
-                default: throw w.At(p.Name).Fail("unknown key (a family holds \"alphabet\" and \"object\")");
+                foreach (var a in Json.Properties(p.Value, w.At(family.Name)))
+                {
+                    var aw = w.At(family.Name + "." + a.Name);
+                    if (family.Variant(a.Name) is null) throw aw.Fail($"unknown key (expected {family.VariantList()})");
+                    patterns[a.Name] = Json.String(a.Value, aw);
+                }
             }
+            else if (p.Name == "object") obj = p.Value;
+            else throw w.At(p.Name).Fail($"unknown key (a family holds \"{family.Name}\" and \"object\")");
         }
         if (obj is null) throw w.At("object").Fail("is missing");
-        if (capital is null && small is null) throw w.At("alphabet").Fail("needs \"capital\" or \"small\" (or both)");
+        if (patterns.Count == 0) throw w.At(family.Name).Fail(family.NeedsAVariant);
         var list = new List<(string, ObjectBlueprint)>();
-        foreach (var (letter, name) in LetterFamily.Expand(capital, small))
+        foreach (var (member, name) in family.Expand(patterns))
         {
-            var bp = new ObjectReader(registry, materials, display, letter, name).Read(obj.Value, null, 0);
+            var reader = new ObjectReader(registry, materials, clips, display, member, name);
+            var bp = reader.Read(obj.Value, null, 0);
+            reader.CheckReferences();
             // Spawned copies are found by this tag.
             bp.Tag = name;
             list.Add((name, bp));

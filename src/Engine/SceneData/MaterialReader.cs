@@ -2,30 +2,29 @@ using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
 
-/// <summary>Reads assets/materials.json: named materials and alphabet families of them.</summary>
+/// <summary>Reads assets/materials.json: named materials, and families of them expanded over the families the game names.</summary>
 internal static class MaterialReader
 {
-    public static Dictionary<string, Material> Read(string assetsDir, string file, string display)
+    public static Dictionary<string, Material> Read(string assetsDir, string file, string display, IReadOnlyList<Family> families)
     {
         using var doc = Json.Parse(file, display);
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
         var top = new Where(display);
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
-            switch (p.Name)
+            if (p.Name == "materials")
             {
-                case "materials":
-                    foreach (var m in Json.Properties(p.Value, top.At("materials")))
-                        Add(result, ReadMaterial(m.Name, m.Value, new Where(display, m.Name), assetsDir, LetterFamily.Identity), display);
-                    break;
-                case "alphabet":
-                    int n = 0;
-                    foreach (var fam in Json.Array(p.Value, top.At("alphabet")))
-                        ReadFamily(fam, new Where(display, $"alphabet[{n++}]"), assetsDir, result, display);
-                    break;
-                default:
-                    throw top.At(p.Name).Fail("unknown key (expected \"materials\" or \"alphabet\")");
+                foreach (var m in Json.Properties(p.Value, top.At("materials")))
+                    Add(result, ReadMaterial(m.Name, m.Value, new Where(display, m.Name), assetsDir, FamilyMember.None), display);
             }
+            else if (families.FirstOrDefault(f => f.Name == p.Name) is { } family)
+            {
+                int n = 0;
+                foreach (var fam in Json.Array(p.Value, top.At(family.Name)))
+                    ReadFamily(family, fam, new Where(display, $"{family.Name}[{n++}]"), assetsDir, result, display);
+            }
+            else
+                throw top.At(p.Name).Fail($"unknown key (expected {Family.Or(families.Select(f => f.Name).Prepend("materials"))})");
         }
         return result;
     }
@@ -35,10 +34,10 @@ internal static class MaterialReader
         if (!into.TryAdd(m.Name, m)) throw new SceneDataException(display, "material is defined twice", m.Name);
     }
 
-    // { "capital": "Blocks/{L}", "small": "Blocks/{l}", "palette": ["#..", ..], "material": { ... } }
-    private static void ReadFamily(JsonElement fam, Where w, string assetsDir, Dictionary<string, Material> into, string display)
+    // { VARIANT: "Paint/{X}", ..., "palette": ["#..", ..], "material": { ... } }: a name pattern per variant of the family
+    private static void ReadFamily(Family family, JsonElement fam, Where w, string assetsDir, Dictionary<string, Material> into, string display)
     {
-        string? capital = null, small = null;
+        var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         Color[]? palette = null;
         JsonElement? material = null;
         foreach (var p in Json.Properties(fam, w))
@@ -46,28 +45,27 @@ internal static class MaterialReader
             var fw = w.At(p.Name);
             switch (p.Name)
             {
-                case "capital": capital = Json.String(p.Value, fw); break;
-                case "small": small = Json.String(p.Value, fw); break;
+                case var v when family.Variant(v) is not null: patterns[v] = Json.String(p.Value, fw); break;
                 case "palette":
                     palette = Json.Array(p.Value, fw).Select(c => Json.Color(c, fw)).ToArray();
                     if (palette.Length == 0) throw fw.Fail("needs at least one colour");
                     break;
                 case "material": material = p.Value; break;
-                default: throw fw.Fail("unknown key (expected \"capital\", \"small\", \"palette\" or \"material\")");
+                default: throw fw.Fail($"unknown key (expected {family.VariantList("palette", "material")})");
             }
         }
         if (material is null) throw w.At("material").Fail("is missing");
-        if (capital is null && small is null) throw w.Fail("a family needs \"capital\" or \"small\" (or both)");
-        foreach (var (letter, name) in LetterFamily.Expand(capital, small))
+        if (patterns.Count == 0) throw w.Fail("a family " + family.NeedsAVariant);
+        foreach (var (member, name) in family.Expand(patterns))
         {
-            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, letter);
+            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, member);
             if (palette is not null)
-                m = new Material(m.Name) { Kind = m.Kind, Color = palette[letter.Index % palette.Length], TopColor = m.TopColor, Image = m.Image, Glyph = m.Glyph, GlyphColor = m.GlyphColor };
+                m = new Material(m.Name) { Kind = m.Kind, Color = palette[member.Index % palette.Length], TopColor = m.TopColor, Image = m.Image, Glyph = m.Glyph, GlyphColor = m.GlyphColor };
             Add(into, m, display);
         }
     }
 
-    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, LetterFamily.Letter letter)
+    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member)
     {
         var kind = MaterialKind.Color;
         Color color = Color.White, top = Color.White, glyphColor = Color.Black;
@@ -85,9 +83,9 @@ internal static class MaterialReader
                 case "color": color = Json.Color(p.Value, fw); break;
                 case "top": top = Json.Color(p.Value, fw); break;
                 case "glyphColor": glyphColor = Json.Color(p.Value, fw); break;
-                case "glyph": glyph = letter.Apply(Json.String(p.Value, fw), name); break;
+                case "glyph": glyph = member.Apply(Json.String(p.Value, fw), name); break;
                 case "image":
-                    var rel = letter.Apply(Json.String(p.Value, fw), name);
+                    var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     if (!System.IO.File.Exists(image)) throw fw.Fail($"the image \"{rel}\" is not in assets/");
                     break;
@@ -98,37 +96,5 @@ internal static class MaterialReader
         if (kind == MaterialKind.Image && image is null) throw w.At("image").Fail("an Image material needs an image");
         if (kind == MaterialKind.Glyph && string.IsNullOrEmpty(glyph)) throw w.At("glyph").Fail("a Glyph material needs a glyph");
         return new Material(name) { Kind = kind, Color = color, TopColor = top, Image = image, Glyph = glyph, GlyphColor = glyphColor };
-    }
-}
-
-/// <summary>The alphabet expansion shared by template and material families.</summary>
-internal static class LetterFamily
-{
-    /// <summary>One letter of a family: {L} the capital, {l} the letter of the case being made, {T} the made name.</summary>
-    public readonly record struct Letter(int Index, char Capital, char OfCase, bool IsFamily)
-    {
-        public string Apply(string text, string madeName) => !IsFamily ? text : text
-            .Replace("{L}", Capital.ToString(), StringComparison.Ordinal)
-            .Replace("{l}", OfCase.ToString(), StringComparison.Ordinal)
-            .Replace("{T}", madeName, StringComparison.Ordinal);
-    }
-
-    public static readonly Letter Identity = new(0, 'A', 'A', false);
-
-    /// <summary>Capitals first (A..Z), then small letters (a..z), each with its made name.</summary>
-    public static IEnumerable<(Letter Letter, string Name)> Expand(string? capitalPattern, string? smallPattern)
-    {
-        if (capitalPattern is not null)
-            for (int i = 0; i < 26; i++)
-            {
-                var l = new Letter(i, (char)('A' + i), (char)('A' + i), true);
-                yield return (l, l.Apply(capitalPattern, ""));
-            }
-        if (smallPattern is not null)
-            for (int i = 0; i < 26; i++)
-            {
-                var l = new Letter(i, (char)('A' + i), (char)('a' + i), true);
-                yield return (l, l.Apply(smallPattern, ""));
-            }
     }
 }

@@ -7,21 +7,25 @@ internal sealed class ObjectReader
 {
     private readonly ComponentRegistry _registry;
     private readonly IReadOnlyDictionary<string, Material> _materials;
+    private readonly IReadOnlyDictionary<string, AudioClip> _clips;
     private readonly string _file;
-    private readonly LetterFamily.Letter _letter;
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+    private readonly List<(Where Where, string Path)> _references = new();
+    private readonly FamilyMember _member;
     private readonly string _madeName;
 
-    public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials, string file,
-        LetterFamily.Letter letter = default, string madeName = "")
+    public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
+        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "")
     {
         _registry = registry;
         _materials = materials;
+        _clips = clips;
         _file = file;
-        _letter = letter;
+        _member = member ?? FamilyMember.None;
         _madeName = madeName;
     }
 
-    private string Text(JsonElement e, Where w) => _letter.Apply(Json.String(e, w), _madeName);
+    private string Text(JsonElement e, Where w) => _member.Apply(Json.String(e, w), _madeName);
 
     public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
     {
@@ -32,6 +36,8 @@ internal sealed class ObjectReader
         var name = Text(nameEl, w.At("name"));
         var path = parentPath is null ? name : $"{parentPath}/{name}";
         w = new Where(_file, path);
+        // The first object of a path is the one an object field finds.
+        _paths.Add(path);
 
         var bp = new ObjectBlueprint { Name = name };
         foreach (var p in Json.Properties(e, w))
@@ -74,6 +80,7 @@ internal sealed class ObjectReader
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 
         var values = new List<(FieldSpec Field, object? Value)>();
+        var references = new List<ObjectReference>();
         foreach (var p in Json.Properties(e, w))
         {
             if (p.Name == "type") continue;
@@ -82,6 +89,15 @@ internal sealed class ObjectReader
             {
                 var known = type.Fields.Count == 0 ? "it takes no fields" : "known fields: " + string.Join(", ", type.Fields.Keys);
                 throw fw.Fail($"unknown field ({known})");
+            }
+            if (field.Type == FieldType.Object)
+            {
+                // Checked once the whole file is read; set once the whole scene or copy is built.
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                var target = Text(p.Value, fw);
+                _references.Add((fw, target));
+                references.Add(new ObjectReference(field, target));
+                continue;
             }
             values.Add((field, Convert(field, p.Value, fw)));
         }
@@ -100,7 +116,14 @@ internal sealed class ObjectReader
         {
             throw w.Fail($"cannot be made with these values: {ex.Message}");
         }
-        return new ComponentBlueprint(typeName, Create);
+        return new ComponentBlueprint(typeName, Create, references);
+    }
+
+    /// <summary>Fails on the first object field that names no object read by this reader.</summary>
+    public void CheckReferences()
+    {
+        foreach (var (w, path) in _references)
+            if (!_paths.Contains(path)) throw w.Fail($"no object \"{path}\" in this file (give its path from the top, like \"Parent/Child\")");
     }
 
     private object? Convert(FieldSpec field, JsonElement v, Where w)
@@ -114,6 +137,11 @@ internal sealed class ObjectReader
             case FieldType.Vector3: return Json.Vector3(v, w);
             case FieldType.Color: return Json.Color(v, w);
             case FieldType.Material: return MaterialAt(v, w);
+            case FieldType.Clip:
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                if (v.ValueKind != JsonValueKind.String) throw w.Fail($"expected a clip path, got {Json.Describe(v)}");
+                var clip = Text(v, w);
+                return _clips.TryGetValue(clip, out var c) ? c : throw w.Fail($"unknown clip \"{clip}\" (no assets/{clip}.wav)");
             case FieldType.MaterialList:
                 if (v.ValueKind != JsonValueKind.Array) throw w.Fail($"expected an array of material paths, got {Json.Describe(v)}");
                 return v.EnumerateArray().Select(m => MaterialAt(m, w)).ToArray();

@@ -126,9 +126,7 @@ public static class LetterSceneGraph
          .Node(n[LetterRole.LetterFlagCheck], NodeKinds.CompareBool, x => x.Bind("Value", "Spawn_Letter"))
          .Node(n[LetterRole.AppearPlay], NodeKinds.PlayClip, x => x
              .Bind("Targets", Source.Owner(appearOwner)).Bind("Clip", "Swap").Set("Volume", AppearVolume).Set("Loop", false))
-         .Node(n[LetterRole.Spawn], NodeKinds.SpawnTemplateAtLocation, x => x
-             .Set("TemplateName", row.Template(letterCase)).Set("Folder", "").Set("Position", row.Slot)
-             .Set("Rotation", new Quaternion(0, 0, 0, 0)).Set("NewName", "").Out("SpawnedObject", block))
+         .Spawn(n[LetterRole.Spawn], row.Template(letterCase), row.Slot, block)
          .Node(n[LetterRole.LockSet], NodeKinds.SetBool, x => x.Push("Target", n[LetterRole.LockSetLink]))
          .Node(n[LetterRole.EnableSet], NodeKinds.SetBool, x => x.Out("Target", "Spawn_Enable"))
          .Node(n[LetterRole.FirstMove], NodeKinds.MoveToLocation, x => x

@@ -93,9 +93,5 @@ public static class PresentationGraph
     private static string Key(int number) => number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void SpawnNode(GraphBuilder g, int number, string template, Vector3 position, int variable) =>
-        g.Node(number, NodeKinds.SpawnTemplateAtLocation, n => n
-            .Set("TemplateName", template)
-            .Set("Position", position)
-            .Set("Rotation", new Quaternion(0f, 0f, 0f, 0f))
-            .Out("SpawnedObject", Key(variable)));
+        g.Spawn(number, template, position, Key(variable));
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Alphabet.Game.Presentation;
@@ -63,7 +64,7 @@ public static class PresentationTable
     public static readonly Vector3 SecondAdvertPosition = Vector3.One;
 
     /// <summary>Run order A, a, B, b ... Z, z. Gap is None on capital rows.</summary>
-    public static readonly PresentationRow[] Rows =
+    public static readonly ImmutableArray<PresentationRow> Rows =
     [
         // letter, spawn, x, y, move 1, move 2, play, load, delay, find, destroy, gap, goes on, spawned, tag, found, owner
         new('A', 14, -10f, 3f, 10, 0, 1, 705, 5, 6, 16, None, GoesOn.Out, 17, 7, 15, 8),
@@ -121,7 +122,7 @@ public static class PresentationTable
     ];
 
     /// <summary>The four clip-loading chains, in the order the enabled event enters them; each link enters the next.</summary>
-    public static readonly int[][] ClipChains =
+    public static readonly ImmutableArray<ImmutableArray<int>> ClipChains =
     [
         [12, 58, 661, 666, 669, 679, 678, 675, 685, 696, 694, 691, 704],   // N ... Z
         [4, 59, 665, 662, 674, 670, 676, 683, 690, 686, 692, 700, 703],    // n ... z
@@ -130,22 +131,7 @@ public static class PresentationTable
     ];
 
     /// <summary>Node numbers of the nodes outside the step table.</summary>
-    public static readonly int[] OtherNodes =
+    public static readonly ImmutableArray<int> OtherNodes =
         [PointerNode, LifecycleNode, ClearFlag, StartGate, EndFlag, StartFlag,
          FirstAdvertSpawn, LoadInterstitial, SecondAdvertSpawn, ShowRewarded, LoadRewarded];
-
-    /// <summary>The slot of a letter on the presentation grid: four rows centred on x = -6.25 (capitals) and 6.25 (small).</summary>
-    public static Vector3 GridSlot(char letter)
-    {
-        int index = char.ToUpperInvariant(letter) - 'A';
-        (int first, int count, float y) = index switch
-        {
-            < 6 => (0, 6, 3f),
-            < 14 => (6, 8, 1.5f),
-            < 22 => (14, 8, 0f),
-            _ => (22, 4, -1.5f),
-        };
-        float centre = char.IsUpper(letter) ? -6.25f : 6.25f;
-        return new Vector3(centre + 1.5f * (index - first - (count - 1) / 2f), y, 0f);
-    }
 }

@@ -106,5 +106,5 @@ public sealed class AdvertManager : Component
 
     private static string Label(Advert ad) => ad is RewardBasedVideoAd ? "RewardBasedVideo" : ad.UnitId;
 
-    private void Trace(string operation) => World.Observer.AdvertCall(operation, SceneObject);
+    private void Trace(string operation) => World.Observer.ServiceCall(operation, SceneObject);
 }

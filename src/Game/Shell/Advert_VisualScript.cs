@@ -9,7 +9,6 @@ namespace Alphabet.Game.Shell;
 /// </summary>
 public sealed class Advert_VisualScript() : LogicGraph(Def)
 {
-    private static readonly Quaternion NoRotation = new(0, 0, 0, 0);
 
     // (spawn node, position, variable, call node, operation)
     private static readonly (int Spawn, Vector3 Position, string Variable, int Call, string Operation, Action<AdvertManager> Load)[] Managers =
@@ -33,10 +32,7 @@ public sealed class Advert_VisualScript() : LogicGraph(Def)
             .Link(2, "GraphEnable", 1);
         foreach (var m in Managers)
         {
-            b.Node(m.Spawn, NodeKinds.SpawnTemplateAtLocation, n => n
-                    .Set("TemplateName", "AdvertManager").Set("Folder", "").Set("Position", m.Position)
-                    .Set("Rotation", NoRotation).Set("NewName", "")
-                    .Out("SpawnedObject", m.Variable))
+            b.Spawn(m.Spawn, "AdvertManager", m.Position, m.Variable)
                 .Call<AdvertManager>(m.Call, m.Variable, m.Operation, m.Load)
                 .Link(1, "Out", m.Spawn)
                 .Link(m.Spawn, "FinishedSpawning", m.Call, m.Operation);

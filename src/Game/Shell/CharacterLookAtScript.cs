@@ -11,7 +11,6 @@ namespace Alphabet.Game.Shell;
 /// </summary>
 public sealed class CharacterLookAtScript() : LogicGraph(Def)
 {
-    private static readonly Quaternion NoRotation = new(0, 0, 0, 0);
 
     public static readonly GraphDefinition Def = Build();
 
@@ -38,7 +37,7 @@ public sealed class CharacterLookAtScript() : LogicGraph(Def)
         b.Events(2, NodeKinds.FrameEvents, Source.Owner(1))
             .Node(3, NodeKinds.GetPointerPosition, n => n.Set("InvertY", true).Out("X", "5"))
             .Node(6, NodeKinds.DivideFloat, n => n.Bind("A", "5").Set("B", 2f).Out("Result", "7"))
-            .Node(4, NodeKinds.SetObjectRotation, n => WorldRotation(n, Source.Owner(0)).Set("X", 0f).Bind("Y", "7").Set("Z", 0f))
+            .WorldRotation(4, Source.Owner(0), n => n.Set("X", 0f).Bind("Y", "7").Set("Z", 0f))
             .Link(2, "OnUpdate", 3)
             .Link(3, "Out", 6)
             .Link(6, "Out", 4);
@@ -75,14 +74,14 @@ public sealed class CharacterLookAtScript() : LogicGraph(Def)
             .Link(42, "True", 9);
 
         // First bird for 30 s, a 1 s gap, the second bird for 30 s.
-        b.Node(9, NodeKinds.SpawnTemplateAtLocation, n => Spawn(n, "Bird_15", new Vector3(40, 0, 0), "12"))
+        b.Spawn(9, "Bird_15", new Vector3(40, 0, 0), "12")
             .Node(50, NodeKinds.SetBool, n => n.Out("Target", "BirdAnim"))
-            .Node(14, NodeKinds.SetObjectRotation, n => WorldRotation(n, Source.Var("12")).Set("X", 0f).Set("Y", -90f).Set("Z", 0f))
+            .WorldRotation(14, Source.Var("12"), new Vector3(0, -90, 0))
             .Node(10, NodeKinds.Delay, n => n.Set("Duration", 30f).Set("SingleFrame", false))
             .Node(11, NodeKinds.DestroyObject, n => n.Bind("Targets", "12").Set("Delay", 0f))
             .Node(13, NodeKinds.Delay, n => n.Set("Duration", 1f).Set("SingleFrame", false))
-            .Node(18, NodeKinds.SpawnTemplateAtLocation, n => Spawn(n, "Bird_5", new Vector3(40, 0, 0), "15"))
-            .Node(16, NodeKinds.SetObjectRotation, n => WorldRotation(n, Source.Var("15")).Set("X", 0f).Set("Y", -90f).Set("Z", 0f))
+            .Spawn(18, "Bird_5", new Vector3(40, 0, 0), "15")
+            .WorldRotation(16, Source.Var("15"), new Vector3(0, -90, 0))
             .Node(17, NodeKinds.Delay, n => n.Set("Duration", 30f).Set("SingleFrame", false))
             .Node(19, NodeKinds.DestroyObject, n => n.Bind("Targets", "15").Set("Delay", 0f))
             .Node(52, NodeKinds.SetBool, n => n.Out("Target", "BirdAnim"))
@@ -100,10 +99,10 @@ public sealed class CharacterLookAtScript() : LogicGraph(Def)
 
         // The aeroplane, drawn with probability 1/3 when the first bird leaves.
         b.Node(61, NodeKinds.RandomSwitch, n => n.Set("MaxOutput", 3).Out("Chosen", "62"))
-            .Node(37, NodeKinds.SpawnTemplateAtLocation, n => Spawn(n, "Aeroplane", new Vector3(20, 10, 20), "34"))
+            .Spawn(37, "Aeroplane", new Vector3(20, 10, 20), "34")
             .Node(40, NodeKinds.Delay, n => n.Set("Duration", 5f).Set("SingleFrame", false))
             .Node(38, NodeKinds.PlayClip, n => n.Bind("Targets", "34").Bind("Clip", "AeroplaneAudio").Set("Volume", 0.75f).Set("Loop", false))
-            .Node(39, NodeKinds.SetObjectRotation, n => WorldRotation(n, Source.Var("34")).Set("X", -90f).Set("Y", 0f).Set("Z", 0f))
+            .WorldRotation(39, Source.Var("34"), new Vector3(-90, 0, 0))
             .Node(35, NodeKinds.MoveToLocation, n => n.Bind("Targets", "34").Set("Location", new Vector3(-25, 3, 8)).Set("AsOffset", false).Set("TotalTime", 15f))
             .Node(33, NodeKinds.Delay, n => n.Set("Duration", 31f).Set("SingleFrame", false))
             .Node(36, NodeKinds.DestroyObject, n => n.Bind("Targets", "34").Set("Delay", 0f))
@@ -117,16 +116,6 @@ public sealed class CharacterLookAtScript() : LogicGraph(Def)
 
         return b.Build();
     }
-
-    private static NodeBuilder Spawn(NodeBuilder n, string template, Vector3 position, string into) => n
-        .Set("TemplateName", template).Set("Folder", "").Set("Position", position)
-        .Set("Rotation", NoRotation).Set("NewName", "")
-        .Out("SpawnedObject", into);
-
-    private static NodeBuilder WorldRotation(NodeBuilder n, Source target) => n
-        .Bind("Targets", target)
-        .Set("IgnoreX", false).Set("IgnoreY", false).Set("IgnoreZ", false)
-        .Set("Local", false).Set("AsOffset", false);
 }
 
 public sealed class CharacterLookAtScript_Component : GraphComponent<CharacterLookAtScript>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Game.Shell;
@@ -9,7 +10,7 @@ namespace Alphabet.Game.Shell;
 public sealed class HomeScript() : LogicGraph(Def)
 {
     /// <summary>The six squares, in the order of their scene references.</summary>
-    public static readonly (string Square, int Ref, int Pointer, int Turn, float Degrees, float Seconds, int Owner, int Set, int Link)[] Squares =
+    public static readonly ImmutableArray<(string Square, int Ref, int Pointer, int Turn, float Degrees, float Seconds, int Owner, int Set, int Link)> Squares =
     [
         ("TouchSquare_1", 13, 6, 2, -90f, 0.5f, 3, 28, 62),
         ("TouchSquare_2", 14, 9, 7, 90f, 0.5f, 8, 29, 63),

@@ -19,21 +19,21 @@ public static partial class GameComponents
         Graph<Advert_VisualScript_Component>(r);
 
         r.Register(() => new AdvertManager(),
-            Field<AdvertManager>("InterstitialAdID", FieldType.String, (c, v) => c.InterstitialAdID = (string?)v),
-            Field<AdvertManager>("InterstitialVideoAdID", FieldType.String, (c, v) => c.InterstitialVideoAdID = (string?)v),
-            Field<AdvertManager>("RewardBasedVideoAdID", FieldType.String, (c, v) => c.RewardBasedVideoAdID = (string?)v));
+            Text<AdvertManager>("InterstitialAdID", (c, v) => c.InterstitialAdID = v),
+            Text<AdvertManager>("InterstitialVideoAdID", (c, v) => c.InterstitialVideoAdID = v),
+            Text<AdvertManager>("RewardBasedVideoAdID", (c, v) => c.RewardBasedVideoAdID = v));
 
         // Scenery motion for the home scene's templates.
         r.Register(() => new Swing(),
-            Field<Swing>("axis", FieldType.Vector3, (c, v) => c.Axis = (System.Numerics.Vector3)v!),
-            Field<Swing>("angle", FieldType.Float, (c, v) => c.Angle = (float)v!),
-            Field<Swing>("period", FieldType.Float, (c, v) => c.Period = (float)v!),
-            Field<Swing>("phase", FieldType.Float, (c, v) => c.Phase = (float)v!),
-            Field<Swing>("bob", FieldType.Vector3, (c, v) => c.Bob = (System.Numerics.Vector3)v!));
+            Vector<Swing>("axis", (c, v) => c.Axis = v),
+            Float<Swing>("angle", (c, v) => c.Angle = v),
+            Float<Swing>("period", (c, v) => c.Period = v),
+            Float<Swing>("phase", (c, v) => c.Phase = v),
+            Vector<Swing>("bob", (c, v) => c.Bob = v));
         r.Register(() => new Spin(),
-            Field<Spin>("axis", FieldType.Vector3, (c, v) => c.Axis = (System.Numerics.Vector3)v!),
-            Field<Spin>("degreesPerSecond", FieldType.Float, (c, v) => c.DegreesPerSecond = (float)v!));
+            Vector<Spin>("axis", (c, v) => c.Axis = v),
+            Float<Spin>("degreesPerSecond", (c, v) => c.DegreesPerSecond = v));
         r.Register(() => new Drift(),
-            Field<Drift>("velocity", FieldType.Vector3, (c, v) => c.Velocity = (System.Numerics.Vector3)v!));
+            Vector<Drift>("velocity", (c, v) => c.Velocity = v));
     }
 }

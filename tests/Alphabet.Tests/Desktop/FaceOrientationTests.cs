@@ -98,7 +98,9 @@ public class FaceOrientationTests
         var png = Png.Read(shot);
 
         // The same camera in the engine tells where each front face lies on screen (y from the top).
-        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
         var camObject = world.CreateObject("Cam");
         camObject.Transform.Position = new Vector3(0, 0, -12);
         var cam = camObject.AddComponent(new Camera { FieldOfView = 40 });

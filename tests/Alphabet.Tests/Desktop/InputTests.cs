@@ -69,7 +69,7 @@ public class PointerFeedTests
     [Fact]
     public void ATapInsideOneFrameStillTouchesTheObject()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.CreateObject("Cam").AddComponent(new Camera()).Transform.Position = new Vector3(0, 0, -10);
         var target = world.CreateObject("Target");
         target.AddComponent(new BoxCollider());

@@ -71,8 +71,10 @@ public class ShippedScenesTests
     [MemberData(nameof(ScenesAndScreens))]
     public void EverythingTouchableIsWhollyInViewOnCommonScreenShapes(string scene, int width, int height)
     {
-        var world = new World { ScreenWidth = width, ScreenHeight = height, Log = new MemoryLogSink() };
-        AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry()).Attach(world);
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        TestWorld.Assets().Attach(world);
         world.LoadScene(scene);
         var cam = world.MainCamera!;
         foreach (var o in world.Objects.Where(o => o.GetComponent<BoxCollider>() is not null))

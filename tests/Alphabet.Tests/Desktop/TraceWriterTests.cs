@@ -11,7 +11,7 @@ public class TraceWriterTests
     public void EachEventIsOneJsonLineWithItsFrame()
     {
         var stream = new MemoryStream();
-        var world = new World();
+        var world = new TestWorld(0).World;
         using (var trace = new TraceWriter(stream, ownsStream: false))
         {
             trace.Watch(world);
@@ -27,7 +27,7 @@ public class TraceWriterTests
             var source = speaker.AddComponent(new AudioSource { Clip = new AudioClip("Audio/A", 0.5f), Volume = 0.8f });
             source.Play();
             world.Observer.MoveFinished(copy, new Vector3(0, 1, 2));
-            world.Observer.AdvertCall("LoadInterstitialAd", speaker);
+            world.Observer.ServiceCall("LoadInterstitialAd", speaker);
             world.Log.Error("Nodeweave: line one\n\nrule \"quoted\"");
             world.Destroy(copy);
             world.Step(1 / 64f);

@@ -127,7 +127,9 @@ public class RaylibSpaceTests
     [InlineData(640, 480, 16f / 9f)]
     public void RaylibsProjectionOfTheMirroredSceneMatchesTheEngineCamera(int width, int height, float minAspect)
     {
-        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
         var camObject = world.CreateObject("Cam");
         camObject.Transform.Position = new Vector3(1, 2, -8);
         camObject.Transform.EulerAngles = new Vector3(12, -30, 7);
@@ -146,7 +148,7 @@ public class RaylibSpaceTests
     public void ModelMatricesTurnTheMirroredWay()
     {
         // An object turned 90° about y (its +z to the engine's +x) carries a local point (0, 0, 1) to world +x.
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("O");
         o.Transform.Position = new Vector3(1, 2, 3);
         o.Transform.EulerAngles = new Vector3(0, 90, 0);

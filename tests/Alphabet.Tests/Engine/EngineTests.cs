@@ -1,6 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Tests.Runtime;
 
 namespace Alphabet.Tests.Engine;
 
@@ -14,7 +13,7 @@ public class TransformTests
     [InlineData(0f, 180f, 90f)]
     public void WorldEulerAnglesRoundTrip(float x, float y, float z)
     {
-        var o = new World().CreateObject("o");
+        var o = new TestWorld(0).World.CreateObject("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);
         Assert.Equal(new Vector3(x, y, z), Kit.Round(o.Transform.EulerAngles, 2));
     }
@@ -39,7 +38,7 @@ public class TransformTests
     [Fact]
     public void TurningAboutTheObjectsOwnAxisFollowsItsOrientation()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var parent = world.CreateObject("parent");
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
         var o = world.CreateObject("o", parent);
@@ -56,7 +55,7 @@ public class TransformTests
     [Fact]
     public void WorldPositionAndRotationHonourTheParent()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var parent = world.CreateObject("parent");
         parent.Transform.Position = new Vector3(1, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -76,7 +75,7 @@ public class SceneObjectTests
     [Fact]
     public void ANameWithALeadingSlashFindsOnlyARootObject()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var holder = world.CreateObject("Holder");
         var nested = world.CreateObject("SkyDome", holder);
 
@@ -90,7 +89,7 @@ public class SceneObjectTests
     [Fact]
     public void FindSkipsInactiveObjectsAndTakesTheFirstOfSeveral()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var off = world.CreateObject("Twin");
         off.SetActive(false);
         var first = world.CreateObject("Twin");
@@ -106,7 +105,7 @@ public class SceneObjectTests
     [Fact]
     public void ADestroyTakesEffectAtTheEndOfTheFrameAndTheObjectThenCountsAsAbsentEverywhere()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var victim = world.CreateObject("Victim");
         victim.Tag = "Block";
         var child = world.CreateObject("Part", victim);
@@ -139,7 +138,7 @@ public class SceneObjectTests
     [Fact]
     public void ADelayedDestroyWaitsForItsTime()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         world.Destroy(o, 0.25f);
         world.Step(0.1f); // t = 0
@@ -153,7 +152,7 @@ public class SceneObjectTests
     [Fact]
     public void GetOrAddAddsOnceAndALiveObjectsNewComponentIsCreatedAndEnabledAtOnce()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         var a = o.GetOrAddComponent<Probe>();
         var b = o.GetOrAddComponent<Probe>();
@@ -167,7 +166,7 @@ public class SceneObjectTests
     [Fact]
     public void AComponentIsStartedOnceBeforeItsFirstUpdateAndSwitchedOffAndOn()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var o = world.CreateObject("o");
         var p = o.AddComponent(new Probe());
         world.Step(0.1f);
@@ -185,7 +184,7 @@ public class InstantiateTests
     [Fact]
     public void ACopyIsCreatedAndEnabledInsideTheCallAndTheZeroRotationKeepsTheTemplatesOwn()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var probes = new List<Probe>();
         var template = new ObjectBlueprint
         {
@@ -213,14 +212,11 @@ public class InputTests
     /// <summary>A camera at the origin looking along +z, and a box 5 units ahead, on a 200 by 100 screen.</summary>
     private static (World, Probe, Camera) Scene()
     {
-        var world = new World { ScreenWidth = 200, ScreenHeight = 100 };
-        var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        var camera = cam.AddComponent(new Camera { FieldOfView = 60f });
-        var box = world.CreateObject("Box");
-        box.Transform.Position = new Vector3(0, 0, 5);
-        box.AddComponent(new BoxCollider());
-        return (world, box.AddComponent(new Probe()), camera);
+        var w = new TestWorld(0).WithCamera(Vector3.Zero);
+        w.World.ScreenWidth = 200;
+        w.World.ScreenHeight = 100;
+        var box = w.Object("Box", new Vector3(0, 0, 5), new BoxCollider());
+        return (w.World, box.AddComponent(new Probe()), w.Camera!);
     }
 
     private static List<string> PointerCalls(Probe p) =>
@@ -238,8 +234,8 @@ public class InputTests
         Assert.Empty(PointerCalls(box));
 
         input.PointerHeld = true;
-        world.Step(0.1f);
-        Assert.Equal(["Enter", "Down", "Over", "Drag"], PointerCalls(box));
+        world.Step(0.1f); // no drag in the frame of the press
+        Assert.Equal(["Enter", "Down", "Over"], PointerCalls(box));
 
         box.Calls.Clear();
         world.Step(0.1f);
@@ -263,6 +259,87 @@ public class InputTests
         box.Calls.Clear();
         world.Step(0.1f);
         Assert.Equal(["Up", "Exit"], PointerCalls(box));
+    }
+
+    [Fact]
+    public void APressAndAReleaseWithinOneFrameTouchOnce()
+    {
+        var (world, box, _) = Scene();
+        world.Input.PointerPosition = new Vector2(100, 50);
+        world.Input.PointerHeld = true;
+        world.Input.PointerHeld = false;
+        world.Step(0.1f);
+        Assert.Equal(["Enter", "Down", "Over", "Up", "Exit"], PointerCalls(box));
+
+        // Lifted and put down again within a frame: the old press ends, a new one begins.
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        box.Calls.Clear();
+        world.Input.PointerHeld = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        Assert.Equal(["Up", "Exit", "Enter", "Down", "Over"], PointerCalls(box));
+    }
+
+    /// <summary>Records the primary button's changes as its update sees them.</summary>
+    private sealed class ButtonWatch : Component
+    {
+        public List<string> Seen { get; } = new();
+        public override void Update()
+        {
+            if (World.Input.PointerWentDown) Seen.Add("down@" + World.Frame);
+            if (World.Input.PointerWentUp) Seen.Add("up@" + World.Frame);
+        }
+    }
+
+    public static TheoryData<string, string[], string[]> ButtonScripts => new()
+    {
+        // per frame: "d" press, "u" release, "du"/"ud" both in that order, "-" nothing; then what a watcher sees
+        { "press, hold, release", ["d", "-", "u"], ["down@1", "up@3"] },
+        { "press and release in one frame", ["du", "-"], ["down@1", "up@1"] },
+        { "release and press again in one frame", ["d", "ud", "u"], ["down@1", "down@2", "up@2", "up@3"] },
+        { "no change", ["-", "-"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonScripts))]
+    public void EveryComponentSeesTheButtonChangesOfItsFrameWhateverThePointerHits(string what, string[] frames, string[] seen)
+    {
+        var (world, _, _) = Scene();
+        world.Input.PointerPosition = new Vector2(5, 5); // over nothing
+        var watch = world.CreateObject("Watcher").AddComponent(new ButtonWatch());
+        var onBox = world.Find("Box")!.AddComponent(new ButtonWatch());
+        foreach (var f in frames)
+        {
+            foreach (var ch in f)
+                if (ch == 'd') world.Input.PointerHeld = true;
+                else if (ch == 'u') world.Input.PointerHeld = false;
+            world.Step(0.1f);
+        }
+        Assert.True(seen.SequenceEqual(watch.Seen), what + ": " + string.Join(", ", watch.Seen));
+        Assert.Equal(watch.Seen, onBox.Seen);
+    }
+
+    [Fact]
+    public void AComponentDisabledInTheFrameOfAChangeMissesItAndABlockedPointerShowsNone()
+    {
+        var (world, _, _) = Scene();
+        var watch = world.CreateObject("Watcher").AddComponent(new ButtonWatch());
+        world.Step(0.1f);
+        watch.Enabled = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        watch.Enabled = true;
+        world.Step(0.1f);
+        world.Input.PointerBlocked = true;
+        world.Input.PointerHeld = false;
+        world.Step(0.1f);
+        Assert.Empty(watch.Seen);
+
+        world.Input.PointerBlocked = false;
+        world.Input.PointerHeld = true;
+        world.Step(0.1f);
+        Assert.Equal(["down@5"], watch.Seen);
     }
 
     [Fact]
@@ -306,7 +383,7 @@ public class InputTests
     [Fact]
     public void AccelerometerSamplesLastOneFrame()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Input.AddAcceleration(new Vector3(0, -1, 0), 0.01f);
         world.Input.AddAcceleration(new Vector3(0.5f, -1, 0), 0.01f);
         Assert.Equal(2, world.Input.AccelerationSamples.Count);
@@ -321,7 +398,7 @@ public class WorldServicesTests
     [Fact]
     public void TheClockCountsFramesWith32BitDurations()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Step(0.02f);
         Assert.Equal((1, 0f, 0.02f), (world.Frame, world.Time, world.DeltaTime));
         world.Step(0.05f);
@@ -331,8 +408,8 @@ public class WorldServicesTests
     [Fact]
     public void TheSameSeedGivesTheSameRandomNumbers()
     {
-        var a = new World(42);
-        var b = new World(42);
+        var a = new TestWorld(42).World;
+        var b = new TestWorld(42).World;
         Assert.Equal(Enumerable.Range(0, 10).Select(_ => a.Random.Next(1, 7)), Enumerable.Range(0, 10).Select(_ => b.Random.Next(1, 7)));
     }
 
@@ -340,7 +417,8 @@ public class WorldServicesTests
     public void ASceneSwitchAskedForInAFrameHappensAtItsEndAndAnUnknownSceneIsLogged()
     {
         var log = new MemoryLogSink();
-        var world = new World { Log = log };
+        var world = new TestWorld(0).World;
+        world.Log = log;
         var scene = new SceneBlueprint("Letters");
         scene.Objects.Add(new ObjectBlueprint { Name = "A" });
         world.SceneProvider = name => name == "Letters" ? scene : null;
@@ -367,7 +445,8 @@ public class WorldServicesTests
     public void AudioSourcesPlayForTheClipsLengthOnEngineTimeThroughTheOutput()
     {
         var output = new RecordingOutput();
-        var world = new World { AudioOutput = output };
+        var world = new TestWorld(0).World;
+        world.AudioOutput = output;
         var source = world.CreateObject("o").AddComponent(new AudioSource { Clip = new AudioClip("Audio/A", 0.25f), Volume = 0.5f });
         world.Step(0.1f);
         source.Play();
@@ -384,7 +463,7 @@ public class WorldServicesTests
     [Fact]
     public void QuitIsARequest()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Quit();
         Assert.True(world.QuitRequested);
     }
@@ -410,7 +489,7 @@ public class PhysicsTests
     [Fact]
     public void RaysHitTheClosestColliderWithoutLengthLimitAndSkipTheIgnoreLayer()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         SceneObject Box(string name, float z)
         {
             var o = world.CreateObject(name);
@@ -435,7 +514,7 @@ public class PhysicsTests
     [Fact]
     public void TriggersReportEnterStayAndExitAlsoForObjectsMovedByPosition()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         var volume = world.CreateObject("Volume");
         volume.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
         var log = volume.AddComponent(new TriggerLog());
@@ -454,9 +533,64 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void RaysHitTriggerVolumesOnlyWhileThePhysicsSettingSaysSo()
+    {
+        var world = new TestWorld(0).World;
+        var volume = world.CreateObject("Volume");
+        volume.Transform.Position = new Vector3(0, 0, 5);
+        volume.AddComponent(new BoxCollider { IsTrigger = true });
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent(new BoxCollider());
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(world.Physics.Raycast(ray, out var hit));
+        Assert.Same(volume, hit.Collider.SceneObject);
+        world.Physics.QueriesHitTriggers = false;
+        Assert.True(world.Physics.Raycast(ray, out hit));
+        Assert.Same(wall, hit.Collider.SceneObject);
+
+        // Each scene brings its own setting.
+        world.LoadSceneNow(new SceneBlueprint("Hits") { QueriesHitTriggers = true });
+        Assert.True(world.Physics.QueriesHitTriggers);
+        world.LoadSceneNow(new SceneBlueprint("Passes") { QueriesHitTriggers = false });
+        Assert.False(world.Physics.QueriesHitTriggers);
+    }
+
+    [Fact]
+    public void APushedBodyRisesAndFallsEveryFrameUnderGravityWhilePlainObjectsStay()
+    {
+        const float dt = 1f / 60f;
+        var world = new TestWorld(0).World;
+        world.Physics.Gravity = Vector3.Zero;
+        var button = world.CreateObject("Button");
+        var body = button.AddComponent(new Rigidbody());
+        var plain = world.CreateObject("Plain");
+        plain.Transform.Position = new Vector3(3, 4, 5);
+        world.Step(dt);
+        Assert.Equal(Vector3.Zero, button.Transform.Position);
+
+        // Released: gravity on and one push, as a start button does.
+        world.Physics.Gravity = new Vector3(0, -5, 0);
+        body.AddForce(new Vector3(0, 200, 0));
+        float top = 0f;
+        for (int n = 1; n <= 180; n++)
+        {
+            world.Step(dt);
+            // The push acts over the first step only, gravity over every step: y = dt² Σ (200 - 5k).
+            float expected = dt * dt * (200f * n - 5f * n * (n + 1) / 2f);
+            Assert.Equal(expected, button.Transform.Position.Y, 1e-3f);
+            top = MathF.Max(top, button.Transform.Position.Y);
+        }
+        Assert.InRange(top, 1f, 1.3f);
+        Assert.True(button.Transform.Position.Y < -10f);
+        Assert.Equal(new Vector3(3, 4, 5), plain.Transform.Position);
+    }
+
+    [Fact]
     public void GravityAndAForceAddedOnceMoveARigidBodyInTheFixedStep()
     {
-        var world = new World();
+        var world = new TestWorld(0).World;
         world.Physics.Gravity = new Vector3(0, -10, 0);
         var body = world.CreateObject("Ball").AddComponent(new Rigidbody());
         body.AddForce(new Vector3(0, 20, 0));
@@ -481,7 +615,9 @@ public class CameraFramingTests
     [InlineData(2560, 1080)]
     public void AViewFramedForAnAspectKeepsItsSidesOnNarrowerScreens(int width, int height)
     {
-        var world = new World { ScreenWidth = width, ScreenHeight = height };
+        var world = new TestWorld(0).World;
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
         var cam = world.CreateObject("Cam").AddComponent(new Camera { FieldOfView = 60, MinAspect = 16f / 9f });
         float tan = MathF.Tan(30f * MathUtil.Deg2Rad);
         var side = cam.WorldToScreenPoint(new Vector3(10 * tan * 16f / 9f, 0, 10));

@@ -21,14 +21,14 @@ public class LetterBreakTests
     [InlineData('A', LetterRole.Removal, "Destroy")]
     public void TheBreakLineNamesTheNodesDebugName(char letter, LetterRole role, string debugName)
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var master = w.World.Service<GraphRuntime>().LatestMaster(w.World)!;
         var def = LetterSceneTable.Definition(letter, LetterCase.Capital);
         master.AddBreakpoint(def.Nodes[LetterSceneTable.Numbering(letter, LetterCase.Capital)[role]].Id);
         var (obj, _) = w.AddLetter(letter, LetterCase.Capital);
         w.Step();
         w.Tap(obj);
-        w.Steps(130);
+        w.Step(130);
 
         var breaks = w.Log.At(LogLevel.Info).Where(l => l.StartsWith("Nodeweave BREAK Node:", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(breaks);
@@ -45,13 +45,13 @@ public class LetterLoopGuardTests
     [Fact]
     public void ATrippedGraphLetsItsMovesFinishButGoesNoFurther()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (t, g) = w.AddLetter('T', LetterCase.Capital);
         w.Step();
         w.Tap(t);
-        w.Steps(5);
+        w.Step(5);
         g.relayCallCount = 1000;
-        w.Steps(80);
+        w.Step(80);
 
         var block = Assert.Single(w.Recorder.Spawns).Copy;
         Assert.Equal(new System.Numerics.Vector3(0, 0, -7), block.Transform.Position);   // the first move ran out; its finished event was dropped
@@ -62,7 +62,7 @@ public class LetterLoopGuardTests
 
         // A touch on the tripped letter reaches only guarded relays that log.
         int before = w.Log.Lines.Count;
-        LetterWorld.Touch(g, t);
+        TestWorld.Touch(g, t);
         Assert.Equal(2, w.Log.Lines.Count - before);
         Assert.Single(w.Recorder.Spawns);
     }

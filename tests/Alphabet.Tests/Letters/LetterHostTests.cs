@@ -10,7 +10,7 @@ public class LetterHostTests
     [Fact]
     public void AGraphOfAnotherVersionIsDroppedBeforeItsFirstEnable()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         w.World.Service<GraphRuntime>().Version = "2.XYZ";
         int pauses = 0;
         w.World.DebuggerPause = () => pauses++;
@@ -25,7 +25,7 @@ public class LetterHostTests
 
         w.Step();
         w.Tap(j);
-        w.Steps(130);
+        w.Step(130);
         Assert.Empty(w.Recorder.Spawns);
         Assert.Empty(w.Recorder.Clips);
         Assert.Single(w.Log.Lines);

@@ -12,17 +12,17 @@ public class LetterLockTests
     [Fact]
     public void ATouchDuringAnotherShowIsDroppedAndStaysDropped()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (a, _) = w.AddLetter('A', LetterCase.Capital);
         var (b, gb) = w.AddLetter('B', LetterCase.Capital);
         w.Step();
 
         w.Tap(a);
-        w.Steps(10);
+        w.Step(10);
         w.Tap(b);      // enter finds the lock held; the over still sets Spawn_Letter
-        w.Steps(10);
+        w.Step(10);
         w.Tap(a);      // the showing letter itself does not queue a second show
-        w.Steps(400);
+        w.Step(400);
 
         Assert.Equal(new[] { "A_Block" }, w.Recorder.Spawns.Select(x => x.Template));
         Assert.False(gb.GetBool("Spawn_Once"));
@@ -39,15 +39,15 @@ public class LetterLockTests
     [InlineData(true)]
     public void TwoLettersArmedTogetherShowOneAfterTheOther(bool smallCreatedFirst)
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var first = w.AddLetter(smallCreatedFirst ? 'E' : 'H', smallCreatedFirst ? LetterCase.Small : LetterCase.Capital);
         var second = w.AddLetter(smallCreatedFirst ? 'H' : 'E', smallCreatedFirst ? LetterCase.Capital : LetterCase.Small);
         w.Step();
 
         // Both armed before either one's next frame update.
-        LetterWorld.Touch(second.Graph, second.Letter);
-        LetterWorld.Touch(first.Graph, first.Letter);
-        w.Steps(2 * ShowFrames + 10);
+        TestWorld.Touch(second.Graph, second.Letter);
+        TestWorld.Touch(first.Graph, first.Letter);
+        w.Step(2 * ShowFrames + 10);
 
         var spawns = w.Recorder.Spawns;
         Assert.Equal(2, spawns.Count);
@@ -64,12 +64,12 @@ public class LetterLockTests
     [Fact]
     public void AHeldFingerGivesExactlyOneShow()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (a, g) = w.AddLetter('Q', LetterCase.Small);
         w.Step();
 
         w.Press(a);
-        w.Steps(3 * ShowFrames);
+        w.Step(3 * ShowFrames);
 
         Assert.Single(w.Recorder.Spawns);
         Assert.Single(w.Recorder.Destroys);
@@ -87,14 +87,14 @@ public class LetterLockTests
     [Fact]
     public void FourShowsTurnTheLetterAFullCircle()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (m, _) = w.AddLetter('M', LetterCase.Capital);
         w.Step();
 
         for (int show = 1; show <= 4; show++)
         {
             w.Tap(m);
-            w.Steps(ShowFrames + 5);
+            w.Step(ShowFrames + 5);
             var expected = MathUtil.AngleAxis(90f * show, Vector3.UnitY);
             Assert.Equal(1f, MathF.Abs(Quaternion.Dot(expected, m.Transform.Rotation)), 5);
         }
@@ -105,7 +105,7 @@ public class LetterLockTests
     [Fact]
     public void TheCapitalAndTheSmallGraphRemoveOnlyTheirOwnBlocks()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (capital, _) = w.AddLetter('A', LetterCase.Capital);
         var (small, _) = w.AddLetter('A', LetterCase.Small);
         small.Transform.Position += new Vector3(0, -6, 0); // both sit on A's slot in their own scenes; keep them apart here
@@ -114,14 +114,14 @@ public class LetterLockTests
         w.Step();
 
         w.Tap(capital);
-        w.Steps(ShowFrames + 2);
+        w.Step(ShowFrames + 2);
         var capitalBlock = w.Recorder.Spawns[2].Copy;
         Assert.True(capitalBlock.IsDestroyed);
         Assert.True(strayCapital.IsDestroyed);
         Assert.False(straySmall.IsDestroyed);
 
         w.Tap(small);
-        w.Steps(ShowFrames + 2);
+        w.Step(ShowFrames + 2);
         var smallSpawn = w.Recorder.Spawns[3];
         Assert.Equal(("As_Block", new Vector3(-3.5f, 3, 0)), (smallSpawn.Template, smallSpawn.Position));
         Assert.True(smallSpawn.Copy.IsDestroyed);
@@ -137,7 +137,7 @@ public class LetterLockTests
     [InlineData("Audio/Appear")]
     public void AMissingClipKeepsTheTimetableSilentAtThatPoint(string missing)
     {
-        var w = new LetterWorld(withoutResources: [missing]);
+        var w = TestWorld.Letters(withoutResources: [missing]);
         var (k, _) = w.AddLetter('K', LetterCase.Small);
         var warnings = w.Log.At(LogLevel.Warning).ToArray();
         Assert.Contains(warnings, l => l.Contains($"\"{missing}\""));
@@ -145,7 +145,7 @@ public class LetterLockTests
 
         w.Tap(k);
         int s = w.World.Frame;
-        w.Steps(120);
+        w.Step(120);
 
         var block = Assert.Single(w.Recorder.Spawns);
         Assert.Equal(s, block.Frame);
@@ -160,14 +160,14 @@ public class LetterLockTests
     [Fact]
     public void AMissingTemplateLocksTheSceneAfterOneTouch()
     {
-        var w = new LetterWorld(withoutResources: ["Gs_Block"]);
+        var w = TestWorld.Letters(withoutResources: ["Gs_Block"]);
         var (g, graph) = w.AddLetter('G', LetterCase.Small);
         var (h, _) = w.AddLetter('H', LetterCase.Capital);
         w.Step();
 
         w.Tap(g);
         Assert.Single(w.Log.At(LogLevel.Error), l => l.Contains("\"Gs_Block\""));
-        w.Steps(ShowFrames + 10);
+        w.Step(ShowFrames + 10);
         // The moves and the hold ran their time on no object and the letter was spoken, but nothing carried the tag.
         Assert.Equal(new[] { "Audio/Appear", "Audio/G" }, w.Recorder.Clips.Select(c => c.Clip));
         Assert.True(w.Locked);
@@ -175,7 +175,7 @@ public class LetterLockTests
 
         w.Tap(h);
         w.Tap(g);
-        w.Steps(ShowFrames);
+        w.Step(ShowFrames);
         Assert.Empty(w.Recorder.Spawns);
         Assert.Single(w.Log.At(LogLevel.Error));
     }
@@ -183,18 +183,18 @@ public class LetterLockTests
     [Fact]
     public void ALetterDisabledDuringItsShowHoldsTheLockUntilItRunsAgain()
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (n, _) = w.AddLetter('N', LetterCase.Capital);
         var (o, _) = w.AddLetter('O', LetterCase.Small);
         var host = n.Components.OfType<Alphabet.Game.Graphs.Runtime.GraphComponent>().Single();
         w.Step();
 
         w.Tap(n);
-        w.Steps(10);
+        w.Step(10);
         host.Enabled = false;
         var block = w.Recorder.Spawns[0].Copy;
         var frozenAt = block.Transform.Position;
-        w.Steps(300);
+        w.Step(300);
         Assert.Equal(frozenAt, block.Transform.Position);
         Assert.True(w.Locked);
         w.Tap(o);                      // every letter is blocked meanwhile
@@ -202,7 +202,7 @@ public class LetterLockTests
 
         int logLines = w.Log.Lines.Count;
         host.Enabled = true;           // the show goes on from where it stood
-        w.Steps(ShowFrames - 10);
+        w.Step(ShowFrames - 10);
         Assert.True(block.IsDestroyed);
         Assert.False(w.Locked);
         Assert.Equal(logLines, w.Log.Lines.Count);   // the clips reloaded without a warning
@@ -215,17 +215,17 @@ public class LetterLockTests
     [InlineData(116, true)]    // the next frame: armed, and shown in that same frame
     public void ATouchAroundTheEndOfAShow(int touchFrame, bool shows)
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (d, _) = w.AddLetter('D', LetterCase.Capital);
         var (y, _) = w.AddLetter('Y', LetterCase.Small);
         w.Step();
         w.Tap(d);
         int s = w.World.Frame;
-        w.Steps(touchFrame - 1);
+        w.Step(touchFrame - 1);
 
         w.Tap(y);
         Assert.Equal(s + touchFrame, w.World.Frame);
-        w.Steps(5);
+        w.Step(5);
         Assert.Equal(shows ? new[] { s, s + touchFrame } : new[] { s }, w.Recorder.Spawns.Select(x => x.Frame));
     }
 }

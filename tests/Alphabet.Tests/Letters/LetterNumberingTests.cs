@@ -52,7 +52,7 @@ public class LetterNumberingTests
     [InlineData('W', LetterCase.Capital, "10,W,23,Spawn_Once,33,Spawn_Letter,Spawn_Enable,Swap")]
     public void EachSchemePublishesItsValuesInItsOwnOrder(char letter, LetterCase c, string order)
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (_, g) = w.AddLetter(letter, c);
         w.Step();
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Letters;
 using Alphabet.Game.Shell;
@@ -11,17 +8,7 @@ namespace Alphabet.Tests.Letters;
 /// <summary>The shipped scenes "Letters" and "SmallLetters", loaded from assets/.</summary>
 public class LetterScenesTests
 {
-    private static (World World, Recorder Recorder) Load(string scene)
-    {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        var world = new World(3) { Log = new MemoryLogSink() };
-        var recorder = new Recorder(world);
-        world.Observer = recorder;
-        lib.Attach(world);
-        world.LoadScene(scene);
-        Assert.Equal(scene, world.SceneName);
-        return (world, recorder);
-    }
+    private static TestWorld Load(string scene) => TestWorld.FromAssets(scene, seed: 3);
 
     public static TheoryData<string, LetterCase> Scenes() => new() { { "Letters", LetterCase.Capital }, { "SmallLetters", LetterCase.Small } };
 
@@ -29,7 +16,7 @@ public class LetterScenesTests
     [MemberData(nameof(Scenes))]
     public void TheSceneCarriesTheLockEveryTemplateAndEveryClipItsGraphsUse(string scene, LetterCase letterCase)
     {
-        var (world, _) = Load(scene);
+        var world = Load(scene).World;
         var lockHolder = world.Find("SpownTest");
         Assert.NotNull(lockHolder?.GetComponent<ABC_CameraScript_Component>());
         Assert.NotNull(world.Find(GraphMaster.ObjectName)?.GetComponent<GraphMaster>());
@@ -83,25 +70,21 @@ public class LetterScenesTests
     [MemberData(nameof(Scenes))]
     public void EveryLetterOfTheSceneAnswersATouchWithItsOwnBlock(string scene, LetterCase letterCase)
     {
-        var (world, recorder) = Load(scene);
-        var camLock = world.Find("SpownTest")!.GetComponent<ABC_CameraScript_Component>()!;
-        var cam = world.MainCamera!;
-        world.Step(LetterWorld.Dt);
+        var w = Load(scene);
+        var (world, recorder) = (w.World, w.Recorder);
+        var camLock = w.Lock;
+        w.Step();
 
         foreach (var row in LetterSceneTable.Rows)
         {
             var letter = world.Find(row.Shown(letterCase).ToString())!;
-            var p = cam.WorldToScreenPoint(letter.Transform.Position);
-            world.Input.PointerPosition = new Vector2(p.X, p.Y);
-            world.Input.PointerHeld = true;
-            world.Step(LetterWorld.Dt);
-            world.Input.PointerHeld = false;
+            w.Tap(letter);
             int s = world.Frame;
 
             var spawn = recorder.Spawns[^1];
             Assert.Equal((s, row.Template(letterCase), row.Slot), (spawn.Frame, spawn.Template, spawn.Position));
             Assert.True(camLock.Spawn_Test);
-            for (int k = 0; k < 120; k++) world.Step(LetterWorld.Dt);
+            w.Step(120);
 
             Assert.True(spawn.Copy.IsDestroyed);
             Assert.False(camLock.Spawn_Test);
@@ -109,23 +92,19 @@ public class LetterScenesTests
             Assert.Equal((row.Clip, letter), (recorder.Clips[^1].Clip, recorder.Clips[^1].On));
         }
         Assert.Equal(26, recorder.Spawns.Count);
-        Assert.DoesNotContain(((MemoryLogSink)world.Log).Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
     public void TheBackButtonGoesHome()
     {
-        var (world, _) = Load("Letters");
-        var cam = world.MainCamera!;
-        world.Step(LetterWorld.Dt);
-        var p = cam.WorldToScreenPoint(world.Find("BackButton")!.Transform.Position);
-        world.Input.PointerPosition = new Vector2(p.X, p.Y);
-        world.Input.PointerHeld = true;
-        world.Step(LetterWorld.Dt);
-        world.Input.PointerHeld = false;
+        var w = Load("Letters");
+        var world = w.World;
+        w.Step();
+        w.Tap(world.Find("BackButton")!);
         var shipped = world.SceneProvider!;
         world.SceneProvider = name => shipped(name) ?? (name == "Home" ? new SceneBlueprint("Home") : null); // until Home.json ships
-        world.Step(LetterWorld.Dt);
+        w.Step();
         Assert.Equal("Home", world.SceneName);
     }
 }

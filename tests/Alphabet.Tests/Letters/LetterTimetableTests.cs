@@ -36,7 +36,7 @@ public class LetterTimetableTests
     [MemberData(nameof(AllGraphs))]
     public void OneShowRunsToItsTimetable(char letter, LetterCase letterCase, bool frameEventsFirst)
     {
-        var w = new LetterWorld();
+        var w = TestWorld.Letters();
         var (obj, graph) = w.AddLetter(letter, letterCase, frameEventsFirst);
         string template = letterCase == LetterCase.Capital ? $"{letter}_Block" : $"{letter}s_Block";
         string clip = $"Audio/{letter}";

@@ -8,7 +8,7 @@ namespace Alphabet.Tests.Presentation;
 /// <summary>One whole run at 1/64 s per frame step, recorded once and read by the tests below.</summary>
 public sealed class RecordedRun
 {
-    public PresentationRig Rig { get; } = new();
+    public TestWorld Rig { get; } = TestWorld.Presentation();
     public int TapFrame { get; }
     public int EndFrame { get; }
     /// <summary>Frame of each row's spawn, in run order.</summary>
@@ -84,7 +84,7 @@ public sealed class PresentationRunTests(RecordedRun run) : IClassFixture<Record
     public void ClipPlaysOnTheOwnerOnceTheBlockHasArrived(int index)
     {
         var row = PresentationTable.Rows[index];
-        var (frame, source) = run.Rig.Recorder.Clips[index];
+        var (frame, source) = (run.Rig.Recorder.Clips[index].Frame, run.Rig.Recorder.Clips[index].Source);
         Assert.Equal(row.ClipPath, source.Clip!.Path);
         Assert.Same(run.Rig.Owner, source.SceneObject);
         Assert.Equal(1f, source.Volume);
@@ -119,10 +119,10 @@ public sealed class PresentationRunTests(RecordedRun run) : IClassFixture<Record
         var graph = run.Rig.Graph;
         var second = graph.GetObject("769");
         Assert.NotNull(second);
-        var shows = run.Rig.Recorder.Adverts.Where(a => a.Call.StartsWith("Show ", StringComparison.Ordinal)).ToList();
+        var shows = run.Rig.Recorder.Calls.Where(a => a.Operation.StartsWith("Show ", StringComparison.Ordinal)).ToList();
         var show = Assert.Single(shows);
-        Assert.Equal("Show RewardBasedVideo", show.Call);
-        Assert.Same(second, show.Manager);
+        Assert.Equal("Show RewardBasedVideo", show.Operation);
+        Assert.Same(second, show.Caller);
         Assert.Equal(1, run.Rig.Sdk.ShownCount);
         Assert.Equal("Rewarded video", run.Rig.Sdk.Card?.Title);
         Assert.Equal(run.EndFrame, show.Frame);

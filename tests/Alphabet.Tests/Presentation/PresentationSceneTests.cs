@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
 using Alphabet.Game.Shell;
@@ -11,23 +9,14 @@ namespace Alphabet.Tests.Presentation;
 /// <summary>The shipped "Presentation" scene and the assets its graph needs.</summary>
 public class PresentationSceneTests
 {
-    private static AssetLibrary Library() => AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-
-    private static (World World, MemoryLogSink Log) LoadScene()
-    {
-        var log = new MemoryLogSink();
-        var world = new World(3) { Log = log };
-        Library().Attach(world);
-        world.LoadScene("Presentation");
-        return (world, log);
-    }
+    private static TestWorld LoadScene() => TestWorld.FromAssets("Presentation", seed: 3);
 
     private static SceneObject Named(World world, string name) => world.Objects.Single(o => o.Name == name);
 
     [Fact]
     public void EveryClipAndTemplateTheGraphUsesIsShipped()
     {
-        var resources = Library().Resources;
+        var resources = TestWorld.Assets().Resources;
         foreach (var row in PresentationTable.Rows)
         {
             Assert.True(resources.Load<AudioClip>(row.ClipPath) is { Length: > 0f }, row.ClipPath);
@@ -38,15 +27,15 @@ public class PresentationSceneTests
         }
         var advert = resources.Load<ObjectBlueprint>(PresentationTable.AdvertTemplate);
         Assert.NotNull(advert);
-        var world = new World();
-        Library().Attach(world);
+        var world = new TestWorld(0).World;
+        TestWorld.Assets().Attach(world);
         Assert.NotNull(world.Instantiate(advert!, Vector3.Zero, default).GetComponent<AdvertManager>());
     }
 
     [Fact]
     public void TheCameraSeesTheGridAndBothMoveTargets()
     {
-        var (world, _) = LoadScene();
+        var world = LoadScene().World;
         var cam = world.MainCamera!;
         Assert.Equal("MainCamera", cam.SceneObject.Tag);
         var corners = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, -0.5f) };
@@ -62,22 +51,19 @@ public class PresentationSceneTests
     [Fact]
     public void ATouchOnThePanelRunsThePresentationToTheEnd()
     {
-        var (world, log) = LoadScene();
+        var w = LoadScene();
+        var (world, log) = (w.World, w.Log);
         var panel = Named(world, "TapToStart");
         var host = panel.GetComponent<Start_Learning_ABC_VS_abc_Component>()!;
         Assert.NotNull(panel.GetComponent<MeshRenderer>());
-        world.Step(1 / 64f);
-        var screen = world.MainCamera!.WorldToScreenPoint(panel.Transform.Position);
-        world.Input.PointerPosition = new Vector2(screen.X, screen.Y);
-        world.Input.PointerHeld = true;
-        world.Step(1 / 64f);
-        world.Input.PointerHeld = false;
-        world.Step(1 / 64f);
+        w.Step();
+        w.Tap(panel);
+        w.Step();
         Assert.True(host.isAnimPlaying);
         Assert.Single(world.FindWithTag("A_Block"));
 
         int frames = 1;
-        while (host.isAnimPlaying && frames < 8000) { world.Step(1 / 64f); frames++; }
+        while (host.isAnimPlaying && frames < 8000) { w.Step(); frames++; }
         Assert.Equal(6883, frames);
         Assert.DoesNotContain(world.Objects, o => o.Tag.EndsWith("_Block", StringComparison.Ordinal));
         Assert.Empty(log.At(LogLevel.Error));
@@ -87,7 +73,7 @@ public class PresentationSceneTests
     [Fact]
     public void TheHomeButtonLeadsHome()
     {
-        var (world, _) = LoadScene();
+        var world = LoadScene().World;
         var button = Named(world, "HomeButton");
         Assert.Equal("Home", button.GetComponent<StartBtn_LoadScene_Component>()!.SceneName);
         Assert.NotNull(button.GetComponent<BoxCollider>());

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
@@ -6,12 +7,12 @@ namespace Alphabet.Tests.Presentation;
 
 public class PresentationStartTests
 {
-    private static readonly PresentationRow[] Rows = PresentationTable.Rows;
+    private static readonly ImmutableArray<PresentationRow> Rows = PresentationTable.Rows;
 
     [Fact]
     public void EnablingLoadsEveryClipAndClearsTheFlagSetInSceneData()
     {
-        var rig = new PresentationRig(playing: true);
+        var rig = TestWorld.Presentation(playing: true);
         Assert.False(rig.Playing);
         foreach (var row in Rows)
             Assert.Same(rig.World.Resources.Load<AudioClip>(row.ClipPath), rig.Graph.Var(row.ClipVariable).Clip);
@@ -21,7 +22,7 @@ public class PresentationStartTests
     [Fact]
     public void MissingClipsWarnInChainOrderAndLeaveTheirVariablesEmpty()
     {
-        var rig = new PresentationRig(withClips: false);
+        var rig = TestWorld.Presentation(withClips: false);
         var paths = PresentationTable.ClipChains.SelectMany(c => c).Select(n => Rows.Single(r => r.Load == n).ClipPath).ToList();
         var warned = rig.Log.At(LogLevel.Warning).ToList();
         Assert.Equal(52, warned.Count);
@@ -34,7 +35,7 @@ public class PresentationStartTests
     [Fact]
     public void ARunWithoutOneClipKeepsItsTiming()
     {
-        var rig = new PresentationRig(missing: ["Audio/R_Kid"]);
+        var rig = TestWorld.Presentation(missing: ["Audio/R_Kid"]);
         Assert.Single(rig.Log.At(LogLevel.Warning));
         rig.Tap();
         Assert.Equal(6883, rig.RunToEnd());
@@ -45,40 +46,40 @@ public class PresentationStartTests
     [Fact]
     public void AdvertManagersLoadAtTheFirstFrameStepAfterEnabling()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         var managers = rig.Recorder.Spawns.Where(s => s.Template == "AdvertManager").ToList();
         Assert.Equal(2, managers.Count);
         Assert.Equal(PresentationTable.FirstAdvertPosition, managers[0].Position);
         Assert.Equal(PresentationTable.SecondAdvertPosition, managers[1].Position);
         Assert.Same(managers[0].Copy, rig.Graph.GetObject("767"));
         Assert.Same(managers[1].Copy, rig.Graph.GetObject("769"));
-        Assert.DoesNotContain(rig.Recorder.Adverts, a => a.Call.StartsWith("Load", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Recorder.Calls, a => a.Operation.StartsWith("Load", StringComparison.Ordinal));
 
         rig.Step();
         var loads = Loads(rig);
         Assert.Collection(loads,
-            a => { Assert.Equal("LoadInterstitial " + PresentationRig.InterstitialId, a.Call); Assert.Same(managers[0].Copy, a.Manager); },
-            a => { Assert.Equal("LoadRewardBasedVideo " + PresentationRig.RewardedId, a.Call); Assert.Same(managers[1].Copy, a.Manager); });
+            a => { Assert.Equal("LoadInterstitial " + StartPanel.InterstitialId, a.Operation); Assert.Same(managers[0].Copy, a.Caller); },
+            a => { Assert.Equal("LoadRewardBasedVideo " + StartPanel.RewardedId, a.Operation); Assert.Same(managers[1].Copy, a.Caller); });
         Assert.All(loads, a => Assert.Equal(1, a.Frame));
         // Both copies had made their adverts (their start) before the first load was asked for.
-        var trace = rig.Recorder.Adverts;
-        int started = trace.FindIndex(a => a.Call == "RewardBasedVideo" && a.Manager == managers[1].Copy);
+        var trace = rig.Recorder.Calls;
+        int started = trace.FindIndex(a => a.Operation == "RewardBasedVideo" && a.Caller == managers[1].Copy);
         Assert.InRange(started, 0, trace.IndexOf(loads[0]) - 1);
         rig.Step(200);
         Assert.Equal(2, Loads(rig).Count);
     }
 
-    private static List<(int Frame, string Call, SceneObject Manager)> Loads(PresentationRig rig) =>
-        rig.Recorder.Adverts.Where(a => a.Call.StartsWith("LoadInterstitial ", StringComparison.Ordinal)
-            || a.Call.StartsWith("LoadRewardBasedVideo ", StringComparison.Ordinal)).ToList();
+    private static List<Recorder.Call> Loads(TestWorld rig) =>
+        rig.Recorder.Calls.Where(a => a.Operation.StartsWith("LoadInterstitial ", StringComparison.Ordinal)
+            || a.Operation.StartsWith("LoadRewardBasedVideo ", StringComparison.Ordinal)).ToList();
 
-    private static List<(int Frame, string Call, SceneObject Manager)> Shows(PresentationRig rig) =>
-        rig.Recorder.Adverts.Where(a => a.Call.StartsWith("Show ", StringComparison.Ordinal)).ToList();
+    private static List<Recorder.Call> Shows(TestWorld rig) =>
+        rig.Recorder.Calls.Where(a => a.Operation.StartsWith("Show ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void EachEnablingAddsTwoManagersAndReloads()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Step();
         rig.Host.Enabled = false;
         rig.Host.Enabled = true;
@@ -87,14 +88,14 @@ public class PresentationStartTests
         Assert.Same(managers[3], rig.Graph.GetObject("769"));
         rig.Step();
         var loads = Loads(rig).Skip(2).ToList();
-        Assert.Equal(["LoadInterstitial " + PresentationRig.InterstitialId, "LoadRewardBasedVideo " + PresentationRig.RewardedId], loads.Select(a => a.Call));
-        Assert.Equal([managers[2], managers[3]], loads.Select(a => a.Manager));
+        Assert.Equal(["LoadInterstitial " + StartPanel.InterstitialId, "LoadRewardBasedVideo " + StartPanel.RewardedId], loads.Select(a => a.Operation));
+        Assert.Equal([managers[2], managers[3]], loads.Select(a => a.Caller));
     }
 
     [Fact]
     public void ATouchOnTheOwnerStartsARunAndLaterTapsDoNothingUntilItEnds()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Step();
         rig.TouchOwner();
         Assert.True(rig.Playing);
@@ -120,15 +121,15 @@ public class PresentationStartTests
         Assert.Equal(6883 - 40, rig.RunToEnd());
         // The video shown at the first end has to be loaded again: the second end asks for that load.
         Assert.Single(Shows(rig));
-        var last = rig.Recorder.Adverts[^1];
-        Assert.Equal((rig.World.Frame, "LoadRewardBasedVideo " + PresentationRig.RewardedId), (last.Frame, last.Call));
-        Assert.Same(rig.Graph.GetObject("769"), last.Manager);
+        var last = rig.Recorder.Calls[^1];
+        Assert.Equal((rig.World.Frame, "LoadRewardBasedVideo " + StartPanel.RewardedId), (last.Frame, last.Operation));
+        Assert.Same(rig.Graph.GetObject("769"), last.Caller);
     }
 
     [Fact]
     public void EnablingAgainMidRunClearsTheFlagWithoutStoppingTheRun()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Tap();
         rig.Step(50);
         rig.Host.Enabled = false;
@@ -145,7 +146,7 @@ public class PresentationStartTests
     [Fact]
     public void PointerEventsOtherThanUpChangeNothing()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         foreach (var e in new[] { "Instance_OnEnter_2", "Instance_OnOver_2", "Instance_OnExit_2", "Instance_OnDown_2", "Instance_OnDrag_2" })
             rig.Graph.Entry(e).Invoke(rig.Owner, default);
         Assert.False(rig.Playing);
@@ -155,7 +156,7 @@ public class PresentationStartTests
     [Fact]
     public void ARunThatLosesItsBlockStopsUntilTheGraphIsEnabledAgain()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Tap();
         rig.Step(10);
         rig.World.Destroy(rig.Recorder.Blocks.Single().Copy);
@@ -177,7 +178,7 @@ public class PresentationStartTests
     [Fact]
     public void AMissingTemplateStopsTheRunAtItsRowWithOneError()
     {
-        var rig = new PresentationRig(missing: ["Qs_Block"]);
+        var rig = TestWorld.Presentation(missing: ["Qs_Block"]);
         rig.Tap();
         rig.Step(4600);
         Assert.True(rig.Playing);
@@ -190,20 +191,20 @@ public class PresentationStartTests
     [Fact]
     public void AMissingAdvertTemplateEndsTheRunQuietly()
     {
-        var rig = new PresentationRig(missing: ["AdvertManager"]);
+        var rig = TestWorld.Presentation(missing: ["AdvertManager"]);
         Assert.Equal(2, rig.Log.At(LogLevel.Error).Count());
         rig.Tap();
         Assert.Equal(6883, rig.RunToEnd());
-        Assert.Empty(rig.Recorder.Adverts);
+        Assert.Empty(rig.Recorder.Calls);
         Assert.Equal(0, rig.Sdk.ShownCount);
     }
 
     [Fact]
     public void AGraphOfAnotherVersionIsDroppedAndItsHostAnswersSafely()
     {
-        var world = new World(7) { Log = new MemoryLogSink() };
+        var w = new TestWorld(7);
+        var world = w.World;
         world.Service<GraphRuntime>().Version = "0.OLD";
-        world.DebuggerPause = () => { };
         var owner = world.CreateObject("StartPanel");
         var host = owner.AddComponent(new Start_Learning_ABC_VS_abc_Component());
 
@@ -212,7 +213,7 @@ public class PresentationStartTests
         Assert.False(host.isAnimPlaying);
         host.isAnimPlaying = true;     // nothing to write to: dropped
         Assert.False(host.isAnimPlaying);
-        world.Step(PresentationRig.Dt);
-        Assert.Single(((MemoryLogSink)world.Log).Lines);
+        w.Step();
+        Assert.Single(w.Log.Lines);
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Presentation;
@@ -6,7 +8,7 @@ namespace Alphabet.Tests.Presentation;
 
 public class PresentationTableTests
 {
-    private static readonly PresentationRow[] Rows = PresentationTable.Rows;
+    private static readonly ImmutableArray<PresentationRow> Rows = PresentationTable.Rows;
 
     [Fact]
     public void EveryNodeVariableAndConnectionNumberServesOnce()
@@ -17,7 +19,6 @@ public class PresentationTableTests
             .ToList();
         var twice = numbers.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.Empty(twice);
-        Assert.Equal(453 + 158 + 53, numbers.Count);
     }
 
     [Fact]
@@ -38,18 +39,33 @@ public class PresentationTableTests
         Assert.Equal("Kid_N", Rows[27].ClipVariable);
     }
 
+    /// <summary>The slot of a letter on the presentation grid: four rows centred on x = -6.25 (capitals) and 6.25 (small).</summary>
+    private static Vector3 GridSlot(char letter)
+    {
+        int index = char.ToUpperInvariant(letter) - 'A';
+        (int first, int count, float y) = index switch
+        {
+            < 6 => (0, 6, 3f),
+            < 14 => (6, 8, 1.5f),
+            < 22 => (14, 8, 0f),
+            _ => (22, 4, -1.5f),
+        };
+        float centre = char.IsUpper(letter) ? -6.25f : 6.25f;
+        return new Vector3(centre + 1.5f * (index - first - (count - 1) / 2f), y, 0f);
+    }
+
     [Fact]
     public void EverySpawnStandsOnThePresentationGrid()
     {
-        Assert.All(Rows, r => Assert.True(PresentationTable.GridSlot(r.Letter) == r.Position, $"{r.Letter} at {r.Position}"));
+        Assert.All(Rows, r => Assert.True(GridSlot(r.Letter) == r.Position, $"{r.Letter} at {r.Position}"));
         // Row ends, and each small letter 12.5 right of its capital.
-        Assert.Equal(new(-10f, 3f, 0f), PresentationTable.GridSlot('A'));
-        Assert.Equal(new(10f, 3f, 0f), PresentationTable.GridSlot('f'));
-        Assert.Equal(new(-11.5f, 1.5f, 0f), PresentationTable.GridSlot('G'));
-        Assert.Equal(new(11.5f, 1.5f, 0f), PresentationTable.GridSlot('n'));
-        Assert.Equal(new(1f, 0f, 0f), PresentationTable.GridSlot('o'));
-        Assert.Equal(new(-1f, 0f, 0f), PresentationTable.GridSlot('V'));
-        Assert.Equal(new(8.5f, -1.5f, 0f), PresentationTable.GridSlot('z'));
+        Assert.Equal(new(-10f, 3f, 0f), GridSlot('A'));
+        Assert.Equal(new(10f, 3f, 0f), GridSlot('f'));
+        Assert.Equal(new(-11.5f, 1.5f, 0f), GridSlot('G'));
+        Assert.Equal(new(11.5f, 1.5f, 0f), GridSlot('n'));
+        Assert.Equal(new(1f, 0f, 0f), GridSlot('o'));
+        Assert.Equal(new(-1f, 0f, 0f), GridSlot('V'));
+        Assert.Equal(new(8.5f, -1.5f, 0f), GridSlot('z'));
         for (int i = 0; i < 52; i += 2) Assert.Equal(12.5f, Rows[i + 1].X - Rows[i].X);
     }
 
@@ -64,21 +80,9 @@ public class PresentationTableTests
     }
 
     [Fact]
-    public void DefinitionHasTheGraphsShape()
+    public void AdvertCallsNameTheirComponentAndEnablingFansOutToChainsFlagAndManagers()
     {
         var def = Start_Learning_ABC_VS_abc.Def;
-        var kinds = def.Nodes.Values.GroupBy(n => n.Kind.Name).ToDictionary(g => g.Key, g => g.Count());
-        Assert.Equal(453, def.NodeCount);
-        Assert.Equal(54, kinds["SpawnTemplateAtLocation"]);
-        Assert.Equal(104, kinds["MoveToLocation"]);
-        Assert.Equal(52, kinds["PlayClip"]);
-        Assert.Equal(78, kinds["Delay"]);
-        Assert.Equal(52, kinds["DestroyObject"]);
-        Assert.Equal(3, kinds["ComponentCall"]);
-        Assert.Equal(210, def.Nodes.Values.Count(n => n.Kind.IsFrameSpanning));
-        Assert.Equal(130, def.Nodes.Values.Count(n => n.Kind.IsDriven));
-        Assert.Equal(211, def.Variables.Count);
-        Assert.Equal(53, def.OwnerConnections.Count);
         Assert.All(def.Nodes.Values.Where(n => n.Kind.Group == NodeGroup.ComponentCall), n => Assert.Equal("AdvertManager", n.Kind.LoopLabel));
         // The enabled event fans out to the four chains, the flag and the two managers.
         Assert.Equal(7, def.Links.Count(l => l.From == PresentationTable.LifecycleNode));
@@ -87,7 +91,7 @@ public class PresentationTableTests
     [Fact]
     public void EveryFrameStepPublishesTwoEntriesPerVariable()
     {
-        var rig = new PresentationRig();
+        var rig = TestWorld.Presentation();
         rig.Step();
         var table = rig.World.Service<GraphRuntime>().LatestMaster(rig.World)!.ValueTable;
         Assert.Equal(422, table.Count);

@@ -40,7 +40,7 @@ public class HostingTests
     [Fact]
     public void EveryOtherNamedMemberIsReachedByItsName()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Named);
 
         Assert.Equal("Instance_OnUp_6", g.Entry("Instance_OnUp_6").Name);
@@ -75,7 +75,7 @@ public class HostingTests
     [Fact]
     public void EachFrameStepPublishesVariablesByKeyAndIdAndLinkValuesByIdOnly()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var lockOwner = rig.Add(new GraphBuilder("LockOwner").Exposed("Spawn_Test", false).Build(), "SpownTest");
         var g = rig.Add(Named);
         rig.Step(0.1f);
@@ -100,7 +100,7 @@ public class HostingTests
     [InlineData(7, LogLevel.Info)]
     public void GraphLogFramesEachMessageAndRoutesItByLevel(int level, LogLevel to)
     {
-        var rig = new Rig(master: false);
+        var rig = new TestWorld(1);
         GraphLog.Write(rig.World, level, "Something failed.");
         GraphLog.Write(rig.World, GraphLog.Debug, "dropped");
 
@@ -114,7 +114,7 @@ public class HostingTests
     [Fact]
     public void WithoutAGraphMasterPublishingIsSkippedAndTheFrameStepGoesOn()
     {
-        var rig = new Rig(master: false);
+        var rig = new TestWorld(1);
         var def = new GraphBuilder("Masterless").Var("Done", VarType.Float)
             .Node(1, NodeKinds.GraphLifecycleEvents)
             .Node(2, NodeKinds.Delay, n => n.Set("Duration", 0.1f))
@@ -137,7 +137,7 @@ public class HostingTests
     [Fact]
     public void TheMasterMarkedAsMasterWinsAndADestroyedMasterIsLookedUpAgain()
     {
-        var rig = new Rig(master: false);
+        var rig = new TestWorld(1);
         var first = rig.World.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster());
         var marked = rig.World.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster { UseAsMaster = true });
         var runtime = rig.World.Service<GraphRuntime>();
@@ -151,7 +151,7 @@ public class HostingTests
     [Fact]
     public void AVersionMismatchLogsDropsTheGraphAndPausesThenTheHostForwardsNothing()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Old").Version("0.9").Var("Done", VarType.Float)
             .Node(1, NodeKinds.GraphLifecycleEvents).Counter(2, "Done").Link(1, "GraphEnable", 2).Build();
         var host = rig.World.CreateObject("Old").AddComponent(new Host(def));
@@ -169,7 +169,7 @@ public class HostingTests
     [Fact]
     public void AGraphWithoutNodesStillResetsItsCounterButNotATrippedOne()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(new GraphBuilder("Empty").Build());
         g.relayCallCount = 999;
         rig.Step(0.1f);
@@ -182,7 +182,7 @@ public class HostingTests
     [Fact]
     public void LifecycleStepsRunInOrderAndTheRegisteredFlagFollowsThem()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Life").Var("Enabled", VarType.Float).Var("Disabled", VarType.Float).Var("Destroyed", VarType.Float)
             .Node(8, NodeKinds.GraphLifecycleEvents)
             .Counter(1, "Enabled").Counter(2, "Disabled").Counter(3, "Destroyed")
@@ -209,7 +209,7 @@ public class HostingTests
     [Fact]
     public void ACopySpawnedWhileEnablingIsCreatedAtOnceAndStartedBeforeTheSpawnersNextFrameStep()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var probes = new List<Probe>();
         rig.World.Resources.Add("AdvertManager", new ObjectBlueprint
         {

@@ -32,7 +32,7 @@ public class LoopGuardTests
     [Fact]
     public void ThousandRelaysRunAndTheNextOneLogsTheExactMessage()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Chain(1001));
         rig.Step(0.02f);
 
@@ -46,7 +46,7 @@ public class LoopGuardTests
     [Fact]
     public void AFullCounterIsNotResetSoTheGraphStaysTrippedInLaterFrames()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Chain(1000));
         rig.Step(0.02f);
 
@@ -65,7 +65,7 @@ public class LoopGuardTests
     [Fact]
     public void EntriesAndFrameStepsResetTheCounterWhileItIsAtMost999()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Chain(600));
         rig.Step(0.02f);
 
@@ -82,7 +82,7 @@ public class LoopGuardTests
     [Fact]
     public void ATrippedGraphLogsForEachSetDrivenFlagEveryFrameAndTheCounterStopsGrowing()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Chain(1001, withDelay: true));
         rig.Step(0.02f);
         Fire(g);
@@ -103,7 +103,7 @@ public class LoopGuardTests
     [Fact]
     public void EventRelaysAreNotGuardedButTheRelaysTheyCallAre()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Chain(1));
         rig.Step(0.02f);
 

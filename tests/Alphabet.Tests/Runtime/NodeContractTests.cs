@@ -20,7 +20,7 @@ public class NodeContractTests
     [Fact]
     public void DelayOfOneSecondAtQuarterSecondsFiresAtItsFifthDrivenStepAndClearsAtTheSixth()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(StartedOnEnable(NodeKinds.Delay, n => n.Set("Duration", 1f), "AfterDelay"));
         var delay = g.Node<DelayNode>(2);
         var remaining = new List<float>();
@@ -45,7 +45,7 @@ public class NodeContractTests
     [Fact]
     public void ANegativeDelayNeverFiresAndSaysSo()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(StartedOnEnable(NodeKinds.Delay, n => n.Set("Duration", -1f), "AfterDelay"));
         rig.Step(0.25f, 8);
 
@@ -59,7 +59,7 @@ public class NodeContractTests
     [InlineData(0.3f, 0.02f, 16)] // 32-bit sums: fifteen 0.02 s frames fall just short of 0.3 s
     public void AMoveTakesAsManyUpdatesAs32BitSumsNeedAndEndsExactlyAtItsTarget(float total, float dt, int updates)
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var end = new Vector3(1, 2, 3);
         var g = rig.Add(StartedOnEnable(NodeKinds.MoveToLocation, n => n.Bind("Targets", Source.Owner(9)).Set("Location", end).Set("TotalTime", total), "Finished"));
         var o = g.ownerObject!;
@@ -83,7 +83,7 @@ public class NodeContractTests
     [Fact]
     public void AMoveRestartedHalfwayStartsFromWhereItIsAndFinishesOnce()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(StartedOnEnable(NodeKinds.MoveToLocation, n => n.Bind("Targets", Source.Owner(9)).Set("Location", new Vector3(10, 0, 0)).Set("TotalTime", 0.4f), "Finished"));
         var o = g.ownerObject!;
         rig.Step(0.1f, 2);
@@ -104,7 +104,7 @@ public class NodeContractTests
     [InlineData(45f, "X")]
     public void ATurnAppliesNothingFirstAndExactlyTheFullAngleWhenItEnds(float degrees, string axis)
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Turn")
             .Node(1, NodeKinds.GraphLifecycleEvents)
             .Node(2, NodeKinds.RotateOverTime, n => n.Bind("Targets", Source.Owner(9)).Set("Degrees", degrees).Set("Axis", axis).Set("Seconds", 0.5f))
@@ -144,9 +144,9 @@ public class NodeContractTests
     }
 
     /// <summary>A probe object, made before the graph's owner, so that its update runs before the graph's frame step.</summary>
-    private static (Rig, Probe) EarlyProbe()
+    private static (TestWorld, Probe) EarlyProbe()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var probe = rig.World.CreateObject("Probe").AddComponent(new Probe());
         return (rig, probe);
     }
@@ -235,7 +235,7 @@ public class NodeContractTests
     [Fact]
     public void ASpawnOfAMissingTemplateLogsOnceRaisesNothingButGoesOn()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(Spawner("Nope"));
         g.Var("Copy") = Value.Ref(rig.World.CreateObject("Old"));
 
@@ -252,7 +252,7 @@ public class NodeContractTests
     [Fact]
     public void ASpawnWhoseCopyCannotBeMadeFailsLikeAMissingTemplateAndLeavesNothingBehind()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         rig.World.Resources.Add("Broken", new ObjectBlueprint
         {
             Name = "Broken",
@@ -276,7 +276,7 @@ public class NodeContractTests
     [InlineData(6, 6)]
     public void RandomSwitchSetsExactlyOneOutputWithinTheClampedRange(int highest, int expectedRange)
     {
-        var rig = new Rig(seed: 7);
+        var rig = new TestWorld(7).WithMaster();
         var def = new GraphBuilder("Dice").Node(1, NodeKinds.RandomSwitch, n => n.Set("MaxOutput", highest)).Build();
         var g = rig.Add(def);
         var node = g.Node(1);
@@ -301,7 +301,7 @@ public class NodeContractTests
     [InlineData(1f, 0f, 0f, true)]
     public void DivideFloatDividesAndBy0GivesZeroWithOneError(float a, float b, float expected, bool error)
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Div").Var("R", VarType.Float, Value.Of(99f))
             .Node(1, NodeKinds.DivideFloat, n => n.Set("A", a).Set("B", b).Out("Result", "R")).Build();
         var g = rig.Add(def);
@@ -319,7 +319,7 @@ public class NodeContractTests
     [InlineData(1f, 2f, new[] { false, false, false, true, true, true })]
     public void CompareFloatSetsEveryRelationFlag(float a, float b, bool[] flags)
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(new GraphBuilder("Cmp").Node(1, NodeKinds.CompareFloat, n => n.Set("A", a).Set("B", b)).Build());
         g.Relay("Relay_In_1").Run();
         Assert.Equal(flags, g.Node(1).Flags);
@@ -328,7 +328,7 @@ public class NodeContractTests
     [Fact]
     public void AddFloatAlsoGivesTheSumRoundedToEven()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(new GraphBuilder("Add").Node(1, NodeKinds.AddFloat, n => n.Set("A", 2f).Set("B", 0.5f)).Build());
         g.Relay("Relay_In_1").Run();
         Assert.Equal((2.5f, 2), (g.Field(1, "Result").F, g.Field(1, "IntResult").I));
@@ -341,7 +341,7 @@ public class NodeContractTests
     [InlineData(null, "A_Block", false, false, true)]
     public void ObjectHasTagComparesTheObjectsTagWithEachTagOfTheList(string? objectTag, string tag, bool all, bool any, bool none)
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("HasTag")
             .Var("14", VarType.Object).Var("13", VarType.String, Value.Of(tag)).Var("Accepted", VarType.Float)
             .Node(12, NodeKinds.ObjectHasTag, n => n.Bind("Object", "14").Bind("Tags", "13"))
@@ -366,7 +366,7 @@ public class NodeContractTests
     [Fact]
     public void GravityIsSetAndAForceIsAddedOnceOrWarnedAbout()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Push")
             .Node(3, NodeKinds.SetGravity, n => n.Set("Gravity", Vector3.Zero))
             .Node(13, NodeKinds.ApplyForce, n => n.Bind("Targets", Source.Owner(10)).Set("Force", new Vector3(0, 200, 0)))
@@ -391,7 +391,7 @@ public class NodeContractTests
     [Fact]
     public void LoadingAMissingOrWrongKindOfAssetWarnsNamingThePathAndGivesNothing()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         rig.World.Resources.Add("Model/Sky", new Material("Model/Sky"));
         rig.World.Resources.Add("Audio/A", new AudioClip("Audio/A", 0.5f));
         var def = new GraphBuilder("Loader")
@@ -416,7 +416,7 @@ public class NodeContractTests
     [Fact]
     public void PlayClipPlaysOnAFreshSourcePerTargetAndFinishesWhenTheLastStops()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         rig.World.Resources.Add("Audio/A", new AudioClip("Audio/A", 0.25f));
         var def = new GraphBuilder("Player")
             .Var("Clip", VarType.Clip).Var("Other", VarType.Object).Var("Done", VarType.Float)
@@ -450,7 +450,7 @@ public class NodeContractTests
     [Fact]
     public void PickRandomMaterialDrawsFromAListFilledElementByElementAndAssignMaterialPutsItInItsSlot()
     {
-        var rig = new Rig(seed: 3);
+        var rig = new TestWorld(3).WithMaster();
         var sky = Enumerable.Range(1, 4).Select(i => new Material($"Model/SkyMaterial_{i}")).ToArray();
         var g = new GraphBuilder("Sky").Exposed("SkyboxMaterial", VarType.Material);
         for (int i = 0; i < 4; i++) g.Var($"SkyMaterial_{i + 1}", VarType.Material, Value.Ref(sky[i]));
@@ -484,7 +484,7 @@ public class NodeContractTests
     [Fact]
     public void GetObjectsByTagFindsActiveCarriersOrSetsNotFound()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("Finder")
             .Var("All", VarType.ObjectList).Var("First", VarType.Object)
             .Node(1, NodeKinds.GetObjectsByTag, n => n.Set("Tag", "A_Block").Out("AllObjects", "All").Out("FirstObject", "First"))
@@ -534,7 +534,7 @@ public class NodeContractTests
     [Fact]
     public void ShellActionsQuitTurnScaleAndReadThePointer()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         rig.World.ScreenHeight = 720;
         var def = new GraphBuilder("Shell")
             .Var("X", VarType.Float).Var("Y", VarType.Float)

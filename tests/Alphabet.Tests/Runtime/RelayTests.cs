@@ -22,7 +22,7 @@ public class RelayTests
         Mark(g, 20, "AtD");
         Mark(g, 30, "AtC");
         g.Link(1, "Out", 10).Link(1, "Out", 30).Link(11, "Out", 20);
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var graph = rig.Add(g.Build());
 
         graph.Relay("Relay_True_1").Run();
@@ -39,7 +39,7 @@ public class RelayTests
         Mark(g, 20, "AtGreater");
         Mark(g, 30, "AtLess");
         g.Link(1, "NotEqual", 10).Link(1, "Greater", 20).Link(1, "Less", 30);
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var graph = rig.Add(g.Build());
 
         graph.Relay("Relay_In_1").Run();
@@ -65,7 +65,7 @@ public class RelayTests
             .Link(3, "Out", 2)
             .Link(2, "False", 5)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
 
         g.Relay("Relay_In_2").Run();
@@ -88,7 +88,7 @@ public class RelayTests
             .Link(10, "AfterDelay", 20).Link(20, "AfterDelay", 21)
             .Link(30, "AfterDelay", 5).Link(5, "AfterDelay", 6)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         g.Relay("Relay_In_10").Run();
         g.Relay("Relay_In_30").Run();
@@ -114,7 +114,7 @@ public class RelayTests
             .Link(0, "OnUp", 2)
             .Link(3, "GraphEnable", 4)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         rig.Step(0.25f, 2);
         var delay = g.Node<DelayNode>(4);
@@ -152,7 +152,7 @@ public class RelayTests
     public void ABreakpointRemovedDuringTheBreakLeavesItsMarkSoItsNextRelayPassesOnceWhenListedAgain()
     {
         var def = new GraphBuilder("Unlisted").Var("Count", VarType.Float).Counter(2, "Count").Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         string id = g.NodeId(2);
         var relay = g.Relay("Relay_In_2");
@@ -176,7 +176,7 @@ public class RelayTests
     [Fact]
     public void WithoutBreakpointsTheHookNeverStops()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var def = new GraphBuilder("NoBreak").Var("Count", VarType.Float).Counter(2, "Count").Build();
         var g = rig.Add(def);
         rig.Master!.AddBreakpoint("00000000-0000-0000-0000-000000000000");
@@ -196,7 +196,7 @@ public class RelayTests
             .Node(1, NodeKinds.MoveToLocation, n => n.Bind("Targets", Source.List(Source.Var("A"), Source.Var("B")))
                 .Set("Location", new System.Numerics.Vector3(0, 5, 0)).Set("TotalTime", 0.1f))
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         var a = rig.World.CreateObject("a");
         var b = rig.World.CreateObject("b");

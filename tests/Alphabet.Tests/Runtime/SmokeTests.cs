@@ -25,8 +25,7 @@ public class SmokeTests
     [Fact]
     public void DelayFiresAtItsFifthDrivenStepAndMoveEndsOnTime()
     {
-        var world = new World();
-        world.CreateObject(GraphMaster.ObjectName).AddComponent(new GraphMaster());
+        var world = new TestWorld(0).WithMaster().World;
         var owner = world.CreateObject("Owner");
         var host = owner.AddComponent(new SmokeGraph_Component());
         var g = host.Graph!;

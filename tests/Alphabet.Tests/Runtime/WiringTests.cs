@@ -39,7 +39,7 @@ public class WiringTests
             .Link(1, "OnUp", 3)
             .Link(2, "OnUp", 4)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var pad = rig.World.CreateObject("Pad");
         var g = rig.Add(def);
         rig.Step(0.02f);
@@ -51,7 +51,7 @@ public class WiringTests
     [Fact]
     public void PullsAndPushesReachTheOtherGraphOnlyOnceStartHasBoundTheTarget()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var owner = rig.Add(LockOwner, "SpownTest");
         var user = rig.Add(LockUser, "User");
 
@@ -79,7 +79,7 @@ public class WiringTests
     [Fact]
     public void ATargetWithoutTheOwningComponentOrAMissingNameReadsAsDefault()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         rig.World.CreateObject("SpownTest"); // no graph on it
         var user = rig.Add(LockUser, "User");
         rig.Step(0.02f);
@@ -99,7 +99,7 @@ public class WiringTests
     [Fact]
     public void TheFirstEnablingAddsTheMissingSourceAndDisableEnableReattachesExactlyOnce()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(PointerCounter("Clicks"));
         var o = g.ownerObject!;
         var source = o.GetComponent<PointerEvents>()!;
@@ -123,7 +123,7 @@ public class WiringTests
     [Fact]
     public void TwoGraphsOnOneObjectShareOneSourceEachThroughItsOwnEntries()
     {
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var o = rig.World.CreateObject("Both");
         var a = rig.Add(PointerCounter("First"), o);
         var b = rig.Add(PointerCounter("Second"), o);
@@ -145,7 +145,7 @@ public class WiringTests
             .Counter(3, "Ticks")
             .Link(2, "OnUpdate", 3)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var ticker = rig.World.CreateObject("Ticker");
         var g = rig.Add(def);
         Assert.Null(ticker.GetComponent<FrameEvents>());
@@ -169,7 +169,7 @@ public class WiringTests
             .Counter(4, "After")
             .Link(3, "Out", 4)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         var relay = g.Relay("Relay_Bump_3");
 
@@ -199,7 +199,7 @@ public class WiringTests
             .Node(8, NodeKinds.AddFloat, n => n.Bind("A", "SumX").Bind("B", "X").Out("Result", "SumX"))
             .Link(4, "OnAccelerationEvent", 5).Link(5, "Out", 6).Link(6, "Out", 7).Link(7, "Out", 8)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var g = rig.Add(def);
         rig.Step(0.02f);
 
@@ -227,7 +227,7 @@ public class WiringTests
             .Counter(12, "Entered")
             .Link(11, "OnEnterTrigger", 12)
             .Build();
-        var rig = new Rig();
+        var rig = new TestWorld(1).WithMaster();
         var target = rig.World.CreateObject("Target");
         target.AddComponent(new BoxCollider { IsTrigger = true });
         var g = rig.Add(def, target);

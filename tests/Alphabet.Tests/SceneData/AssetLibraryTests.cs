@@ -2,6 +2,7 @@ using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
+using Alphabet.Game.Activities;
 
 namespace Alphabet.Tests.SceneData;
 
@@ -77,6 +78,20 @@ public class AssetLibraryTests
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
             "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
         { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Nope" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Nope\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": 3 } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": expected a clip path, got the number 3" },
+        { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "Fill_Ball_Script_Component", "BallAfterMaterial": "Plain/Blue" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"Fill_Ball_Script_Component\", field \"BallAfterMaterial\": unknown material \"Plain/Blue\"" },
+        { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "B" } ], "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": "B" } ] }"""),
+            "assets/scenes/S.json, object \"A\", component \"FillTheBlanks_ScoreScript_Component\", field \"IntAd\": no object \"B\" in this file" },
+        { "templates/T.json", """{ "templates": [ { "name": "Box", "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Other" } ] }, { "name": "Other" } ] }""",
+            "assets/templates/T.json, object \"Box\", component \"WritingLetterScript_Component\", field \"InterstialAd\": no object \"Other\" in this file" },
+        { "scenes/S.json", """{ "objects": [], "physics": { "gravity": [0, -5, 0] } }""",
+            "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
+        { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
+            "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
     };
 
     [Theory]
@@ -109,7 +124,7 @@ public class AssetLibraryTests
                   "components": [ { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Plain/Red", null] } ] } ] }
             """)));
         var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
-        var world = new World();
+        var world = new TestWorld(0).World;
         lib.Attach(world);
         world.LoadScene("S");
         var cam = world.Find("Cam")!;
@@ -130,6 +145,75 @@ public class AssetLibraryTests
         Assert.NotSame(mr, world.Objects.Single(o => o.Name == "Kid").GetComponent<MeshRenderer>());
         Assert.Null(lib.Scene("Nope"));
     }
+
+    /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
+    private static ComponentRegistry WithColours()
+    {
+        var r = ComponentRegistry.WithEngineTypes();
+        r.Register(new Family("colours", [new FamilyVariant("warm", [new FamilyMember(0, ("C", "Red")), new FamilyMember(1, ("C", "Orange"))])]));
+        return r;
+    }
+
+    [Fact]
+    public void TemplateAndMaterialFamiliesExpandOverTheFamiliesTheRegistryNames()
+    {
+        using var assets = new TempAssets(
+            ("materials.json", """{ "colours": [ { "warm": "Paint/{C}", "palette": ["#ff0000", "#ff8000"], "material": { "kind": "Glyph", "glyph": "{C}" } } ] }"""),
+            ("templates/T.json", """{ "templates": [ { "colours": { "warm": "{C}_Ball" }, "object": { "name": "{T}", "components": [ { "type": "MeshRenderer", "materials": ["Paint/{C}"] } ] } } ] }"""));
+        var lib = AssetLibrary.Load(assets.Dir, WithColours());
+        var orange = lib.Resources.Load<ObjectBlueprint>("Orange_Ball")!;
+        Assert.Equal(("Orange_Ball", "Orange_Ball"), (orange.Name, orange.Tag));
+        var paint = lib.Resources.Load<Material>("Paint/Orange")!;
+        Assert.Equal(("Orange", new Color(1f, 0x80 / 255f, 0f)), (paint.Glyph, paint.Color));
+        Assert.NotNull(lib.Resources.Load<ObjectBlueprint>("Red_Ball"));
+
+        assets.Write("templates/T.json", """{ "templates": [ { "colours": { "cold": "{C}_Ball" }, "object": { "name": "{T}" } } ] }""");
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, WithColours()));
+        Assert.StartsWith("assets/templates/T.json, object \"templates[0]\", field \"colours.cold\": unknown key (expected \"warm\")", e.Message);
+        // Without the family the data names, its key is unknown.
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+        Assert.StartsWith("assets/materials.json, field \"colours\": unknown key (expected \"materials\")", e.Message);
+    }
+
+    [Fact]
+    public void ClipMaterialAndObjectVariablesComeFromTheSceneAndObjectsAreTheLiveOnes()
+    {
+        using var assets = new TempAssets(
+            ("scenes/S.json", """
+                { "physics": { "queriesHitTriggers": false },
+                  "objects": [
+                    { "name": "Writer", "active": false, "components": [ { "type": "WritingLetterScript_Component",
+                        "SetBallRequired": 3, "AudioClip": "Audio/A", "BoxMaterial": "Plain/Red", "InterstialAd": "Holder/Manager" } ] },
+                    { "name": "Holder", "children": [ { "name": "Manager" } ] },
+                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] } ] }
+                """),
+            ("templates/T.json", """
+                { "templates": [ { "name": "Card", "children": [ { "name": "Face", "active": false,
+                    "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Card" } ] } ] } ] }
+                """));
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "Audio"));
+        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
+        var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
+        Assert.False(lib.Scene("S")!.QueriesHitTriggers);
+        var world = new TestWorld(0).World;
+        lib.Attach(world);
+        world.LoadScene("S");
+
+        // Left switched off, so no enabling replaces the stored manager.
+        var writer = world.Objects.Single(o => o.Name == "Writer").GetComponent<WritingLetterScript_Component>()!;
+        Assert.Equal(3f, writer.SetBallRequired);
+        Assert.Same(lib.Resources.Load<AudioClip>("Audio/A"), writer.AudioClip);
+        Assert.Same(lib.Resources.Load<Material>("Plain/Red"), writer.BoxMaterial);
+        Assert.Same(world.Find("Manager"), writer.InterstialAd);
+        Assert.Null(world.Find("Blank")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
+        Assert.False(world.Physics.QueriesHitTriggers);
+
+        // Each copy of a template points at its own objects.
+        var first = world.Instantiate(lib.Resources.Load<ObjectBlueprint>("Card")!, Vector3.Zero, default);
+        var second = world.Instantiate(lib.Resources.Load<ObjectBlueprint>("Card")!, Vector3.Zero, default);
+        Assert.Same(first, first.Children[0].GetComponent<WritingLetterScript_Component>()!.InterstialAd);
+        Assert.Same(second, second.Children[0].GetComponent<WritingLetterScript_Component>()!.InterstialAd);
+    }
 }
 
 public class ShippedAssetsTests
@@ -145,7 +229,8 @@ public class ShippedAssetsTests
         foreach (var name in lib.SceneNames)
         {
             var log = new MemoryLogSink();
-            var world = new World { Log = log };
+            var world = new TestWorld(0).World;
+            world.Log = log;
             lib.Attach(world);
             world.LoadScene(name);
             for (int i = 0; i < 3; i++) world.Step(1 / 64f);
@@ -155,8 +240,7 @@ public class ShippedAssetsTests
         foreach (var path in lib.Resources.Paths)
         {
             if (lib.Resources.Load<ObjectBlueprint>(path) is not { } template) continue;
-            var world = new World();
-            world.Log = new MemoryLogSink();
+            var world = new TestWorld(0).World;
             lib.Attach(world);
             var copy = world.Instantiate(template, Vector3.Zero, default, path);
             world.Step(1 / 64f);
@@ -175,7 +259,7 @@ public class ShippedAssetsTests
                 var bp = lib.Resources.Load<ObjectBlueprint>(name);
                 Assert.NotNull(bp);
                 Assert.Equal(name, bp!.Tag);
-                var world = new World();
+                var world = new TestWorld(0).World;
                 lib.Attach(world);
                 var copy = world.Instantiate(bp, Vector3.Zero, default, name);
                 var material = copy.GetComponent<MeshRenderer>()!.Materials.Single()!;

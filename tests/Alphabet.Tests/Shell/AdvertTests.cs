@@ -11,7 +11,7 @@ public class AdvertTests
 
     private sealed class Ads
     {
-        public readonly ShellWorld W = new();
+        public readonly TestWorld W = new TestWorld(0).WithMaster();
 
         public Ads() => W.Template("AdvertManager", () => new AdvertManager
         {
@@ -32,11 +32,22 @@ public class AdvertTests
 
         /// <summary>The SDK calls a manager made, from a mark in the trace on.</summary>
         public string[] Calls(AdvertManager m, int since = 0) =>
-            W.Trace.Events.Skip(since).Where(e => e.Kind == "advert" && e.Object == m.SceneObject).Select(e => e.Name).ToArray();
+            W.Recorder.Events.Skip(since).Where(e => e.Kind == "call" && e.Object == m.SceneObject).Select(e => e.Name).ToArray();
 
-        public int Mark => W.Trace.Events.Count;
+        public int Mark => W.Recorder.Events.Count;
 
         public void WaitForLoads() => W.Step(Dt, (int)(Sdk.LoadSeconds / Dt) + 1);
+
+        /// <summary>A camera, a quit button in its view, and a manager whose interstitial has loaded.</summary>
+        public (SceneObject Quit, AdvertManager Manager) LoadedOverQuitButton()
+        {
+            W.WithCamera();
+            var quit = W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
+            var m = Manager();
+            m.LoadInterstitialAd();
+            WaitForLoads();
+            return (quit, m);
+        }
     }
 
     [Fact]
@@ -45,9 +56,9 @@ public class AdvertTests
         var ads = new Ads();
         var host = new Advert_VisualScript_Component();
         ads.W.Object("Adverts", Vector3.Zero, host);
-        var spawns = ads.W.Trace.Of("spawn", "AdvertManager").ToArray();
+        var spawns = ads.W.Recorder.Of("spawn", "AdvertManager").ToArray();
         Assert.Equal([Vector3.Zero, Vector3.One, new Vector3(2)], spawns.Select(s => s.Position));
-        Assert.Empty(ads.W.Trace.Of("advert"));
+        Assert.Empty(ads.W.Recorder.Of("call"));
 
         ads.W.Step(Dt);
         var managers = spawns.Select(s => s.Object!.GetComponent<AdvertManager>()!).ToArray();
@@ -56,7 +67,7 @@ public class AdvertTests
         Assert.Equal([.. start, "BuildRequest", "LoadInterstitial " + Video], ads.Calls(managers[1]));
         Assert.Equal([.. start, "IsLoaded RewardBasedVideo false", "BuildRequest", "LoadRewardBasedVideo " + Rewarded], ads.Calls(managers[2]));
         // Each load came after all three starts: the starts ran in the frame's start pass.
-        Assert.True(ads.W.Trace.Events.FindIndex(e => e.Name.StartsWith("Load")) > ads.W.Trace.Events.FindLastIndex(e => e.Name == "RewardBasedVideo"));
+        Assert.True(ads.W.Recorder.Events.FindIndex(e => e.Name.StartsWith("Load")) > ads.W.Recorder.Events.FindLastIndex(e => e.Name == "RewardBasedVideo"));
 
         // A second enabling leaves six copies, each with interstitials of its own.
         host.Enabled = false;
@@ -108,11 +119,7 @@ public class AdvertTests
     public void TheCardBlocksThePointerUntilAPressClosesItAndThatPressIsReleased()
     {
         var ads = new Ads();
-        ads.W.Camera();
-        var quit = ads.W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
-        var m = ads.Manager();
-        m.LoadInterstitialAd();
-        ads.WaitForLoads();
+        var (quit, m) = ads.LoadedOverQuitButton();
         m.ShowInterstitialAd();
 
         ads.W.Press(quit); // the closing press lands on the card, not on the button under it
@@ -142,11 +149,7 @@ public class AdvertTests
     public void ACardThatOpensUnderAHeldFingerCancelsThePressInsteadOfEndingIt()
     {
         var ads = new Ads();
-        ads.W.Camera();
-        var quit = ads.W.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
-        var m = ads.Manager();
-        m.LoadInterstitialAd();
-        ads.WaitForLoads();
+        var (quit, m) = ads.LoadedOverQuitButton();
 
         ads.W.Press(quit);
         ads.W.Step(Dt, 2);

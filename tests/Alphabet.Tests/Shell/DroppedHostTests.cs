@@ -9,7 +9,7 @@ public class DroppedHostTests
     [Fact]
     public void AHostWhoseGraphFailedTheVersionCheckReadsDefaultsAndIgnoresWrites()
     {
-        var world = new World { Log = new MemoryLogSink() };
+        var world = new TestWorld(0).World;
         world.Service<GraphRuntime>().Version = "0.OLD";
         var camera = world.CreateObject("SpownTest").AddComponent(new ABC_CameraScript_Component());
         var button = world.CreateObject("Button").AddComponent(new StartBtn_LoadScene_Component());

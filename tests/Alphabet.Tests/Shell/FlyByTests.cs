@@ -12,9 +12,9 @@ public class FlyByTests
 {
     private const float Dt = 0.5f;
 
-    private static ShellWorld FlyBy(float clipSeconds, bool withTemplate = true, bool withClip = true)
+    private static TestWorld FlyBy(float clipSeconds, bool withTemplate = true, bool withClip = true)
     {
-        var w = new ShellWorld();
+        var w = new TestWorld(0).WithMaster();
         if (withClip) w.World.Resources.Set("Audio/Airplane-FlyBy", new AudioClip("Audio/Airplane-FlyBy", clipSeconds));
         if (withTemplate) w.Template("Aeroplane");
         w.Object("FlyBy", new Vector3(3, 3, 3), new BirdAeroplane_Script_Component());
@@ -28,7 +28,7 @@ public class FlyByTests
     public void ACycleIs31StepsTiltedFlownSoundedLeftAndReplaced(float clipSeconds)
     {
         var w = FlyBy(clipSeconds);
-        var first = w.Trace.Of("spawn", "Aeroplane").Single();
+        var first = w.Recorder.Of("spawn", "Aeroplane").Single();
         Assert.Equal((0, new Vector3(20, 10, 20)), (first.Frame, first.Position));
         var plane = first.Object!;
 
@@ -43,7 +43,7 @@ public class FlyByTests
             w.Step(Dt);
             Assert.Equal(1, w.World.Objects.Count(o => o.Name == "Aeroplane")); // the old copy goes as the new one comes
         }
-        var t = w.Trace;
+        var t = w.Recorder;
         Assert.Equal([9, 40], t.Frames("clip", "Audio/Airplane-FlyBy")[..2]);
         Assert.Equal([21, 52], t.Frames("arrive", "Aeroplane")[..2]);
         Assert.All(t.Of("arrive"), e => Assert.Equal(new Vector3(-15, 3, 8), e.Position));
@@ -58,8 +58,8 @@ public class FlyByTests
         var w = FlyBy(3f, withTemplate: false);
         w.Step(Dt, 40);
         Assert.Single(w.Errors);
-        Assert.Empty(w.Trace.Of("spawn"));
-        Assert.Empty(w.Trace.Of("clip"));
+        Assert.Empty(w.Recorder.Of("spawn"));
+        Assert.Empty(w.Recorder.Of("clip"));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class FlyByTests
         var w = FlyBy(3f, withClip: false);
         w.Step(Dt, 70);
         Assert.Single(w.Log.At(LogLevel.Warning));
-        Assert.Empty(w.Trace.Of("clip"));
-        Assert.Equal([0, 31, 62], w.Trace.Frames("spawn", "Aeroplane"));
+        Assert.Empty(w.Recorder.Of("clip"));
+        Assert.Equal([0, 31, 62], w.Recorder.Frames("spawn", "Aeroplane"));
     }
 }

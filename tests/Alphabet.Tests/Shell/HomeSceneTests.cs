@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Shell;
 
@@ -12,15 +10,11 @@ public class HomeSceneTests
 {
     private const float Dt = 1 / 60f;
 
-    private static (World World, MemoryLogSink Log) Load()
+    private static TestWorld Load()
     {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        var log = new MemoryLogSink();
-        var world = new World(5) { Log = log };
-        lib.Attach(world);
-        world.LoadScene("Home");
-        Assert.Equal("Home", world.SceneName);
-        return (world, log);
+        var w = TestWorld.FromAssets("Home", seed: 5);
+        w.Dt = Dt;
+        return w;
     }
 
     private static bool OnScreen(World world, Vector3 point)
@@ -29,20 +23,11 @@ public class HomeSceneTests
         return p.Z > 0 && p.X > 0 && p.X < world.ScreenWidth && p.Y > 0 && p.Y < world.ScreenHeight;
     }
 
-    private static void Tap(World world, Vector3 at)
-    {
-        var p = world.MainCamera!.WorldToScreenPoint(at);
-        world.Input.PointerPosition = new Vector2(p.X, p.Y);
-        world.Input.PointerHeld = true;
-        world.Step(Dt);
-        world.Input.PointerHeld = false;
-        world.Step(Dt);
-    }
-
     [Fact]
     public void HomeRuns300FramesWithItsSkyBirdsAeroplaneAndAdvertsAndLogsNothingWrong()
     {
-        var (world, log) = Load();
+        var w = Load();
+        var (world, log) = (w.World, w.Log);
         for (int i = 0; i < 300; i++)
         {
             world.Input.PointerPosition = new Vector2(i * 4 % world.ScreenWidth, 300);
@@ -67,7 +52,8 @@ public class HomeSceneTests
     [Fact]
     public void AFrameBetweenTheStagesOfTheFlyByAndTheBirdCycleAllocatesNothing()
     {
-        var (world, _) = Load();
+        var world = Load().World;
+        world.Observer = NullObserver.Instance; // the recorder's own lists would be counted
         for (int i = 0; i < 100; i++) world.Step(Dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) // pointer turn, cycle gate, tilt windows, flight, scenery, adverts' ticks, publishing
@@ -81,7 +67,8 @@ public class HomeSceneTests
     [Fact]
     public void EveryButtonAndTouchSquareIsInViewAndAPressOnItsCentreReachesIt()
     {
-        var (world, _) = Load();
+        var w = Load();
+        var world = w.World;
         world.Step(Dt);
         var dome = world.Find("/SkyDome")!;
         var components = dome.Components.ToList();
@@ -115,10 +102,12 @@ public class HomeSceneTests
     [Fact]
     public void AHalfTurnBringsThePresentationButtonToTheFrontAndStopsTheBirds()
     {
-        var (world, _) = Load();
+        var w = Load();
+        var world = w.World;
         world.Step(Dt);
         var front = world.Find("LettersButton")!.Transform.Position;
-        Tap(world, world.Find("TouchSquare_3")!.Transform.Position);
+        w.Tap(world.Find("TouchSquare_3")!.Transform.Position);
+        w.Step();
         for (int i = 0; i < 70; i++) world.Step(Dt);
 
         Turns.Equal(Turns.AboutY(180), world.Find("HomeRing")!.Transform.Rotation);
@@ -131,9 +120,11 @@ public class HomeSceneTests
     [Fact]
     public void TheLettersButtonOpensTheLettersScene()
     {
-        var (world, log) = Load();
+        var w = Load();
+        var (world, log) = (w.World, w.Log);
         world.Step(Dt);
-        Tap(world, world.Find("LettersButton")!.Transform.Position);
+        w.Tap(world.Find("LettersButton")!.Transform.Position);
+        w.Step();
         Assert.Equal("Letters", world.SceneName);
         Assert.Empty(log.At(LogLevel.Error));
     }

@@ -14,14 +14,14 @@ public class HomeTouchSquareTests
 
     private sealed class Home
     {
-        public readonly ShellWorld W = new();
+        public readonly TestWorld W = new TestWorld(0).WithMaster();
         public readonly SceneObject Owner;
         public readonly CharacterLookAtScript_Component? Sky;
         public readonly Dictionary<string, SceneObject> Squares = new();
 
         public Home(bool withSkyDome = true, string? without = null)
         {
-            W.Camera();
+            W.WithCamera();
             if (withSkyDome)
             {
                 W.Template("Bird_15");
@@ -84,7 +84,7 @@ public class HomeTouchSquareTests
     public void ASecondTapAfterTheSecondStepEndsWhereTheLastWritingTurnLeavesTheOwner(string first, string second, float[] expected)
     {
         var home = new Home();
-        home.W.PressForOneFrame(home.Squares[first], Dt);
+        home.W.Tap(home.Squares[first], Dt);
         var seen = home.Run(1);
         home.W.Press(home.Squares[second]);
         seen.AddRange(home.Run(1));
@@ -99,12 +99,12 @@ public class HomeTouchSquareTests
     {
         var home = new Home();
         var host = home.Owner.GetComponent<HomeScript_Component>()!;
-        home.W.PressForOneFrame(home.Squares["TouchSquare_3"], Dt);
+        home.W.Tap(home.Squares["TouchSquare_3"], Dt);
         var seen = home.Run(2);
 
         host.Enabled = false;
         home.Sky!.BirdRotStateAnim = true;
-        home.W.PressForOneFrame(home.Squares["TouchSquare_1"], Dt);
+        home.W.Tap(home.Squares["TouchSquare_1"], Dt);
         seen.AddRange(home.Run(2));
         Assert.True(home.Sky.BirdRotStateAnim);
 
@@ -115,7 +115,7 @@ public class HomeTouchSquareTests
         foreach (var square in home.Squares.Values)
             Assert.Equal(1, Assert.Single(square.Components.OfType<Alphabet.Game.Graphs.Runtime.PointerEvents>()).SubscriberCount(4));
 
-        home.W.PressForOneFrame(home.Squares["TouchSquare_1"], Dt);
+        home.W.Tap(home.Squares["TouchSquare_1"], Dt);
         home.Run(1);
         Assert.False(home.Sky.BirdRotStateAnim);
     }
@@ -124,7 +124,7 @@ public class HomeTouchSquareTests
     public void WithoutTouchSquare7OrASkyDomeTheOtherSquaresStillTurnTheOwnerAndNothingIsLogged()
     {
         var home = new Home(withSkyDome: false, without: "TouchSquare_7");
-        home.W.PressForOneFrame(home.Squares["TouchSquare_10"], Dt);
+        home.W.Tap(home.Squares["TouchSquare_10"], Dt);
         var seen = home.Run(6);
 
         Turns.Equal(Turns.AboutY(90), seen[^1]);

@@ -11,8 +11,8 @@ public class ShellButtonTests
     [Fact]
     public void QuitShrinksTheButtonToHalfThenQuitsOnlyWhenThePressEnds()
     {
-        var w = new ShellWorld();
-        w.Camera();
+        var w = new TestWorld(0).WithMaster();
+        w.WithCamera();
         var button = w.Object("QuitButton", Vector3.Zero, new BoxCollider(), new QuitBtn_Script_Component());
         w.Step(Dt);
 
@@ -32,10 +32,10 @@ public class ShellButtonTests
     [InlineData("Presentation")]
     public void AReleaseOnASceneButtonLoadsExactlyItsSceneName(string which)
     {
-        var w = new ShellWorld();
+        var w = new TestWorld(0).WithMaster();
         var asked = new List<string>();
         w.World.SceneProvider = name => { asked.Add(name); return new SceneBlueprint(name); };
-        w.Camera();
+        w.WithCamera();
         var buttons = new Dictionary<string, SceneObject>();
         float x = -2;
         foreach (var name in new[] { "Letters", "Presentation" })
@@ -46,7 +46,7 @@ public class ShellButtonTests
         }
         w.Step(Dt);
 
-        w.PressForOneFrame(buttons[which], Dt);
+        w.Tap(buttons[which], Dt);
         Assert.Empty(asked);
         w.Step(Dt);
         Assert.Equal([which], asked);

@@ -16,7 +16,7 @@ public class SkyDomeTests
 
     private sealed class Sky
     {
-        public readonly ShellWorld W;
+        public readonly TestWorld W;
         public readonly SceneObject Dome;
         public readonly MeshRenderer Renderer = new() { Mesh = MeshKind.Dome, Materials = new Material?[1] };
         public readonly CharacterLookAtScript_Component Host = new();
@@ -24,7 +24,7 @@ public class SkyDomeTests
 
         public Sky(int seed)
         {
-            W = new ShellWorld(seed);
+            W = new TestWorld(seed).WithMaster();
             for (int i = 0; i < 4; i++)
                 W.World.Resources.Set($"Model/SkyMaterial_{i + 1}", Skies[i] = new Material($"Model/SkyMaterial_{i + 1}") { Kind = MaterialKind.Gradient });
             W.World.Resources.Set("Audio/Airplane-FlyBy", new AudioClip("Audio/Airplane-FlyBy", 6f));
@@ -34,14 +34,14 @@ public class SkyDomeTests
             Dome = W.Object("SkyDome", Vector3.Zero, new Alphabet.Game.Graphs.Runtime.FrameEvents(), Renderer, Host);
         }
 
-        public SceneObject Aeroplane => W.Trace.Of("spawn", "Aeroplane").Single().Object!;
+        public SceneObject Aeroplane => W.Recorder.Of("spawn", "Aeroplane").Single().Object!;
     }
 
     [Fact]
     public void OneCycleRunsItsBirdsAndItsAeroplaneOnTheFrameTimeline()
     {
         var sky = new Sky(seed: 1); // this seed draws the aeroplane in the first cycle
-        var trace = sky.W.Trace;
+        var trace = sky.W.Recorder;
         sky.W.Step(Dt, 121);
         var plane = sky.Aeroplane;
         Assert.Equal(121, trace.Of("spawn", "Aeroplane").Single().Frame);
@@ -70,7 +70,7 @@ public class SkyDomeTests
     {
         var sky = new Sky(seed: 0);
         sky.W.Step(Dt);
-        var bird = sky.W.Trace.Of("spawn", "Bird_15").Single().Object!;
+        var bird = sky.W.Recorder.Of("spawn", "Bird_15").Single().Object!;
         Assert.Equal(new Vector3(40, 0, 0), bird.Transform.Position);
         Turns.Equal(new Vector3(0, -90, 0), bird.Transform.Rotation);
     }
@@ -83,7 +83,7 @@ public class SkyDomeTests
         sky.Host.BirdRotStateAnim = false; // what a touch square's tap pushes
         sky.W.Step(Dt, 600);
 
-        var trace = sky.W.Trace;
+        var trace = sky.W.Recorder;
         Assert.Equal([1], trace.Frames("spawn", "Bird_15"));
         Assert.Equal([125], trace.Frames("spawn", "Bird_5"));
         Assert.Equal([245], trace.Frames("destroy", "Bird_5"));
@@ -102,8 +102,8 @@ public class SkyDomeTests
             sky.W.Step(Dt);
             most = Math.Max(most, sky.W.World.Objects.Count(o => o.Name == "Aeroplane"));
         }
-        int cycles = sky.W.Trace.Of("spawn", "Bird_15").Count();
-        int planes = sky.W.Trace.Of("spawn", "Aeroplane").Count();
+        int cycles = sky.W.Recorder.Of("spawn", "Bird_15").Count();
+        int planes = sky.W.Recorder.Of("spawn", "Aeroplane").Count();
         Assert.Equal(30, cycles);
         Assert.InRange(planes, 4, 18);
         Assert.Equal(1, most);

@@ -13,7 +13,7 @@ public class TiltTests
 {
     private sealed class Tilt
     {
-        public readonly ShellWorld W = new();
+        public readonly TestWorld W = new TestWorld(0).WithMaster();
         public readonly SceneObject Owner;
         public readonly AccelerometerVisualScript_Component Host = new();
 

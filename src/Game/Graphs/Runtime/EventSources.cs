@@ -3,6 +3,9 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// Event sources: components that turn the engine's callbacks for their object (pointer, frame, triggers,
+// accelerometer) into events a graph's entries subscribe to.
+
 /// <summary>Data an event source hands with an event.</summary>
 public struct EventData
 {
@@ -103,7 +106,7 @@ public sealed class PointerEvents() : EventSource(NodeKinds.PointerEvents)
     public override void OnPointerDrag() => Raise(5);
 }
 
-/// <summary>Update, late update and fixed step, from the engine's own per-frame pass.</summary>
+/// <summary>Update, late update and the physics pass, from the engine's own per-frame calls.</summary>
 public sealed class FrameEvents() : EventSource(NodeKinds.FrameEvents)
 {
     public override bool WantsFrameCalls => true;

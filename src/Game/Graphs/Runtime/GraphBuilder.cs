@@ -3,6 +3,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// Writing a graph definition in code: the graph builder, the node builder, and the checks run at Build().
+
 public sealed class GraphDefinitionException(string message) : Exception(message);
 
 /// <summary>Builds a <see cref="GraphDefinition"/> so that the code reads like the graph's tables.</summary>
@@ -42,17 +44,17 @@ public sealed class GraphBuilder
     /// <summary>Property link N: a use of another graph's exposed variable on the object of that name.</summary>
     public GraphBuilder PropertyLink(int number, string targetName, string ownerGraph, string variable, VarType type)
     {
-        if (_def.PropertyLinks.ContainsKey(number)) throw Error($"property link {number} is declared twice");
-        _def.PropertyLinks[number] = new PropertyLinkDef { Number = number, TargetName = targetName, OwnerGraph = ownerGraph, Variable = variable, Type = type };
+        if (_def.PropertyLinkTable.ContainsKey(number)) throw Error($"property link {number} is declared twice");
+        _def.PropertyLinkTable[number] = new PropertyLinkDef { Number = number, TargetName = targetName, OwnerGraph = ownerGraph, Variable = variable, Type = type };
         return this;
     }
 
     public GraphBuilder Node(int number, NodeKind kind, Action<NodeBuilder>? configure = null)
     {
-        if (_def.Nodes.ContainsKey(number)) throw Error($"node {number} is declared twice");
+        if (_def.NodeTable.ContainsKey(number)) throw Error($"node {number} is declared twice");
         if (kind.Group == NodeGroup.EventSource) throw Error($"node {number}: use Events() for the event source {kind.Name}");
         var node = new NodeDef { Number = number, Kind = kind };
-        _def.Nodes[number] = node;
+        _def.NodeTable[number] = node;
         configure?.Invoke(new NodeBuilder(this, node));
         return this;
     }
@@ -60,12 +62,12 @@ public sealed class GraphBuilder
     /// <summary>An event node of a source kind, bound to an owner connection or a scene reference.</summary>
     public GraphBuilder Events(int number, NodeKind kind, Source boundTo, Action<NodeBuilder>? configure = null)
     {
-        if (_def.Nodes.ContainsKey(number)) throw Error($"node {number} is declared twice");
+        if (_def.NodeTable.ContainsKey(number)) throw Error($"node {number} is declared twice");
         if (kind.Group != NodeGroup.EventSource) throw Error($"node {number}: {kind.Name} is not an event source");
         if (boundTo.Kind is not (SourceKind.Owner or SourceKind.Variable)) throw Error($"event node {number} must be bound to the owner or a scene reference");
         var node = new NodeDef { Number = number, Kind = kind, BoundTo = boundTo };
-        if (boundTo.Kind == SourceKind.Owner) _def.OwnerConnections.Add(boundTo.Number);
-        _def.Nodes[number] = node;
+        if (boundTo.Kind == SourceKind.Owner) _def.OwnerConnectionSet.Add(boundTo.Number);
+        _def.NodeTable[number] = node;
         configure?.Invoke(new NodeBuilder(this, node));
         return this;
     }
@@ -73,8 +75,8 @@ public sealed class GraphBuilder
     /// <summary>A call of one operation of a hand-written component found on the object in a variable.</summary>
     public GraphBuilder Call<T>(int number, string variable, string operation, Action<T> call) where T : Component
     {
-        if (_def.Nodes.ContainsKey(number)) throw Error($"node {number} is declared twice");
-        _def.Nodes[number] = new NodeDef
+        if (_def.NodeTable.ContainsKey(number)) throw Error($"node {number} is declared twice");
+        _def.NodeTable[number] = new NodeDef
         {
             Number = number,
             Kind = NodeKinds.ComponentCall(typeof(T).Name, operation),
@@ -84,10 +86,31 @@ public sealed class GraphBuilder
         return this;
     }
 
+    /// <summary>Spawn node N: a copy of the template at the position, keeping the template's own rotation; the copy goes into the variable.</summary>
+    public GraphBuilder Spawn(int number, string template, Vector3 position, string into) =>
+        Node(number, NodeKinds.SpawnTemplateAtLocation, n => n
+            .Set("TemplateName", template).Set("Folder", "").Set("Position", position)
+            .Set("Rotation", World.KeepTemplateRotation).Set("NewName", "")
+            .Out("SpawnedObject", into));
+
+    /// <summary>Rotation node N: sets the targets' world rotation to the angles <paramref name="angles"/> gives (X, Y, Z, each a constant or a binding).</summary>
+    public GraphBuilder WorldRotation(int number, Source targets, Action<NodeBuilder> angles) =>
+        Node(number, NodeKinds.SetObjectRotation, n =>
+        {
+            n.Bind("Targets", targets)
+                .Set("IgnoreX", false).Set("IgnoreY", false).Set("IgnoreZ", false)
+                .Set("Local", false).Set("AsOffset", false);
+            angles(n);
+        });
+
+    /// <summary>Rotation node N: sets the targets' world rotation to fixed Euler angles.</summary>
+    public GraphBuilder WorldRotation(int number, Source targets, Vector3 angles) =>
+        WorldRotation(number, targets, n => n.Set("X", angles.X).Set("Y", angles.Y).Set("Z", angles.Z));
+
     /// <summary>A link, in link order, from an output flag or event of one node to an input socket of another.</summary>
     public GraphBuilder Link(int from, string fromSocket, int to, string toSocket = "In")
     {
-        _def.Links.Add(new LinkDef(from, fromSocket, to, toSocket));
+        _def.LinkList.Add(new LinkDef(from, fromSocket, to, toSocket));
         return this;
     }
 
@@ -109,6 +132,7 @@ public sealed class GraphBuilder
         {
             node.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "node:" + node.Number);
             NameMembers(node);
+            node.Freeze();
         }
         foreach (var link in _def.PropertyLinks.Values) link.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "property:" + link.Number);
         return _def;
@@ -119,13 +143,16 @@ public sealed class GraphBuilder
         var kind = node.Kind;
         int n = node.Number;
         node.LoopMessage = _def.LoopMessageFor(kind.LoopLabel);
-        node.InputRelayNames = Array.ConvertAll(kind.Sockets, s => $"Relay_{s}_{n}");
-        node.EventRelayNames = Array.ConvertAll(kind.Events, e => $"Relay_{e}_{n}");
+        node.InputRelayNames = Names(kind.Sockets, s => $"Relay_{s}_{n}");
+        node.EventRelayNames = Names(kind.Events, e => $"Relay_{e}_{n}");
         node.HandlerNames = kind.IsEventSource
-            ? Array.ConvertAll(kind.Events, e => $"Instance_{e}_{n}")
-            : Array.ConvertAll(kind.Events, e => $"{kind.Name}_{e}_{n}");
+            ? Names(kind.Events, e => $"Instance_{e}_{n}")
+            : Names(kind.Events, e => $"{kind.Name}_{e}_{n}");
         if (kind.IsDriven) node.DrivenRelayName = kind == NodeKinds.Delay ? $"Relay_DrivenDelay_{n}" : $"Relay_WaitOneTick_{n}";
     }
+
+    private static IReadOnlyList<string> Names(IReadOnlyList<string> of, Func<string, string> name) =>
+        of.Select(name).ToArray().AsReadOnly();
 
     internal GraphDefinitionException Error(string what) => new($"graph {_def.Name}: {what}");
 
@@ -135,12 +162,12 @@ public sealed class GraphBuilder
         return i < 0 ? null : _def.Variables[i];
     }
 
-    internal void UseOwner(int connection) => _def.OwnerConnections.Add(connection);
+    internal void UseOwner(int connection) => _def.OwnerConnectionSet.Add(connection);
 
     private GraphBuilder AddVariable(VariableDef v)
     {
         if (_def.VariableIndex(v.Key) >= 0) throw Error($"variable {v.Key} is declared twice");
-        _def.Variables.Add(v);
+        _def.VariableList.Add(v);
         return this;
     }
 
@@ -151,10 +178,10 @@ public sealed class GraphBuilder
             if (node.CallVariable is { } cv && FindVar(cv) is null) throw Error($"node {node.Number}: unknown variable {cv}");
             if (node.BoundTo is { Kind: SourceKind.Variable } b && FindVar(b.Variable!) is not { SceneName: not null })
                 throw Error($"event node {node.Number}: {b.Variable} is not a scene reference");
-            foreach (var (index, src) in node.Inputs) CheckSource(node, node.Kind.Params[index], src);
-            foreach (var (index, sinks) in node.Outputs)
+            foreach (var (index, src) in node.InputTable) CheckSource(node, node.Kind.Params[index], src);
+            foreach (var (index, sinks) in node.OutputTable)
                 foreach (var sink in sinks) CheckSink(node, node.Kind.Outputs[index].Type, sink);
-            foreach (var (index, vars) in node.EventOutputs)
+            foreach (var (index, vars) in node.EventOutputTable)
                 foreach (var v in vars) CheckSink(node, node.Kind.EventData[index].Type, Sink.Var(v));
         }
         foreach (var link in _def.Links)
@@ -244,7 +271,7 @@ public sealed class NodeBuilder
     {
         int i = Param(name);
         if (_node.Kind.Params[i].Type != type) throw _graph.Error($"node {_node.Number}.{name} is {_node.Kind.Params[i].Type}, not {type}");
-        _node.Inputs[i] = Source.Const(v);
+        _node.InputTable[i] = Source.Const(v);
         return this;
     }
 
@@ -268,7 +295,7 @@ public sealed class NodeBuilder
         if (source.Kind == SourceKind.Owner) _graph.UseOwner(source.Number);
         if (source.Kind == SourceKind.ListOf)
             foreach (var item in source.Items!) if (item.Kind == SourceKind.Owner) _graph.UseOwner(item.Number);
-        _node.Inputs[i] = source;
+        _node.InputTable[i] = source;
         return this;
     }
 
@@ -285,7 +312,7 @@ public sealed class NodeBuilder
     {
         int i = _node.Kind.EventDataIndex(field);
         if (i < 0) throw _graph.Error($"node {_node.Number}: {_node.Kind.Name} has no event data {field}");
-        if (!_node.EventOutputs.TryGetValue(i, out var list)) _node.EventOutputs[i] = list = new();
+        if (!_node.EventOutputTable.TryGetValue(i, out var list)) _node.EventOutputTable[i] = list = new();
         list.Add(variable);
         return this;
     }
@@ -294,7 +321,7 @@ public sealed class NodeBuilder
     {
         int i = _node.Kind.OutputIndex(output);
         if (i < 0) throw _graph.Error($"node {_node.Number}: {_node.Kind.Name} has no output {output}");
-        if (!_node.Outputs.TryGetValue(i, out var list)) _node.Outputs[i] = list = new();
+        if (!_node.OutputTable.TryGetValue(i, out var list)) _node.OutputTable[i] = list = new();
         list.Add(sink);
         return this;
     }

@@ -1,12 +1,15 @@
+using System.Collections.ObjectModel;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// A graph as data: its variables, nodes, links and property links, read-only once built.
+
 /// <summary>Where a node input takes its value from.</summary>
 public enum SourceKind { Constant, Variable, Owner, Pull, ListOf }
 
-public sealed record Source(SourceKind Kind, Value Constant = default, string? Variable = null, int Number = 0, Source[]? Items = null)
+public sealed record Source(SourceKind Kind, Value Constant = default, string? Variable = null, int Number = 0, IReadOnlyList<Source>? Items = null)
 {
     public static Source Const(Value v) => new(SourceKind.Constant, v);
     public static Source Var(string key) => new(SourceKind.Variable, Variable: key);
@@ -15,7 +18,7 @@ public sealed record Source(SourceKind Kind, Value Constant = default, string? V
     /// <summary>A pull through property link N.</summary>
     public static Source Pull(int link) => new(SourceKind.Pull, Number: link);
     /// <summary>An object list filled element by element, one element per link.</summary>
-    public static Source List(params Source[] items) => new(SourceKind.ListOf, Items: items);
+    public static Source List(params Source[] items) => new(SourceKind.ListOf, Items: Array.AsReadOnly(items.ToArray()));
 }
 
 /// <summary>Where a node output goes: a variable, or a push through property link N.</summary>
@@ -42,26 +45,40 @@ public sealed class NodeDef
 {
     public required int Number { get; init; }
     public required NodeKind Kind { get; init; }
-    public Dictionary<int, Source> Inputs { get; } = new();
-    public Dictionary<int, List<Sink>> Outputs { get; } = new();
+    internal readonly Dictionary<int, Source> InputTable = new();
+    internal readonly Dictionary<int, List<Sink>> OutputTable = new();
+    internal readonly Dictionary<int, List<string>> EventOutputTable = new();
+
+    /// <summary>Parameter index to where the input takes its value from.</summary>
+    public IReadOnlyDictionary<int, Source> Inputs { get; private set; } = ReadOnlyDictionary<int, Source>.Empty;
+    /// <summary>Output index to where the output goes, in the order they were added.</summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<Sink>> Outputs { get; private set; } = ReadOnlyDictionary<int, IReadOnlyList<Sink>>.Empty;
     /// <summary>For event nodes: the object they listen to, an owner connection or a scene reference.</summary>
-    public Source? BoundTo { get; set; }
+    public Source? BoundTo { get; internal init; }
     /// <summary>For event sources with data: event data field index to the variables it is copied into.</summary>
-    public Dictionary<int, List<string>> EventOutputs { get; } = new();
+    public IReadOnlyDictionary<int, IReadOnlyList<string>> EventOutputs { get; private set; } = ReadOnlyDictionary<int, IReadOnlyList<string>>.Empty;
     /// <summary>For component calls: the variable holding the target object and the call itself.</summary>
-    public string? CallVariable { get; set; }
-    public ICallTarget? CallTarget { get; set; }
+    public string? CallVariable { get; internal init; }
+    public ICallTarget? CallTarget { get; internal init; }
     public string Id { get; internal set; } = "";
+
+    /// <summary>Publishes what the builder gathered as read-only tables.</summary>
+    internal void Freeze()
+    {
+        Inputs = new ReadOnlyDictionary<int, Source>(new Dictionary<int, Source>(InputTable));
+        Outputs = new ReadOnlyDictionary<int, IReadOnlyList<Sink>>(OutputTable.ToDictionary(kv => kv.Key, kv => (IReadOnlyList<Sink>)kv.Value.ToArray().AsReadOnly()));
+        EventOutputs = new ReadOnlyDictionary<int, IReadOnlyList<string>>(EventOutputTable.ToDictionary(kv => kv.Key, kv => (IReadOnlyList<string>)kv.Value.ToArray().AsReadOnly()));
+    }
 
     // Names and texts fixed when the definition is built, shared by every graph instance.
     /// <summary>The loop-guard message of this node.</summary>
     public string LoopMessage { get; internal set; } = "";
     /// <summary>Per input socket: "Relay_In_2", "Relay_True_12", "Relay_LoadInterstitialAd_3".</summary>
-    public string[] InputRelayNames { get; internal set; } = [];
+    public IReadOnlyList<string> InputRelayNames { get; internal set; } = [];
     /// <summary>Per event: "Relay_Finished_35" (node events) or "Relay_OnUp_6" (event sources).</summary>
-    public string[] EventRelayNames { get; internal set; } = [];
+    public IReadOnlyList<string> EventRelayNames { get; internal set; } = [];
     /// <summary>Per event: "MoveToLocation_Finished_35" (node events) or "Instance_OnUp_6" (event sources).</summary>
-    public string[] HandlerNames { get; internal set; } = [];
+    public IReadOnlyList<string> HandlerNames { get; internal set; } = [];
     /// <summary>"Relay_DrivenDelay_14" or "Relay_WaitOneTick_43"; empty for other kinds.</summary>
     public string DrivenRelayName { get; internal set; } = "";
 }
@@ -103,16 +120,32 @@ public sealed class CallTarget<T>(Action<T> operation) : ICallTarget where T : A
 /// <summary>Everything a graph's tables say, as data. Run by <see cref="LogicGraph"/>.</summary>
 public sealed class GraphDefinition
 {
-    internal GraphDefinition(string name) => Name = name;
+    internal readonly List<VariableDef> VariableList = new();
+    internal readonly SortedDictionary<int, NodeDef> NodeTable = new();
+    internal readonly List<LinkDef> LinkList = new();
+    internal readonly SortedDictionary<int, PropertyLinkDef> PropertyLinkTable = new();
+    internal readonly SortedSet<int> OwnerConnectionSet = new();
+
+    internal GraphDefinition(string name)
+    {
+        Name = name;
+        Variables = VariableList.AsReadOnly();
+        Nodes = new ReadOnlyDictionary<int, NodeDef>(NodeTable);
+        Links = LinkList.AsReadOnly();
+        PropertyLinks = new ReadOnlyDictionary<int, PropertyLinkDef>(PropertyLinkTable);
+        OwnerConnections = new ReadOnlySet<int>(OwnerConnectionSet);
+    }
 
     public string Name { get; }
     public string Version { get; internal set; } = GraphRuntime.RuntimeVersion;
-    public List<VariableDef> Variables { get; } = new();
-    public SortedDictionary<int, NodeDef> Nodes { get; } = new();
-    public List<LinkDef> Links { get; } = new();
-    public SortedDictionary<int, PropertyLinkDef> PropertyLinks { get; } = new();
-    /// <summary>Owner connection numbers in use.</summary>
-    public SortedSet<int> OwnerConnections { get; } = new();
+    public IReadOnlyList<VariableDef> Variables { get; }
+    /// <summary>Nodes by number, in number order.</summary>
+    public IReadOnlyDictionary<int, NodeDef> Nodes { get; }
+    public IReadOnlyList<LinkDef> Links { get; }
+    /// <summary>Property links by number, in number order.</summary>
+    public IReadOnlyDictionary<int, PropertyLinkDef> PropertyLinks { get; }
+    /// <summary>Owner connection numbers in use, in number order.</summary>
+    public IReadOnlySet<int> OwnerConnections { get; }
 
     public int VariableIndex(string key)
     {

@@ -2,6 +2,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// The base of every node of the library and the handler its events go to.
+
 /// <summary>Receives a node's events (finished, finished spawning, loaded, graph enabled...).</summary>
 public interface INodeEventHandler
 {

@@ -1,4 +1,8 @@
+using System.Collections.Immutable;
+
 namespace Alphabet.Game.Graphs.Runtime;
+
+// What a kind of node declares: sockets, parameters, outputs, flags, events and event data.
 
 public enum NodeGroup { Action, Condition, FrameSpanning, Driven, GraphEvents, EventSource, ComponentCall }
 
@@ -19,12 +23,12 @@ public sealed class NodeKind
         LoopLabel = loopLabel;
         DebugName = debugName ?? loopLabel.Replace(' ', '_');
         Create = create;
-        Sockets = sockets ?? Array.Empty<string>();
-        Params = parameters ?? Array.Empty<ParamSpec>();
-        Outputs = outputs ?? Array.Empty<ParamSpec>();
-        Flags = flags ?? Array.Empty<string>();
-        Events = events ?? Array.Empty<string>();
-        EventData = eventData ?? Array.Empty<ParamSpec>();
+        Sockets = sockets is null ? [] : [.. sockets];
+        Params = parameters is null ? [] : [.. parameters];
+        Outputs = outputs is null ? [] : [.. outputs];
+        Flags = flags is null ? [] : [.. flags];
+        Events = events is null ? [] : [.. events];
+        EventData = eventData is null ? [] : [.. eventData];
     }
 
     public string Name { get; }
@@ -32,24 +36,31 @@ public sealed class NodeKind
     public string LoopLabel { get; }
     public string DebugName { get; }
     public Func<Node>? Create { get; }
-    public string[] Sockets { get; }
-    public ParamSpec[] Params { get; }
-    public ParamSpec[] Outputs { get; }
-    public string[] Flags { get; }
-    public string[] Events { get; }
+    public ImmutableArray<string> Sockets { get; }
+    public ImmutableArray<ParamSpec> Params { get; }
+    public ImmutableArray<ParamSpec> Outputs { get; }
+    public ImmutableArray<string> Flags { get; }
+    public ImmutableArray<string> Events { get; }
     /// <summary>Data an event source hands with each event (acceleration, the other object).</summary>
-    public ParamSpec[] EventData { get; }
+    public ImmutableArray<ParamSpec> EventData { get; }
 
     public bool IsFrameSpanning => Group == NodeGroup.FrameSpanning;
     public bool IsDriven => Group == NodeGroup.Driven;
     public bool IsEventSource => Group == NodeGroup.EventSource;
 
-    public int SocketIndex(string socket) => Array.IndexOf(Sockets, socket);
-    public int ParamIndex(string param) => Array.FindIndex(Params, p => p.Name == param);
-    public int OutputIndex(string output) => Array.FindIndex(Outputs, p => p.Name == output);
-    public int FlagIndex(string flag) => Array.IndexOf(Flags, flag);
-    public int EventIndex(string ev) => Array.IndexOf(Events, ev);
-    public int EventDataIndex(string field) => Array.FindIndex(EventData, p => p.Name == field);
+    public int SocketIndex(string socket) => Sockets.IndexOf(socket);
+    public int ParamIndex(string param) => IndexOf(Params, param);
+    public int OutputIndex(string output) => IndexOf(Outputs, output);
+    public int FlagIndex(string flag) => Flags.IndexOf(flag);
+    public int EventIndex(string ev) => Events.IndexOf(ev);
+    public int EventDataIndex(string field) => IndexOf(EventData, field);
+
+    private static int IndexOf(ImmutableArray<ParamSpec> specs, string name)
+    {
+        for (int i = 0; i < specs.Length; i++)
+            if (specs[i].Name == name) return i;
+        return -1;
+    }
 
     public override string ToString() => Name;
 }

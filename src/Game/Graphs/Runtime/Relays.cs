@@ -29,7 +29,7 @@ internal sealed class InputRelay(LogicGraph graph, string name, NodeRuntime node
         var g = Graph;
         var rt = node;
         int before = g.relayCallCount;
-        if (before > 999) { g.Trip(rt); return; }
+        if (before >= LogicGraph.MaxRelayCallCount) { g.Trip(rt); return; }
         g.relayCallCount = before + 1;
         if ((g.m_Breakpoint || g.BreakpointsListed) && g.CheckDebugBreak(rt.Def.Id, rt.Def.Kind.DebugName, this)) return;
         if (rt.Fills.Length != 0) g.Fill(rt);
@@ -84,7 +84,7 @@ internal sealed class CallRelay(LogicGraph graph, string name, NodeRuntime node,
         if (g.MustStop(node.Def.Id, node.Def.Kind.DebugName, this)) return;
         // Looked up again at every call: nothing is cached.
         var target = g.VarAt(variable).Obj;
-        if (SceneObject.Exists(target)) node.Def.CallTarget!.TryCall(target!);
+        if (SceneObject.Exists(target)) node.Def.CallTarget!.TryCall(target);
         LogicGraph.Run(node.FlagLinks[0]);
     }
 }
@@ -146,7 +146,7 @@ public sealed class EventEntry : IEventSubscriber
 
     public void Invoke(SceneObject sender, in EventData data)
     {
-        if (_graph.relayCallCount <= 999) _graph.relayCallCount = 0;
+        if (_graph.relayCallCount < LogicGraph.MaxRelayCallCount) _graph.relayCallCount = 0;
         _node.Data = data;
         Relay.Run();
     }

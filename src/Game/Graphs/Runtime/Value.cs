@@ -3,6 +3,8 @@ using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
+// The value every variable and node field holds: the variable types and one struct for all of them.
+
 public enum VarType { Bool, Int, Float, Vector3, Quaternion, String, Object, Clip, Material, ObjectList, MaterialList, StringList }
 
 /// <summary>
@@ -47,17 +49,6 @@ public struct Value
         VarType.MaterialList => Ref(new List<Material?>()),
         VarType.StringList => Ref(new List<string?>()),
         _ => default,
-    };
-
-    /// <summary>A boxed form for publishing and display; never used in the frame loop's hot paths except by references.</summary>
-    public readonly object? ToObject(VarType type) => type switch
-    {
-        VarType.Bool => B,
-        VarType.Int => I,
-        VarType.Float => F,
-        VarType.Vector3 => V,
-        VarType.Quaternion => Q,
-        _ => R,
     };
 
     public override readonly string ToString() => $"B={B} I={I} F={F} V={V} R={R}";
