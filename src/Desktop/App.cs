@@ -42,9 +42,14 @@ public static class App
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: \"{shot}\" must be a .png file");
             var dir = Path.GetDirectoryName(Path.GetFullPath(shot))!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
+            // Found out now rather than after a long run.
+            if (ScreenshotFile.Problem(shot) is { } problem) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }
 
         bool needsWindow = !o.Headless || o.ScreenshotFile is not null;
+        if (needsWindow)
+            foreach (var font in Window.Fonts.Needed)
+                if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
         if (needsWindow && !HasDisplay())
             return Fail(o.Headless
                 ? "--screenshot needs a display to draw on (DISPLAY or WAYLAND_DISPLAY is not set; try xvfb-run)"
@@ -53,14 +58,16 @@ public static class App
         TraceWriter? trace = null;
         if (o.TraceFile is { } traceFile)
         {
-            try { trace = new TraceWriter(File.Create(traceFile)); }
+            if (Directory.Exists(traceFile)) return Fail($"--trace: cannot write \"{traceFile}\": it is a folder");
+            // Unbuffered: the writer hands over whole frames of lines at once.
+            try { trace = new TraceWriter(new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--trace: cannot write \"{traceFile}\": {e.Message}"); }
         }
 
         using (trace)
         {
             var world = new World(o.Seed) { ScreenWidth = o.Width, ScreenHeight = o.Height };
-            ILogSink log = new ConsoleLogSink();
+            ILogSink log = new ConsoleLogSink(stderr);
             if (trace is not null)
             {
                 trace.Watch(world);
@@ -69,8 +76,9 @@ public static class App
             }
             world.Log = log;
             lib.Attach(world);
-            var session = new Session(world, script, o.Frames, o.ListObjects ? stdout : null);
+            var session = new Session(world, script, o.Frames, o.ListObjects ? stdout : null) { Trace = trace };
 
+            byte[]? picture = null;
             if (o.Headless)
             {
                 world.LoadScene(o.Scene);
@@ -80,11 +88,18 @@ public static class App
                     session.Step(dt);
                     session.MarkFirstFrame();
                 }
-                if (o.ScreenshotFile is { } file) Window.DesktopWindow.RenderOnce(world, lib, o, file);
+                if (o.ScreenshotFile is not null && session.TraceFailure is null) picture = Window.DesktopWindow.RenderOnce(world, lib, o);
             }
             else
             {
-                Window.DesktopWindow.Run(session, lib, o, o.Scene, window!);
+                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window!);
+            }
+            if (session.TraceFailure is { } why)
+                return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");
+            if (picture is not null && o.ScreenshotFile is { } file)
+            {
+                try { ScreenshotFile.Write(file, picture); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--screenshot: cannot write \"{file}\": {e.Message}"); }
             }
             if (o.Report) stdout.WriteLine(session.Report());
         }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
+using Alphabet.Engine;
 
 namespace Alphabet.Desktop;
 
@@ -19,6 +20,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 public sealed class InputScript
 {
     public static readonly ImmutableArray<string> KeyNames = ["Escape", "Left", "Right", "Up", "Down"];
+    /// <summary>The largest acceleration a tilt may give on one axis, in g.</summary>
+    public const float MaxTilt = 16f;
 
     private readonly List<InputEvent> _events;
 
@@ -30,11 +33,8 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InputScriptException($"input script {path}: cannot be read: {e.Message}");
-        }
+        try { text = DataFile.ReadAllText(path); }
+        catch (DataFileException e) { throw new InputScriptException($"input script {path}: {e.Message}"); }
         return Parse(text, path);
     }
 
@@ -84,7 +84,11 @@ public sealed class InputScript
                     break;
                 case "tilt":
                     Count(3, "<frame> tilt AX AY AZ");
-                    e = new InputEvent(frame, InputEventKind.Tilt, new Vector3(Num(0), Num(1), Num(2)), Line: lineNo);
+                    var tilt = new Vector3(Num(0), Num(1), Num(2));
+                    // A device reads a few g at most; far larger values would overflow the angles made from them.
+                    if (MathF.Max(MathF.Abs(tilt.X), MathF.Max(MathF.Abs(tilt.Y), MathF.Abs(tilt.Z))) > MaxTilt)
+                        throw Bad($"a tilt reads from -{MaxTilt} to {MaxTilt} g on each axis");
+                    e = new InputEvent(frame, InputEventKind.Tilt, tilt, Line: lineNo);
                     break;
                 case "key":
                     Count(1, "<frame> key NAME");

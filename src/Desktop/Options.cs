@@ -95,6 +95,11 @@ public static class CommandLineParser
         }
         var sceneName = parsed.GetValue(scene)!;
         if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
+        foreach (var (name, option, what) in new[] { ("--input", input, "a file"), ("--trace", trace, "a file"), ("--screenshot", screenshot, "a file"), ("--assets", assets, "a folder") })
+        {
+            if (parsed.GetValue(option) is { } path && (path.Trim().Length == 0 || path.Contains('\0')))
+                return Bad($"{name}: expected the name of {what}, got \"{path.Replace("\0", "\\0")}\"");
+        }
 
         return new CommandLineResult(new AppOptions
         {

@@ -25,13 +25,17 @@ public sealed class Session
     }
 
     public World World { get; }
+    /// <summary>The run's trace, written out after every frame; a failed write finishes the session.</summary>
+    public TraceWriter? Trace { get; init; }
     public PointerFeed Pointer { get; } = new();
     public int? FrameLimit { get; }
     public TextWriter? ListObjectsTo { get; }
     /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
     public Vector3 BaseTilt { get; set; } = Tilt.Resting;
     public int FramesRun { get; private set; }
-    public bool Finished => World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
+    public bool Finished => TraceFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
+    /// <summary>Why the trace took no more lines; the run stops at the end of that frame.</summary>
+    public string? TraceFailure { get; private set; }
     /// <summary>Logic time (the world's step) of every frame.</summary>
     public FrameStats Logic { get; } = new();
     /// <summary>Logic time of the frames after the first second of world time, when code has run once.</summary>
@@ -86,6 +90,8 @@ public sealed class Session
 
         if (FramesRun == 1 && ListObjectsTo is { } to)
             foreach (var line in ObjectLines(World)) to.WriteLine(line);
+        try { Trace?.Commit(); }
+        catch (TraceWriteException e) { TraceFailure = e.Message; }
     }
 
     /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>

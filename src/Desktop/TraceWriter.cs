@@ -5,17 +5,24 @@ using Alphabet.Engine;
 
 namespace Alphabet.Desktop;
 
+/// <summary>A trace file that takes no more lines (a full disk, say).</summary>
+public sealed class TraceWriteException(string message) : Exception(message);
+
 /// <summary>
 /// What a child would see and hear, as JSON lines: one event a line with its frame number
-/// ("spawn", "destroy", "moveFinished", "clip", "scene", "advert", "log").
+/// ("spawn", "destroy", "moveFinished", "clip", "scene", "advert", "log"). Lines are kept until
+/// <see cref="Commit"/> puts them into the file at once, so a write that fails leaves the file on a whole line.
 /// </summary>
 public sealed class TraceWriter : IWorldObserver, IDisposable
 {
     private readonly Stream _out;
     private readonly bool _ownsStream;
     private readonly ArrayBufferWriter<byte> _buffer = new();
+    private readonly MemoryStream _pending = new();
     private readonly Utf8JsonWriter _json;
     private World? _world;
+    private long _committed;
+    private string? _failure;
 
     public TraceWriter(Stream output, bool ownsStream = true)
     {
@@ -70,17 +77,48 @@ public sealed class TraceWriter : IWorldObserver, IDisposable
         fields(_json);
         _json.WriteEndObject();
         _json.Flush();
-        _out.Write(_buffer.WrittenSpan);
-        _out.WriteByte((byte)'\n');
+        if (_failure is not null) return;
+        _pending.Write(_buffer.WrittenSpan);
+        _pending.WriteByte((byte)'\n');
     }
 
-    public void Flush() => _out.Flush();
+    /// <summary>
+    /// Writes the lines kept so far. When the file takes no more, it is cut back to its last whole line,
+    /// nothing more is written, and a <see cref="TraceWriteException"/> says why (again on every later call).
+    /// </summary>
+    public void Commit()
+    {
+        if (_failure is not null) throw new TraceWriteException(_failure);
+        if (_pending.Length == 0) return;
+        try
+        {
+            _out.Write(_pending.GetBuffer(), 0, (int)_pending.Length);
+            _out.Flush();
+            _committed += _pending.Length;
+            _pending.SetLength(0);
+        }
+        catch (IOException e)
+        {
+            // The system's reason without the path it appends (" : '/dev/full'"); the run's message names the file.
+            int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            _failure = cut > 0 ? e.Message[..cut] : e.Message;
+            _pending.SetLength(0);
+            try { if (_out.CanSeek) _out.SetLength(_committed); }
+            catch (IOException) { } // a device that cannot be cut keeps what it took
+            throw new TraceWriteException(_failure);
+        }
+    }
 
     public void Dispose()
     {
         _json.Dispose();
-        _out.Flush();
-        if (_ownsStream) _out.Dispose();
+        try { Commit(); }
+        catch (TraceWriteException) { } // already reported by the run's own Commit
+        if (_ownsStream)
+        {
+            try { _out.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }
 

@@ -17,10 +17,11 @@ public static class LogSinkExtensions
     public static void Error(this ILogSink log, string text) => log.Write(LogLevel.Error, text);
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Logs to standard error (or the writer given), every level: standard output carries only what a command asks for.</summary>
+public sealed class ConsoleLogSink(TextWriter? to = null) : ILogSink
 {
     public void Write(LogLevel level, string text) =>
-        (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        (to ?? Console.Error).WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
 }
 
 /// <summary>Keeps every line; for tests and the trace.</summary>

@@ -24,11 +24,13 @@ public sealed class BoxCollider : Collider
 
     public override float? Intersect(Ray ray)
     {
-        // Slab test in the object's local frame, scale included.
-        var o = Transform.InverseTransformPoint(ray.Origin) - Center;
-        var p = Transform.InverseTransformPoint(ray.Origin + ray.Direction) - Center;
-        var d = p - o;
-        var half = Size * 0.5f;
+        // Slab test in the object's rotated frame with the scale applied to the box, not divided out of the ray:
+        // a box flat along an axis (scale 0) is then hit only where the ray crosses its plane.
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        var scale = Transform.LossyScale;
+        var o = Vector3.Transform(ray.Origin - Transform.Position, inverse) - Center * scale;
+        var d = Vector3.Transform(ray.Direction, inverse);
+        var half = Vector3.Abs(Size * scale) * 0.5f;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         for (int axis = 0; axis < 3; axis++)
         {
@@ -131,6 +133,8 @@ public sealed class Physics
 {
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
+    // Membership beside the ordered list, so registering stays constant time in a scene of many colliders.
+    private readonly HashSet<Collider> _registered = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly HashSet<(Collider, Collider)> _scratchSet = new();
@@ -143,19 +147,16 @@ public sealed class Physics
     public bool QueriesHitTriggers { get; set; } = true;
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal void Register(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    internal void Unregister(Collider c) => _colliders.Remove(c);
+    internal void Register(Collider c) { if (_registered.Add(c)) _colliders.Add(c); }
+    internal void Unregister(Collider c) { if (_registered.Remove(c)) _colliders.Remove(c); }
 
     internal void Forget(SceneObject o)
     {
-        // In place, without a closure: objects are destroyed while scenes run.
-        int kept = 0;
-        for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].SceneObject != o) _colliders[kept++] = _colliders[i];
-        _colliders.RemoveRange(kept, _colliders.Count - kept);
+        foreach (var c in o.ComponentList)
+            if (c is Collider collider) Unregister(collider);
     }
 
-    internal void Clear() { _colliders.Clear(); _inside.Clear(); }
+    internal void Clear() { _colliders.Clear(); _registered.Clear(); _inside.Clear(); }
 
     /// <summary>
     /// Closest hit of any collider not on the ignore-ray-cast layer, trigger volumes only when

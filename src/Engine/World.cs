@@ -17,6 +17,7 @@ public sealed class World
     private int _nextInstanceId = 1;
     private int _nextCreationIndex;
     private string? _requestedScene;
+    private string? _sceneAskedBy;
     private bool _inFrame;
 
     public World(int seed = 0)
@@ -257,10 +258,14 @@ public sealed class World
     }
 
     // ---- scenes and application -------------------------------------------------
-    /// <summary>Asks for a scene switch; it happens at the end of the current frame (at once between frames).</summary>
-    public void LoadScene(string name)
+    /// <summary>
+    /// Asks for a scene switch; it happens at the end of the current frame (at once between frames).
+    /// The object that asks is named in the error when there is no such scene.
+    /// </summary>
+    public void LoadScene(string name, SceneObject? askedBy = null)
     {
         _requestedScene = name;
+        _sceneAskedBy = askedBy?.Name;
         if (!_inFrame) ApplySceneSwitch();
     }
 
@@ -286,7 +291,9 @@ public sealed class World
         var scene = SceneProvider?.Invoke(name);
         if (scene is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded: no such scene.");
+            Log.Error(_sceneAskedBy is { } by
+                ? $"Scene '{name}' couldn't be loaded: no such scene (asked for by the object \"{by}\")."
+                : $"Scene '{name}' couldn't be loaded: no such scene.");
             return;
         }
         LoadSceneNow(scene);
@@ -294,6 +301,8 @@ public sealed class World
 
     private void UnloadAll()
     {
+        // Every collider goes at once, before the objects: one by one would search the list each time.
+        Physics.Clear();
         for (int i = _objects.Count - 1; i >= 0; i--)
             if (_objects[i].Parent is null) DestroyNow(_objects[i]);
         _objects.Clear();

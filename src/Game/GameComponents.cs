@@ -54,7 +54,7 @@ public static partial class GameComponents
                 VarType.Material => ComponentRegistry.MaterialRef<T>(name, (c, m) => c.TrySetExposed(name, type, Value.Ref(m))),
                 VarType.MaterialList => ComponentRegistry.Materials<T>(name, (c, l) => c.TrySetExposed(name, type, Value.Ref(new List<Material?>(l)))),
                 VarType.Clip => ComponentRegistry.ClipRef<T>(name, (c, a) => c.TrySetExposed(name, type, Value.Ref(a))),
-                VarType.Object => ComponentRegistry.ObjectRef<T>(name, (c, x) => c.TrySetExposed(name, type, Value.Ref(x))),
+                VarType.Object => ComponentRegistry.ObjectRef<T>(name, (c, o) => c.TrySetExposed(name, type, Value.Ref(o))),
                 _ => null,
             };
             if (field is not null) fields.Add(field);

@@ -24,21 +24,17 @@ public sealed class AdvertOverlay : IDisposable
     private static readonly RlColor Sun = new(255, 210, 63, 255);
     private static readonly RlColor Face = new(120, 60, 20, 255);
 
-    private readonly string _regularFile, _boldFile;
+    private readonly AssetLibrary _assets;
     private Font? _regular, _bold;
 
-    public AdvertOverlay(AssetLibrary assets)
-    {
-        _regularFile = Path.Combine(assets.AssetsDir, "fonts", "DejaVuSans.ttf");
-        _boldFile = Path.Combine(assets.AssetsDir, "fonts", "DejaVuSans-Bold.ttf");
-    }
+    public AdvertOverlay(AssetLibrary assets) => _assets = assets;
 
     public void Draw(World world)
     {
         if (AdvertisingService.Local(world)?.Card is not { } card) return;
         int w = world.ScreenWidth, h = world.ScreenHeight;
-        var regular = _regular ??= LoadFont(_regularFile);
-        var bold = _bold ??= LoadFont(_boldFile);
+        var regular = _regular ??= LoadFont(Fonts.Regular);
+        var bold = _bold ??= LoadFont(Fonts.Bold);
 
         Raylib.DrawRectangle(0, 0, w, h, Dim);
         float cw = MathF.Min(w * 0.74f, 820f), ch = MathF.Min(h * 0.72f, 500f);
@@ -95,9 +91,9 @@ public sealed class AdvertOverlay : IDisposable
             Centred(regular, card.UnitId, box.X + cw / 2f, box.Y + ch * 0.9f, ch * 0.038f, SoftInk, cw * 0.88f);
     }
 
-    private static Font LoadFont(string file)
+    private Font LoadFont(string fileName)
     {
-        var font = Raylib.LoadFontEx(file, 96, null, 0);
+        var font = Fonts.Load(_assets, fileName, 96);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

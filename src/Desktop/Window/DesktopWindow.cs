@@ -31,11 +31,12 @@ public static class DesktopWindow
 
     public static Opened Open(AppOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
         return new Opened(OpenWindow(o));
     }
 
-    public static void Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window)
+    /// <summary>Runs the window until the session finishes or the window is closed; the last picture as PNG when a screenshot is asked for.</summary>
+    public static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window)
     {
         var world = session.World;
         window.Taken = true;
@@ -76,7 +77,8 @@ public static class DesktopWindow
             wasDown = down;
         }
 
-        bool saved = false, warming = true;
+        byte[]? picture = null;
+        bool warming = true;
         // Auto quality on a renderer that looked capable still steps down when its first second runs slow.
         bool judging = o.Quality == Quality.Auto && quality == Quality.High;
         var firstSecond = new double[240];
@@ -101,7 +103,7 @@ public static class DesktopWindow
             Raylib.BeginDrawing();
             renderer.Draw(world);
             overlay.Draw(world);
-            if (session.Finished && o.ScreenshotFile is { } file) { SaveScreen(file); saved = true; }
+            if (session.Finished && o.ScreenshotFile is not null) picture = CaptureScreen();
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
             session.MarkFirstFrame();
 
@@ -136,13 +138,13 @@ public static class DesktopWindow
                 }
             }
         }
-        if (!saved && o.ScreenshotFile is { } last)
+        if (picture is null && o.ScreenshotFile is not null)
         {
             // Closed from the window: the picture it showed last.
             Raylib.BeginDrawing();
             renderer.Draw(world);
             overlay.Draw(world);
-            SaveScreen(last);
+            picture = CaptureScreen();
             Raylib.EndDrawing();
         }
         overlay.Dispose();
@@ -150,6 +152,7 @@ public static class DesktopWindow
         audio?.Dispose();
         world.AudioOutput = SilentAudioOutput.Instance;
         Raylib.CloseWindow();
+        return picture;
     }
 
     /// <summary>
@@ -178,10 +181,11 @@ public static class DesktopWindow
         return quality;
     }
 
-    /// <summary>Draws the world once off screen (in a hidden window) and saves it, for headless runs.</summary>
-    public static void RenderOnce(World world, AssetLibrary assets, AppOptions o, string file)
+    /// <summary>Draws the world once off screen (in a hidden window), for headless runs: the picture as PNG.</summary>
+    public static byte[] RenderOnce(World world, AssetLibrary assets, AppOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
+        byte[] picture;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         // A render texture has no multisampling; texture filtering follows the renderer as in the window.
@@ -199,18 +203,31 @@ public static class DesktopWindow
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
-            Raylib.ExportImage(image, file);
+            picture = Png(image);
             Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
         }
         Raylib.CloseWindow();
+        return picture;
     }
 
-    private static void SaveScreen(string file)
+    private static byte[] CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, file);
+        var png = Png(image);
         Raylib.UnloadImage(image);
+        return png;
+    }
+
+    /// <summary>The image as PNG bytes; the app writes the file itself, so a failed write is seen and reported.</summary>
+    private static unsafe byte[] Png(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 }

@@ -19,7 +19,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     public RaylibAudio(ILogSink log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
+        NativeLogs.Quietly(Raylib.InitAudioDevice);
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) _log.Warning("No sound device: the app runs silent.");
     }

@@ -375,7 +375,6 @@ public sealed unsafe class Renderer : IDisposable
     private Font Font()
     {
         if (_font is { } f) return f;
-        var path = Path.Combine(_assets.AssetsDir, "fonts", "DejaVuSans-Bold.ttf");
         // Every character a glyph material uses, rendered large so faces stay sharp up close.
         var codepoints = _assets.Resources.Paths
             .Select(p => _assets.Resources.Load<EngineMaterial>(p)?.Glyph)
@@ -383,7 +382,7 @@ public sealed unsafe class Renderer : IDisposable
             .SelectMany(g => EnumerateRunes(g!))
             .Concat(Enumerable.Range(32, 95))
             .Distinct().ToArray();
-        f = Raylib.LoadFontEx(path, FontPixels, codepoints, codepoints.Length);
+        f = Fonts.Load(_assets, Fonts.Bold, FontPixels, codepoints);
         _font = f;
         return f;
     }

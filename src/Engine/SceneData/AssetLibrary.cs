@@ -4,17 +4,21 @@ namespace Alphabet.Engine.SceneData;
 
 /// <summary>
 /// Everything in assets/, read and checked up front: materials, clips (lengths from their WAV
-/// headers), templates and scenes. A bad file fails the whole load with one <see cref="SceneDataException"/>.
+/// headers), fonts, templates and scenes. A bad file fails the whole load with one <see cref="SceneDataException"/>.
+/// Only regular files inside the folder are read (links are followed and must stay inside), each under
+/// <see cref="DataFile.MaxBytes"/>.
 /// </summary>
 public sealed class AssetLibrary
 {
     private readonly Dictionary<string, SceneBlueprint> _scenes;
+    private readonly Dictionary<string, string> _fonts;
 
-    private AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes)
+    private AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes, Dictionary<string, string> fonts)
     {
         AssetsDir = assetsDir;
         Resources = resources;
         _scenes = scenes;
+        _fonts = fonts;
     }
 
     public string AssetsDir { get; }
@@ -23,6 +27,9 @@ public sealed class AssetLibrary
 
     /// <summary>The scene of that name ("Home" for assets/scenes/Home.json), or null; fits <see cref="World.SceneProvider"/>.</summary>
     public SceneBlueprint? Scene(string name) => _scenes.GetValueOrDefault(name);
+
+    /// <summary>The checked font file of that name in assets/fonts ("DejaVuSans.ttf"), or null.</summary>
+    public string? FontFile(string fileName) => _fonts.GetValueOrDefault(fileName);
 
     /// <summary>Gives a world these resources and scenes.</summary>
     public void Attach(World world)
@@ -39,7 +46,7 @@ public sealed class AssetLibrary
 
         var materialsFile = Path.Combine(assetsDir, "materials.json");
         var materials = File.Exists(materialsFile)
-            ? MaterialReader.Read(assetsDir, materialsFile, Display(assetsDir, materialsFile), registry.Families)
+            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
@@ -73,7 +80,15 @@ public sealed class AssetLibrary
             var scene = ReadScene(file, Display(assetsDir, file), registry, materials, clips);
             scenes.Add(scene.Name, scene);
         }
-        return new AssetLibrary(assetsDir, store, scenes);
+
+        var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
+        {
+            FontInfo.Check(font, Display(assetsDir, font));
+            fonts[Path.GetFileName(font)] = font;
+        }
+
+        return new AssetLibrary(assetsDir, store, scenes, fonts);
     }
 
     /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
@@ -87,8 +102,15 @@ public sealed class AssetLibrary
         throw new DirectoryNotFoundException($"no assets folder (with materials.json) in {startDir ?? AppContext.BaseDirectory} or above it");
     }
 
-    private static IEnumerable<string> Files(string dir, string pattern) =>
-        Directory.Exists(dir) ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal) : Enumerable.Empty<string>();
+    /// <summary>The files of a folder of assets/, each checked to lie inside assets/.</summary>
+    private static IEnumerable<string> Files(string dir, string pattern) => Directory.Exists(dir)
+        ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(Path.GetDirectoryName(dir)!, f)).ToList()
+        : Enumerable.Empty<string>();
+
+    /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
+    internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)
+        ? file
+        : throw new SceneDataException(Display(assetsDir, file), "lies outside the assets folder (through a link); only files inside it are read");
 
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');

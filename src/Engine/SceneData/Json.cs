@@ -19,11 +19,8 @@ internal static class Json
     public static JsonDocument Parse(string path, string displayName)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(displayName, $"cannot be read: {e.Message}");
-        }
+        try { text = DataFile.ReadAllText(path); }
+        catch (DataFileException e) { throw new SceneDataException(displayName, e.Message); }
         try { return JsonDocument.Parse(text, Options); }
         catch (JsonException e)
         {

@@ -87,7 +87,9 @@ internal static class MaterialReader
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
+                    if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
                     if (!System.IO.File.Exists(image)) throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                    if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

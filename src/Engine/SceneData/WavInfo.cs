@@ -5,6 +5,7 @@ internal static class WavInfo
 {
     public static float Length(string file, string display)
     {
+        if (DataFile.Problem(file) is { } problem) throw new SceneDataException(display, problem);
         try
         {
             using var s = File.OpenRead(file);
@@ -20,13 +21,20 @@ internal static class WavInfo
                 if (id == "fmt ")
                 {
                     if (size < 16) throw Bad(display, "its fmt chunk is too short");
-                    r.ReadUInt16(); r.ReadUInt16(); r.ReadUInt32();
+                    r.ReadUInt16();
+                    int channels = r.ReadUInt16();
+                    uint sampleRate = r.ReadUInt32();
                     byteRate = r.ReadUInt32();
-                    s.Position += size - 12;
+                    int blockAlign = r.ReadUInt16();
+                    // The player refuses these only when the clip is first played; refuse them here, with the file's name.
+                    if (channels == 0) throw Bad(display, "its fmt chunk says 0 channels");
+                    if (sampleRate == 0) throw Bad(display, "its fmt chunk says 0 samples a second");
+                    if (byteRate == 0 || blockAlign == 0) throw Bad(display, "its fmt chunk says 0 bytes a second or a frame");
+                    s.Position += size - 14;
                 }
                 else if (id == "data")
                 {
-                    if (byteRate == 0) throw Bad(display, "its data comes before a usable fmt chunk");
+                    if (byteRate == 0) throw Bad(display, "its data comes before its fmt chunk");
                     // A truncated file plays only what is there.
                     long bytes = Math.Min(size, s.Length - s.Position);
                     return (float)((double)bytes / byteRate);

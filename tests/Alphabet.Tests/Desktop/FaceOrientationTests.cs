@@ -30,6 +30,7 @@ public class FaceOrientationTests
                {{objects}}
              ] }
              """));
+        assets.WithFonts();
         // Written before the assets load: the loader checks that the image exists.
         Png.Write(Path.Combine(assets.Dir, "quarters.png"), 64, 64, (x, y) => (x < 32, y < 32) switch
         {
@@ -89,8 +90,7 @@ public class FaceOrientationTests
                {{objects}}
              ] }
              """));
-        Directory.CreateDirectory(Path.Combine(assets.Dir, "fonts"));
-        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf"), Path.Combine(assets.Dir, "fonts", "DejaVuSans-Bold.ttf"));
+        assets.WithFonts();
         var shot = Path.Combine(assets.Dir, "text.png");
         var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Text", "--frames", "1", "--screenshot", shot,
             "--size", $"{width}x{height}", "--mute", "--headless");

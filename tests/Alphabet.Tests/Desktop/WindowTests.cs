@@ -100,6 +100,7 @@ public class WindowTests
                  "components": [ { "type": "MeshRenderer", "mesh": "Cylinder", "materials": ["B"] } ] }
              ] }
              """));
+        assets.WithFonts();
         var shot = Path.Combine(assets.Dir, "p.png");
         var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", size, "--list-objects", "--mute" };
         if (headless) args.Add("--headless");

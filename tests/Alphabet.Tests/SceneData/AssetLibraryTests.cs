@@ -28,6 +28,15 @@ public sealed class TempAssets : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>Copies the shipped fonts in: a run that draws needs them.</summary>
+    public TempAssets WithFonts()
+    {
+        var from = Path.Combine(AssetLibrary.FindAssetsDir(), "fonts");
+        Directory.CreateDirectory(Path.Combine(Dir, "fonts"));
+        foreach (var font in Directory.GetFiles(from, "*.ttf")) File.Copy(font, Path.Combine(Dir, "fonts", Path.GetFileName(font)), overwrite: true);
+        return this;
+    }
+
     public void Dispose() => Directory.Delete(Dir, recursive: true);
 }
 

@@ -46,7 +46,7 @@ public sealed class SwitchSceneNode() : Node(NodeKinds.SwitchScene)
 
     public override void Call(int socket)
     {
-        World.LoadScene(P[Param.SceneName].S);
+        World.LoadScene(P[Param.SceneName].S, Owner);
         if (P[Param.Blocking].B) Raise(0);
         else _loading = true;
     }

@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+
+namespace Alphabet.Engine;
+
+/// <summary>A data file that cannot be read: the text ("cannot be read: ...") says why, without the path.</summary>
+public sealed class DataFileException(string problem) : Exception(problem);
+
+/// <summary>
+/// Reads data files (assets, input scripts) defensively: only regular files, since a device or a pipe can stream
+/// without end or never answer, and only up to a size bound far above any real file of the app.
+/// </summary>
+public static class DataFile
+{
+    /// <summary>The largest data file read; the biggest shipped file is under 1 MB.</summary>
+    public const long MaxBytes = 32L << 20;
+
+    /// <summary>Why the file cannot be read as data ("cannot be read: ..."), or null when it can.</summary>
+    public static string? Problem(string path, long maxBytes = MaxBytes)
+    {
+        if (Directory.Exists(path)) return Cannot("it is a folder");
+        if (!File.Exists(path)) return Cannot("no such file");
+        long size;
+        if (Stat(path) is { } st)
+        {
+            if (!st.Regular) return Cannot("not a regular file (a device, pipe or socket)");
+            size = st.Size;
+        }
+        else size = new FileInfo(path).Length;
+        return size > maxBytes ? TooLarge(size, maxBytes) : null;
+    }
+
+    /// <summary>The whole file, or a <see cref="DataFileException"/> saying why not.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes = MaxBytes)
+    {
+        if (Problem(path, maxBytes) is { } problem) throw new DataFileException(problem);
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Read at most one byte past the bound: a file may grow, or report a size it does not have.
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = s.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > maxBytes) throw new DataFileException(TooLarge(buffer.Length, maxBytes));
+            }
+            return buffer.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFileException(Cannot(e.Message));
+        }
+    }
+
+    /// <summary>The file as UTF-8 text (a byte order mark is skipped).</summary>
+    public static string ReadAllText(string path, long maxBytes = MaxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    /// <summary>Whether the path, once every link on the way is followed, lies inside the folder.</summary>
+    public static bool IsInside(string folder, string path)
+    {
+        var root = RealPath(Path.GetFullPath(folder)).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(path);
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.StartsWith(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, comparison)
+            && RealPath(full).StartsWith(root, comparison);
+    }
+
+    private static string Cannot(string why) => "cannot be read: " + why;
+
+    private static string TooLarge(long size, long maxBytes) =>
+        Cannot($"too large ({size:N0} bytes; a data file may have at most {maxBytes >> 20} MB)");
+
+    // ---- what the file system says -------------------------------------------------------------
+
+    private readonly record struct FileStat(bool Regular, long Size);
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatX(int dirFd, string path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    private static extern IntPtr RealPathC(string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void Free(IntPtr p);
+
+    /// <summary>Type and size with links followed (Linux; null where the call is not there).</summary>
+    private static FileStat? Stat(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var buffer = new byte[256];
+        try
+        {
+            if (StatX(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0) return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+        // struct statx: stx_mode (u16) at byte 28, stx_size (u64) at byte 40, the same on every architecture.
+        int mode = BitConverter.ToUInt16(buffer, 28);
+        return new FileStat((mode & 0xF000) == 0x8000, (long)BitConverter.ToUInt64(buffer, 40));
+    }
+
+    /// <summary>The path with every link followed; the path itself where that cannot be found out.</summary>
+    private static string RealPath(string path)
+    {
+        if (OperatingSystem.IsWindows()) return path;
+        try
+        {
+            var p = RealPathC(path, IntPtr.Zero);
+            if (p == IntPtr.Zero) return path;
+            try { return Marshal.PtrToStringUTF8(p) ?? path; }
+            finally { Free(p); }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return path;
+        }
+    }
+}

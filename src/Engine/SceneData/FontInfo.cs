@@ -1,0 +1,80 @@
+using System.Buffers.Binary;
+
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>
+/// Checks a TrueType or OpenType font's table directory before a rasteriser reads it: the tables it needs are
+/// there, inside the file, with their checksums. The rasteriser trusts its input, so a broken font would crash it.
+/// </summary>
+internal static class FontInfo
+{
+    private static readonly string[] Needed = ["cmap", "head", "hhea", "hmtx", "maxp"];
+
+    public static void Check(string file, string display)
+    {
+        byte[] data;
+        try { data = DataFile.ReadAllBytes(file); }
+        catch (DataFileException e) { throw new SceneDataException(display, e.Message); }
+        if (Problem(data) is { } why) throw new SceneDataException(display, "is not a usable font: " + why);
+    }
+
+    internal static string? Problem(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return "too short";
+        uint tag = U32(data, 0);
+        int start = 0;
+        if (tag == Tag("ttcf"))
+        {
+            // A collection: the rasteriser takes its first font.
+            if (data.Length < 16 || U32(data, 8) == 0) return "an empty font collection";
+            long first = U32(data, 12);
+            if (first > data.Length - 12) return "its first font lies outside the file";
+            start = (int)first;
+            tag = U32(data, start);
+        }
+        if (tag != 0x00010000 && tag != Tag("true") && tag != Tag("OTTO")) return "no TrueType or OpenType header";
+
+        int count = U16(data, start + 4);
+        if (count == 0 || start + 12 + 16L * count > data.Length) return "its table directory is cut short";
+        var tables = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            int rec = start + 12 + 16 * i;
+            var name = System.Text.Encoding.ASCII.GetString(data.Slice(rec, 4));
+            uint sum = U32(data, rec + 4);
+            long offset = U32(data, rec + 8), length = U32(data, rec + 12);
+            if (offset + length > data.Length) return $"its table \"{name}\" lies outside the file";
+            if (name != "head" && Checksum(data.Slice((int)offset, (int)length)) != sum) return $"its table \"{name}\" is damaged (checksum)";
+            tables[name] = ((int)offset, (int)length);
+        }
+        foreach (var name in Needed)
+            if (!tables.ContainsKey(name)) return $"it has no \"{name}\" table";
+        bool outlines = (tables.ContainsKey("glyf") && tables.ContainsKey("loca")) || tables.ContainsKey("CFF ");
+        if (!outlines) return "it has no glyph outlines";
+
+        var head = tables["head"];
+        if (head.Length < 54 || U32(data, head.Offset + 12) != 0x5F0F3CF5) return "its \"head\" table is damaged";
+        var maxp = tables["maxp"];
+        if (maxp.Length < 6 || U16(data, maxp.Offset + 4) == 0) return "it has no glyphs";
+        return null;
+    }
+
+    // Sum of the table as big-endian 32-bit words, the last one padded with zeros.
+    private static uint Checksum(ReadOnlySpan<byte> table)
+    {
+        uint sum = 0;
+        int i = 0;
+        for (; i + 4 <= table.Length; i += 4) sum += BinaryPrimitives.ReadUInt32BigEndian(table[i..]);
+        if (i < table.Length)
+        {
+            Span<byte> last = stackalloc byte[4];
+            table[i..].CopyTo(last);
+            sum += BinaryPrimitives.ReadUInt32BigEndian(last);
+        }
+        return sum;
+    }
+
+    private static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
+    private static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
+    private static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
+}

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Alphabet.Desktop;
+using Alphabet.Engine.SceneData;
+using Alphabet.Tests.SceneData;
+
+namespace Alphabet.Tests.Desktop;
+
+/// <summary>A copy of the shipped assets, to break one thing in.</summary>
+public sealed class ShippedAssetsCopy : IDisposable
+{
+    public ShippedAssetsCopy()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "alphabet-copy-" + Guid.NewGuid().ToString("N"));
+        var from = AssetLibrary.FindAssetsDir();
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(Dir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    public string Dir { get; }
+    public string PathOf(string relative) => Path.Combine(Dir, relative);
+
+    public void Dispose() => Directory.Delete(Dir, recursive: true);
+}
+
+/// <summary>
+/// Broken files, odd devices and failing writes, each run as the real app in its own process: the run ends with
+/// exit code 2 and one line on standard error that names what and where; nothing on standard output, no stack
+/// trace, no hang.
+/// </summary>
+public class BadFilesTests
+{
+    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly string[] Headless = ["--scene", "Home", "--headless", "--frames", "3"];
+
+    private static string[] With(params string[] more) => [.. Headless, .. more];
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private static void AddMaterial(ShippedAssetsCopy a, string name, string json)
+    {
+        var file = a.PathOf("materials.json");
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        root["materials"]![name] = JsonNode.Parse(json);
+        File.WriteAllText(file, root.ToJsonString());
+    }
+
+    /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
+    private static void SetChannels(string wav, ushort channels)
+    {
+        var bytes = File.ReadAllBytes(wav);
+        int at = 12;
+        while (System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "fmt ") at += 8 + BitConverter.ToInt32(bytes, at + 4);
+        BitConverter.GetBytes(channels).CopyTo(bytes, at + 8 + 2);
+        File.WriteAllBytes(wav, bytes);
+    }
+
+    public static TheoryData<Case> Cases => new()
+    {
+        new("font of random bytes",
+            a => File.WriteAllBytes(a.PathOf("fonts/DejaVuSans-Bold.ttf"), RandomBytes(700_000)),
+            a => With("--screenshot", a.PathOf("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: no TrueType or OpenType header"),
+        new("font cut in half",
+            a => { var f = a.PathOf("fonts/DejaVuSans.ttf"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..300_000]); },
+            a => With("--screenshot", a.PathOf("shot.png")),
+            "assets/fonts/DejaVuSans.ttf: is not a usable font: its table"),
+        new("font with one damaged byte",
+            a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
+            a => With("--screenshot", a.PathOf("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
+        new("font missing",
+            a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
+            a => With("--screenshot", a.PathOf("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is missing"),
+        new("trace on a full disk", _ => { }, _ => With("--trace", "/dev/full"),
+            "--trace: cannot write \"/dev/full\": No space left on device; the run stopped after frame 1"),
+        new("empty trace name", _ => { }, _ => With("--trace", ""), "--trace: expected the name of a file, got \"\""),
+        new("empty input name", _ => { }, _ => With("--input", ""), "--input: expected the name of a file, got \"\""),
+        new("empty assets name", _ => { }, _ => With("--assets", ""), "--assets: expected the name of a folder, got \"\""),
+        new("screenshot onto a folder",
+            a => Directory.CreateDirectory(a.PathOf("shot.png")),
+            a => With("--screenshot", a.PathOf("shot.png")),
+            "--screenshot: cannot write \"{assets}/shot.png\": it is a folder"),
+        new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
+            "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
+        new("scene linked to an endless device",
+            a => File.CreateSymbolicLink(a.PathOf("scenes/Zero.json"), "/dev/zero"),
+            _ => Headless,
+            "assets/scenes/Zero.json: lies outside the assets folder"),
+        new("scene linked to a file outside",
+            a => File.CreateSymbolicLink(a.PathOf("scenes/Elsewhere.json"), Path.Combine(AssetLibrary.FindAssetsDir(), "scenes", "Home.json")),
+            _ => Headless,
+            "assets/scenes/Elsewhere.json: lies outside the assets folder"),
+        new("input script from an endless device", _ => { }, _ => With("--input", "/dev/zero"),
+            "input script /dev/zero: cannot be read: not a regular file"),
+        new("scene that is a pipe",
+            a => MakeFifo(a.PathOf("scenes/Pipe.json")),
+            _ => Headless,
+            "assets/scenes/Pipe.json: cannot be read: not a regular file"),
+        new("input script that is a pipe",
+            a => MakeFifo(a.PathOf("input.txt")),
+            a => With("--input", a.PathOf("input.txt")),
+            "input script {assets}/input.txt: cannot be read: not a regular file"),
+        new("clip that is a pipe",
+            a => MakeFifo(a.PathOf("Audio/Pipe.wav")),
+            _ => Headless,
+            "assets/Audio/Pipe.wav: cannot be read: not a regular file"),
+        new("scene over the size bound",
+            a => { using var f = File.Create(a.PathOf("scenes/Huge.json")); f.SetLength(40L << 20); },
+            _ => Headless,
+            "assets/scenes/Huge.json: cannot be read: too large (41,943,040 bytes; a data file may have at most 32 MB)"),
+        new("image path leaving the assets folder",
+            a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "../../../../etc/passwd" }"""),
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"../../../../etc/passwd\" lies outside assets/"),
+        new("image path that is absolute",
+            a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "/etc/passwd" }"""),
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"/etc/passwd\" lies outside assets/"),
+        new("image that is a pipe",
+            a => { MakeFifo(a.PathOf("pic.png")); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" cannot be read: not a regular file"),
+        new("clip with no channels",
+            a => SetChannels(a.PathOf("Audio/B.wav"), 0),
+            _ => Headless,
+            "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        new("tilt far beyond any device",
+            a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
+            a => With("--input", a.PathOf("tilt.txt")),
+            "{assets}/tilt.txt, line 2: a tilt reads from -16 to 16 g on each axis"),
+    };
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(14).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachFaultEndsTheRunWithOneMessageAndExitCodeTwo(Case c)
+    {
+        using var assets = new ShippedAssetsCopy();
+        c.Break(assets);
+        var args = c.Args(assets);
+        var (code, stdout, stderr) = RealApp.Run(args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
+        Assert.Equal("", stdout);
+        Assert.Equal(2, code);
+        Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void AButtonNamingNoSceneLogsAnErrorThatNamesTheButtonAndTheRunGoesOn()
+    {
+        using var a = new TempAssets(("scenes/Start.json", """
+            { "objects": [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+              { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "name": "Go", "components": [
+                  { "type": "BoxCollider", "size": [2, 2, 1] },
+                  { "type": "StartBtn_LoadScene_Component", "SceneName": "Nowhere" } ] }
+            ] }
+            """));
+        a.Write("tap.txt", "2 press 640 360\n4 release\n");
+        var parsed = CommandLineParser.Parse(["--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "8", "--input", Path.Combine(a.Dir, "tap.txt")]);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, App.Run(parsed.Options!, stdout, stderr));
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal("[Error] Scene 'Nowhere' couldn't be loaded: no such scene (asked for by the object \"Go\").", stderr.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void ATraceThatFillsTheDiskEndsOnAWholeLine()
+    {
+        var stream = new FullDisk(capacity: 300);
+        var world = new Alphabet.Engine.World();
+        var trace = new TraceWriter(stream, ownsStream: false);
+        trace.Watch(world);
+        world.Observer = trace;
+        var session = new Session(world) { Trace = trace };
+        world.LoadSceneNow(new Alphabet.Engine.SceneBlueprint("Demo"));
+        for (int i = 0; i < 40 && !session.Finished; i++)
+        {
+            world.Observer.SceneLoaded("Frame " + i);
+            session.Step(1 / 60f);
+        }
+        Assert.Equal("No space left on device", session.TraceFailure);
+        Assert.True(session.Finished);
+        Assert.True(session.FramesRun < 40);
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        Assert.NotEqual("", text);
+        Assert.EndsWith("\n", text);
+        Assert.All(text.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+        // Nothing more goes in once a write has failed.
+        long length = stream.Length;
+        world.Observer.SceneLoaded("late");
+        Assert.Throws<TraceWriteException>(trace.Commit);
+        trace.Dispose();
+        Assert.Equal(length, stream.Length);
+    }
+
+    /// <summary>A disk that takes this many bytes, then only part of the next write before it fails.</summary>
+    private sealed class FullDisk(int capacity) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int room = (int)Math.Max(0, capacity - Length);
+            base.Write(buffer, offset, Math.Min(room, count));
+            if (count > room) throw new IOException("No space left on device : '/fake'");
+        }
+    }
+}
+
+public class NativeOutputTests
+{
+    [DisplayFact]
+    public void AWindowRunPrintsOnlyTheListingAndAtMostOneLineAboutSound()
+    {
+        var (code, stdout, stderr) = RealApp.Run("--scene", "Home", "--frames", "3", "--list-objects");
+        Assert.True(code == 0, stderr);
+        var lines = stdout.TrimEnd('\n').Split('\n');
+        Assert.True(lines.Length > 10, stdout);
+        Assert.All(lines, l => Assert.Matches(@"^[^\t]+\t(-|-?\d+\.\d)\t(-|-?\d+\.\d)$", l));
+        // With a sound device nothing is said; without one, one line.
+        var said = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(said.Length == 0 || said is ["[Warning] No sound device: the app runs silent."], stderr);
+    }
+
+    [DisplayFact]
+    public void TheRendererDrawsGlyphsInTheBuiltInFontWhenItsFontIsNotThere()
+    {
+        using var a = new TempAssets(
+            ("materials.json", """{ "materials": { "A": { "kind": "Glyph", "glyph": "A", "color": "#ffffff", "glyphColor": "#000000" } } }"""),
+            ("scenes/S.json", """
+             { "objects": [
+               { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -4], "components": [ { "type": "Camera", "background": "#000000" } ] },
+               { "name": "Block", "scale": [2, 2, 2], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["A"] } ] }
+             ] }
+             """));
+        var lib = AssetLibrary.Load(a.Dir, TestWorld.Registry);
+        Assert.Null(lib.FontFile("DejaVuSans-Bold.ttf"));
+        var world = new Alphabet.Engine.World { Log = new Alphabet.Engine.MemoryLogSink(), ScreenWidth = 320, ScreenHeight = 240 };
+        lib.Attach(world);
+        world.LoadScene("S");
+        world.Step(1 / 60f);
+        var png = Alphabet.Desktop.Window.DesktopWindow.RenderOnce(world, lib, new AppOptions { Width = 320, Height = 240 });
+        var file = Path.Combine(a.Dir, "s.png");
+        File.WriteAllBytes(file, png);
+        var picture = Png.Read(file);
+        // The block's face is white with a dark letter on it: both show in the middle of the picture.
+        var middle = Enumerable.Range(120, 80).SelectMany(x => Enumerable.Range(80, 80).Select(y => picture[x, y])).ToList();
+        Assert.Contains(middle, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.Contains(middle, p => p.R < 60 && p.G < 60 && p.B < 60);
+    }
+}

@@ -1,0 +1,74 @@
+#!/usr/bin/env bash
+# Random-input soak: every shipped scene runs headless for FRAMES frames (default 100000) of random taps,
+# drags, tilts and arrow keys, at a frame duration that changes from scene to scene. The quit button ends a run
+# early; the soak then goes on in a fresh run of that scene until all frames are done. A scene passes when every
+# run exits 0 and writes no error; the script exits 1 if any scene fails. Not part of CI.
+#
+#   tools/soak.sh [FRAMES] [SEED]
+set -euo pipefail
+
+frames="${1:-100000}"
+seed="${2:-1}"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+dotnet build -c Release "$root/src/Desktop" -nologo -v quiet >/dev/null
+app="$root/src/Desktop/bin/Release/net10.0/Alphabet.dll"
+
+# gen.py FRAMES SEED: a random input script of that many frames.
+cat >"$work/gen.py" <<'EOF'
+import random, sys
+frames, seed = int(sys.argv[1]), int(sys.argv[2])
+rng = random.Random(seed)
+held = False
+frame = 1
+while frame <= frames:
+    r = rng.random()
+    # Positions a little beyond the window too: a finger can slide off the screen.
+    x, y = rng.uniform(-40, 1320), rng.uniform(-40, 760)
+    if r < 0.30 and not held:
+        print(f"{frame} press {x:.1f} {y:.1f}"); held = True
+    elif r < 0.55 and held:
+        print(f"{frame} move {x:.1f} {y:.1f}")
+    elif r < 0.80 and held:
+        print(f"{frame} release"); held = False
+    elif r < 0.90:
+        print(f"{frame} tilt {rng.uniform(-1.5, 1.5):.3f} {rng.uniform(-1.5, 1.5):.3f} {rng.uniform(-1.5, 1.5):.3f}")
+    else:
+        print(f"{frame} key {rng.choice(['Left', 'Right', 'Up', 'Down'])}")
+    frame += rng.choice([1, 1, 2, 3, 5, 8, 20, 60])
+EOF
+
+durations=(0.016666667 0.033333333 0.006944444)
+failed=0
+i=0
+for scene_file in "$root"/assets/scenes/*.json; do
+  scene="$(basename "$scene_file" .json)"
+  dt="${durations[$((i % ${#durations[@]}))]}"
+  i=$((i + 1))
+  left=$frames runs=0 code=0 seconds=0
+  : >"$work/$scene.err"
+  while [[ $left -gt 0 && $code -eq 0 ]]; do
+    runs=$((runs + 1))
+    python3 "$work/gen.py" "$left" "$((seed * 100000 + i * 1000 + runs))" >"$work/input.txt"
+    start=$(date +%s)
+    set +e
+    dotnet "$app" --scene "$scene" --headless --frames "$left" --fixed-dt "$dt" --seed "$runs" \
+      --input "$work/input.txt" --report >"$work/out.txt" 2>>"$work/$scene.err"
+    code=$?
+    set -e
+    seconds=$((seconds + $(date +%s) - start))
+    ran=$(sed -n 's/^frames: //p' "$work/out.txt")
+    left=$((left - ${ran:-$left}))
+  done
+  errors=$(grep -c -E '^\[Error\]|Unhandled|Exception' "$work/$scene.err" || true)
+  if [[ $code -ne 0 || $errors -ne 0 ]]; then
+    failed=1
+    echo "FAIL $scene: exit $code, $errors error lines, ${seconds}s (dt $dt)"
+    head -n 20 "$work/$scene.err"
+  else
+    echo "ok   $scene: $frames frames in $runs runs, dt $dt, ${seconds}s, $(wc -l <"$work/$scene.err") lines on stderr"
+  fi
+done
+exit $failed
