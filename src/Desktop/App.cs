@@ -21,9 +21,11 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
-        // The assets load while the window (hidden until they are good) is made: both take a while.
+        // The assets load while the window (hidden until they are good) is made: both take a while. A run that
+        // will fail at once (no such scene) opens no window.
         var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
-        using var window = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null;
+        bool early = !o.Headless && HasDisplay() && File.Exists(Path.Combine(assetsDir, "scenes", o.Scene + ".json"));
+        using var window = early ? Window.DesktopWindow.Open(o) : null;
         AssetLibrary lib;
         try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
@@ -92,7 +94,7 @@ public static class App
             }
             else
             {
-                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window!);
+                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o));
             }
             if (session.TraceFailure is { } why)
                 return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");

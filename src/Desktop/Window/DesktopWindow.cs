@@ -78,7 +78,6 @@ public static class DesktopWindow
         }
 
         byte[]? picture = null;
-        bool warming = true;
         // Auto quality on a renderer that looked capable still steps down when its first second runs slow.
         bool judging = o.Quality == Quality.Auto && quality == Quality.High;
         var firstSecond = new double[240];
@@ -107,10 +106,8 @@ public static class DesktopWindow
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
             session.MarkFirstFrame();
 
-            // Pace to 60 fps where the swap did not wait, polling input meanwhile; textures not drawn yet are
-            // made in the time left (a slice of it when uncapped).
+            // Pace to 60 fps where the swap did not wait, polling input meanwhile.
             nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);
-            if (warming) warming = renderer.Prewarm(o.Uncapped ? 0.002 : nextFrameAt - Raylib.GetTime() - 0.003);
             while (!o.Uncapped && Raylib.GetTime() < nextFrameAt - 0.0005)
             {
                 Sample();

@@ -122,24 +122,8 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
-        // Textures are made when first drawn, so the first frame waits only for what it shows; the rest are made
-        // in the time frames leave over (Prewarm), so a later spawn seldom has one to make.
-        foreach (var path in assets.Resources.Paths)
-            if (assets.Resources.Load<EngineMaterial>(path) is { } m) _pending.Enqueue(m);
-    }
-
-    private readonly Queue<EngineMaterial> _pending = new();
-    private readonly System.Diagnostics.Stopwatch _prewarmWatch = new();
-
-    /// <summary>
-    /// Makes textures of materials not drawn yet (a glyph's square face: letter blocks are cubes) for up to the
-    /// given time; false once none is left.
-    /// </summary>
-    public bool Prewarm(double seconds)
-    {
-        _prewarmWatch.Restart();
-        while (_pending.Count > 0 && _prewarmWatch.Elapsed.TotalSeconds < seconds) MaterialFor(_pending.Dequeue());
-        return _pending.Count > 0;
+        // Textures are made when first drawn: the first frame waits only for what it shows, and memory holds
+        // only what a run has shown (a new face costs a spawn 1-3 ms once).
     }
 
     /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
