@@ -12,6 +12,7 @@ namespace Alphabet.Tests.Desktop;
 /// objects and a clip's source (a destroyed object stays gone for whoever still holds it, so none is reused),
 /// and, in the frames after, the first values of what was spawned.
 /// </summary>
+[Collection(nameof(FrameAllocationTests))]
 public class FrameAllocationTests
 {
     private const int WarmUp = 7200, Measured = 36_000, TapEvery = 90;
@@ -91,3 +92,7 @@ public class FrameAllocationTests
         public void ClipPlayed(AudioSource source) { Count++; _last = source.World.Frame; }
     }
 }
+
+/// <summary>Run alone: beside other tests its count picked up bytes its frames do not make.</summary>
+[CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
+public sealed class FrameAllocationCollection;
