@@ -78,7 +78,7 @@ public static class App
             }
             world.Log = log;
             lib.Attach(world);
-            var session = new Session(world, script, o.Frames, o.ListObjects ? stdout : null) { Trace = trace };
+            var session = new Session(world, script, o.Frames, o.ListObjectsAfter is null ? null : stdout, o.ListObjectsAfter ?? 1) { Trace = trace };
 
             byte[]? picture = null;
             if (o.Headless)

@@ -19,7 +19,8 @@ public sealed record AppOptions
     public string? InputFile { get; init; }
     public string? TraceFile { get; init; }
     public string? ScreenshotFile { get; init; }
-    public bool ListObjects { get; init; }
+    /// <summary>The frame after which the objects are listed (--list-objects: 1), or null for no listing.</summary>
+    public int? ListObjectsAfter { get; init; }
     public bool Report { get; init; }
     public Window.Quality Quality { get; init; } = Window.Quality.Auto;
     /// <summary>No pacing and no vsync in the window: frames as fast as they can be drawn (for uncapped figures).</summary>
@@ -48,6 +49,7 @@ public static class CommandLineParser
         var trace = new Option<string?>("--trace") { Description = "Write what happens as JSON lines to this file" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
         var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
+        var listObjectsAt = new Option<string?>("--list-objects-at") { HelpName = "N", Description = "Like --list-objects, after frame N (finds objects that came in later, e.g. from a template)" };
         var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
         var quality = new Option<string>("--quality") { Description = "Drawing quality: low, high or auto (high on a graphics card, low on a software renderer)", DefaultValueFactory = _ => "auto" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Window: no pacing or vsync, frames as fast as they draw (with --report: uncapped figures)" };
@@ -55,7 +57,7 @@ public static class CommandLineParser
 
         var root = new RootCommand("Alphabet: touch the letters, hear them, play with the blocks.")
         {
-            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, report, quality, uncapped, assets,
+            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, listObjectsAt, report, quality, uncapped, assets,
         };
         bool ran = false;
         root.SetAction(_ => { ran = true; return 0; });
@@ -81,6 +83,14 @@ public static class CommandLineParser
             if (!float.TryParse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d <= 0f || d > 1f)
                 return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got \"{dtText}\"");
             dt = d;
+        }
+        int? listAfter = parsed.GetValue(listObjects) ? 1 : null;
+        if (parsed.GetValue(listObjectsAt) is { } lt)
+        {
+            if (listAfter is not null) return Bad("--list-objects-at: give it or --list-objects, not both");
+            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got \"{lt}\"");
+            if (frameCount is { } last && n > last) return Bad($"--list-objects-at: frame {n} comes after the last frame ({last}, from --frames)");
+            listAfter = n;
         }
         bool isHeadless = parsed.GetValue(headless);
         if (isHeadless && frameCount is null) return Bad("--headless needs --frames N");
@@ -115,7 +125,7 @@ public static class CommandLineParser
             InputFile = parsed.GetValue(input),
             TraceFile = parsed.GetValue(trace),
             ScreenshotFile = parsed.GetValue(screenshot),
-            ListObjects = parsed.GetValue(listObjects),
+            ListObjectsAfter = listAfter,
             Report = parsed.GetValue(report),
             Quality = q,
             Uncapped = parsed.GetValue(uncapped),

@@ -16,12 +16,13 @@ public sealed class Session
     private readonly Stopwatch _watch = new();
     private double _worldSeconds;
 
-    public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null)
+    public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null, int listObjectsAfter = 1)
     {
         World = world;
         _script = script;
         FrameLimit = frameLimit;
         ListObjectsTo = listObjectsTo;
+        ListObjectsAfter = listObjectsAfter;
     }
 
     public World World { get; }
@@ -30,6 +31,8 @@ public sealed class Session
     public PointerFeed Pointer { get; } = new();
     public int? FrameLimit { get; }
     public TextWriter? ListObjectsTo { get; }
+    /// <summary>The frame after which the objects are listed to <see cref="ListObjectsTo"/>.</summary>
+    public int ListObjectsAfter { get; }
     /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
     public Vector3 BaseTilt { get; set; } = Tilt.Resting;
     public int FramesRun { get; private set; }
@@ -88,7 +91,7 @@ public sealed class Session
         _worldSeconds += dt;
         FramesRun++;
 
-        if (FramesRun == 1 && ListObjectsTo is { } to)
+        if (FramesRun == ListObjectsAfter && ListObjectsTo is { } to)
             foreach (var line in ObjectLines(World)) to.WriteLine(line);
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }

@@ -29,14 +29,26 @@ public sealed class ComponentType
     public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
 }
 
+/// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>
+public enum GeneratedKind { Materials, Templates, Scene }
+
 /// <summary>
-/// What scene data may name: component types by name, and the families templates and materials expand over.
-/// No open-ended reflection: every type is listed.
+/// Scene data made in code from a table: the text of a material file (<c>{ "materials": {...} }</c>), of a template
+/// file (<c>{ "templates": [...] }</c>) or of one scene
+/// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
+/// <paramref name="Source"/> names it in error messages.
+/// </summary>
+public sealed record GeneratedData(GeneratedKind Kind, string Name, string Source, string Json);
+
+/// <summary>
+/// What scene data may name: component types by name, and the families templates and materials expand over;
+/// and the scene data that families generate in code. No open-ended reflection: every type is listed.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentType> _types = new(StringComparer.Ordinal);
     private readonly List<Family> _families = new();
+    private readonly List<Func<string, IEnumerable<GeneratedData>>> _generators = new();
 
     public IEnumerable<string> Names => _types.Keys;
     public IReadOnlyList<Family> Families => _families;
@@ -46,6 +58,14 @@ public sealed class ComponentRegistry
         if (_families.Any(f => f.Name == family.Name)) throw new InvalidOperationException($"family '{family.Name}' is registered twice");
         _families.Add(family);
     }
+
+    /// <summary>
+    /// Adds a family made in code; it runs at each load and is given the assets folder, whose own files (a table,
+    /// say) it may read; a folder without them gets nothing from it.
+    /// </summary>
+    public void AddGenerator(Func<string, IEnumerable<GeneratedData>> generator) => _generators.Add(generator);
+
+    public IEnumerable<GeneratedData> Generated(string assetsDir) => _generators.SelectMany(g => g(assetsDir));
 
     public void Register(ComponentType type)
     {

@@ -37,6 +37,18 @@ public sealed class SceneObject
     internal float DestroyAt { get; set; }
     internal int CreationIndex { get; set; }
 
+    /// <summary>A destroy has been asked for this object or one it hangs under and has not yet taken effect.</summary>
+    public bool RemovalPending
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var o = this; o is not null; o = o.Parent)
+                if (o.DestroyPending) return true;
+            return false;
+        }
+    }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
 

@@ -24,6 +24,8 @@ public static partial class GameComponents
         RegisterActivities(r);
         RegisterDrag(r);
         RegisterPresentation(r);
+        r.AddGenerator(Writing.WritingFamily.Generate);
+        r.AddGenerator(FillTheBlanks.FillTheBlanksFamily.Generate);
         return r;
     }
 

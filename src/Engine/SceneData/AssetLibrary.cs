@@ -48,6 +48,12 @@ public sealed class AssetLibrary
         var materials = File.Exists(materialsFile)
             ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+        var generated = registry.Generated(assetsDir).ToList();
+        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
+        }
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -59,11 +65,15 @@ public sealed class AssetLibrary
             clips.Add(path, clip);
         }
 
+        var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
+            .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
+            .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
+                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))));
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Files(Path.Combine(assetsDir, "templates"), "*.json"))
+        foreach (var (display, read) in templateSources)
         {
-            var display = Display(assetsDir, file);
-            foreach (var (name, bp) in ReadTemplates(file, display, registry, materials, clips))
+            using var doc = read();
+            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials, clips))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -75,10 +85,24 @@ public sealed class AssetLibrary
         }
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
+        var sceneOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
+        void AddScene(SceneBlueprint scene, string display)
+        {
+            if (sceneOrigin.TryGetValue(scene.Name, out var first))
+                throw new SceneDataException(display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
+            sceneOrigin[scene.Name] = display;
+            scenes.Add(scene.Name, scene);
+        }
         foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
         {
-            var scene = ReadScene(file, Display(assetsDir, file), registry, materials, clips);
-            scenes.Add(scene.Name, scene);
+            var display = Display(assetsDir, file);
+            using var doc = Json.Parse(file, display);
+            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips), display);
+        }
+        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Scene))
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials, clips), g.Source);
         }
 
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -115,11 +139,10 @@ public sealed class AssetLibrary
     private static string Display(string assetsDir, string file) =>
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
-    private static SceneBlueprint ReadScene(string file, string display, ComponentRegistry registry,
+    private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
         IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
-        using var doc = Json.Parse(file, display);
-        var scene = new SceneBlueprint(Path.GetFileNameWithoutExtension(file));
+        var scene = new SceneBlueprint(name);
         var reader = new ObjectReader(registry, materials, clips, display);
         var top = new Where(display);
         bool any = false;
@@ -149,10 +172,9 @@ public sealed class AssetLibrary
         return scene;
     }
 
-    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(string file, string display, ComponentRegistry registry,
+    private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
         IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
     {
-        using var doc = Json.Parse(file, display);
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
         bool any = false;

@@ -21,6 +21,11 @@ internal static class Json
         string text;
         try { text = DataFile.ReadAllText(path); }
         catch (DataFileException e) { throw new SceneDataException(displayName, e.Message); }
+        return ParseText(text, displayName);
+    }
+
+    public static JsonDocument ParseText(string text, string displayName)
+    {
         try { return JsonDocument.Parse(text, Options); }
         catch (JsonException e)
         {

@@ -9,6 +9,13 @@ internal static class MaterialReader
     {
         using var doc = Json.Parse(file, display);
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
+        Read(assetsDir, doc, display, families, result);
+        return result;
+    }
+
+    /// <summary>Adds the materials of one document to <paramref name="result"/>, refusing a name it already holds.</summary>
+    public static void Read(string assetsDir, JsonDocument doc, string display, IReadOnlyList<Family> families, Dictionary<string, Material> result)
+    {
         var top = new Where(display);
         foreach (var p in Json.Properties(doc.RootElement, top))
         {
@@ -26,7 +33,6 @@ internal static class MaterialReader
             else
                 throw top.At(p.Name).Fail($"unknown key (expected {Family.Or(families.Select(f => f.Name).Prepend("materials"))})");
         }
-        return result;
     }
 
     private static void Add(Dictionary<string, Material> into, Material m, string display)
@@ -34,11 +40,13 @@ internal static class MaterialReader
         if (!into.TryAdd(m.Name, m)) throw new SceneDataException(display, "material is defined twice", m.Name);
     }
 
-    // { VARIANT: "Paint/{X}", ..., "palette": ["#..", ..], "material": { ... } }: a name pattern per variant of the family
+    // { VARIANT: "Paint/{X}", ..., "palette": ["#..", ..], "words": ["..", ..], "material": { ... } }: a name pattern per
+    // variant of the family; "words" gives each member, by its place, a text for "{W}"
     private static void ReadFamily(Family family, JsonElement fam, Where w, string assetsDir, Dictionary<string, Material> into, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         Color[]? palette = null;
+        string[]? words = null;
         JsonElement? material = null;
         foreach (var p in Json.Properties(fam, w))
         {
@@ -50,22 +58,27 @@ internal static class MaterialReader
                     palette = Json.Array(p.Value, fw).Select(c => Json.Color(c, fw)).ToArray();
                     if (palette.Length == 0) throw fw.Fail("needs at least one colour");
                     break;
+                case "words":
+                    words = Json.Array(p.Value, fw).Select(t => Json.String(t, fw)).ToArray();
+                    int members = family.Variants.Max(v => v.Members.Count);
+                    if (words.Length != members) throw fw.Fail($"needs one text for each of the family's {members} members, in order, got {words.Length}");
+                    break;
                 case "material": material = p.Value; break;
-                default: throw fw.Fail($"unknown key (expected {family.VariantList("palette", "material")})");
+                default: throw fw.Fail($"unknown key (expected {family.VariantList("palette", "words", "material")})");
             }
         }
         if (material is null) throw w.At("material").Fail("is missing");
         if (patterns.Count == 0) throw w.Fail("a family " + family.NeedsAVariant);
         foreach (var (member, name) in family.Expand(patterns))
         {
-            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, member);
+            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, member, words?[member.Index]);
             if (palette is not null)
                 m = new Material(m.Name) { Kind = m.Kind, Color = palette[member.Index % palette.Length], TopColor = m.TopColor, Image = m.Image, Glyph = m.Glyph, GlyphColor = m.GlyphColor };
             Add(into, m, display);
         }
     }
 
-    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member)
+    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member, string? word = null)
     {
         var kind = MaterialKind.Color;
         Color color = Color.White, top = Color.White, glyphColor = Color.Black;
@@ -83,7 +96,10 @@ internal static class MaterialReader
                 case "color": color = Json.Color(p.Value, fw); break;
                 case "top": top = Json.Color(p.Value, fw); break;
                 case "glyphColor": glyphColor = Json.Color(p.Value, fw); break;
-                case "glyph": glyph = member.Apply(Json.String(p.Value, fw), name); break;
+                case "glyph":
+                    glyph = member.Apply(Json.String(p.Value, fw), name);
+                    if (word is not null) glyph = glyph.Replace("{W}", word, StringComparison.Ordinal);
+                    break;
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));

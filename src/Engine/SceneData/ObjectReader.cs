@@ -75,7 +75,8 @@ internal sealed class ObjectReader
         var w = objectWhere with { Component = $"#{index}" };
         Json.ExpectObject(e, w);
         if (!e.TryGetProperty("type", out var typeEl)) throw w.At("type").Fail("every component needs a type");
-        var typeName = Json.String(typeEl, w.At("type"));
+        // A family may name a component per member, as it names objects and materials.
+        var typeName = Text(typeEl, w.At("type"));
         w = objectWhere with { Component = typeName };
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 

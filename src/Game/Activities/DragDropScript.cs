@@ -28,9 +28,7 @@ public sealed class DragDropScript : Component
             if (getTarget is not null && camera is not null)
             {
                 isMouseDragging = true;
-                var position = getTarget.Transform.Position;
-                positionOfScreen = camera.WorldToScreenPoint(position);
-                offsetValue = position - UnderPointer(camera);
+                (positionOfScreen, offsetValue) = DragRule.Grab(camera, getTarget.Transform.Position, input.PointerPosition);
             }
         }
         if (input.PointerWentUp)
@@ -39,7 +37,7 @@ public sealed class DragDropScript : Component
             return;
         }
         if (isMouseDragging && SceneObject.Exists(getTarget) && camera is not null)
-            getTarget.Transform.Position = UnderPointer(camera) + offsetValue;
+            getTarget.Transform.Position = DragRule.Place(camera, positionOfScreen.Z, offsetValue, input.PointerPosition);
     }
 
     /// <summary>The object whose collider the pick ray from the main camera through the pointer hits first, or none.</summary>
@@ -49,11 +47,5 @@ public sealed class DragDropScript : Component
         if (World.MainCamera is not { } camera) return null;
         var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
         return World.Physics.Raycast(new Ray(ray.Origin, ray.Direction), out hit) ? hit.Collider.SceneObject : null;
-    }
-
-    private Vector3 UnderPointer(Camera camera)
-    {
-        var p = World.Input.PointerPosition;
-        return camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, positionOfScreen.Z));
     }
 }

@@ -75,7 +75,8 @@ public class StartButtonTests
         s.W.Step(released + 11 - s.W.World.Frame);
         Assert.Empty(s.Copies);
         s.W.Step();
-        // 3 s after the release at 0.25 s a frame: the 12th frame step counting the release frame.
+        // The wait is driven from the release frame's own step on; at 0.25 s a frame it falls below 0 in the
+        // 13th step, 12 frames after the release, when the turn has applied 12 frames: exactly 3 s.
         var copy = Assert.Single(s.Copies);
         Assert.Equal(released + 12, copy.Frame);
         Assert.Equal(blank ? Placed : Vector3.Zero, copy.Position);

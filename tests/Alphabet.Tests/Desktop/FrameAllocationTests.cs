@@ -20,6 +20,9 @@ public class FrameAllocationTests
     /// <summary>Every shipped scene, idle and with what a child taps in it (never a button that leaves the scene).</summary>
     public static TheoryData<string, string> Scenes() => new()
     {
+        { "DragLetters", "" },
+        { "DragLetters", "A_Target M_Target Z_Target" },
+        { "DragSmallLetters", "" },
         { "Home", "" },
         { "Home", "TouchSquare_1 TouchSquare_2 TouchSquare_3 TouchSquare_4 TouchSquare_7 TouchSquare_10 TiltBalloon" },
         { "Letters", "" },

@@ -108,7 +108,28 @@ public class HeadlessRunTests
         Assert.Contains("logic time per frame: median", report);
     }
 
+    [Fact]
+    public void ListingAtALaterFrameShowsWhatCameInSinceTheFirst()
+    {
+        using var a = new ButtonAssets();
+        var script = a.File("tap.txt", "2 press 640 360\n4 release\n");
+        string Names(params string[] extra)
+        {
+            var (code, listing, err) = Run(["--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "6", "--input", script, .. extra]);
+            Assert.Equal((0, ""), (code, err));
+            return string.Join(",", listing.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]));
+        }
+        // "Next" replaces "Start" in frame 4; listing after frame 3 still sees "Start", after frame 4 only "Next".
+        Assert.Equal("Cam,GraphMaster,Go,Quit", Names("--list-objects"));
+        Assert.Equal("Cam,GraphMaster,Go,Quit", Names("--list-objects-at", "3"));
+        Assert.Equal("Only", Names("--list-objects-at", "4"));
+        Assert.Equal("Only", Names("--list-objects-at", "6"));
+    }
+
     [Theory]
+    [InlineData(new[] { "--headless", "--frames", "3", "--list-objects-at", "4" }, "--list-objects-at: frame 4 comes after the last frame (3, from --frames)")]
+    [InlineData(new[] { "--list-objects-at", "0" }, "--list-objects-at: expected a frame number of at least 1, got \"0\"")]
+    [InlineData(new[] { "--list-objects-at", "2", "--list-objects" }, "--list-objects-at: give it or --list-objects, not both")]
     [InlineData(new[] { "--scene", "Nowhere" }, "unknown scene \"Nowhere\" (scenes: Next, Start)")]
     [InlineData(new[] { "--headless", "--frames", "ten" }, "--frames: expected a whole number of at least 1, got \"ten\"")]
     [InlineData(new[] { "--headless", "--frames", "0" }, "--frames: expected a whole number of at least 1")]

@@ -9,9 +9,9 @@ namespace Alphabet.Tests.Desktop;
 
 public class ShippedScenesTests
 {
+    // The scene files and the scenes families make in code.
     private static IEnumerable<string> SceneNames() =>
-        Directory.GetFiles(Path.Combine(AssetLibrary.FindAssetsDir(), "scenes"), "*.json")
-            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal);
+        AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry()).SceneNames.Order(StringComparer.Ordinal);
 
     public static TheoryData<string> Scenes() => new(SceneNames());
 
@@ -60,7 +60,7 @@ public class ShippedScenesTests
     {
         var data = new TheoryData<string, int, int>();
         // The scenes a child reaches from Home (the sandbox is a developer's playground).
-        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation" })
+        foreach (var scene in new[] { "Home", "Letters", "SmallLetters", "Presentation", "Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8" })
             foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2560, 1080) })
                 data.Add(scene, w, h);
         return data;

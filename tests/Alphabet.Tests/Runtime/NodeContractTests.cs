@@ -363,6 +363,38 @@ public class NodeContractTests
         Assert.Equal([tag], g.Field("logic_ObjectHasTag_Tags_12").Strings);
     }
 
+    public enum Whereabouts { InTheScene, DestroyAsked, ParentDestroyAsked, Destroyed, None }
+
+    [Theory]
+    [InlineData(Whereabouts.InTheScene, true)]
+    [InlineData(Whereabouts.DestroyAsked, false)]
+    [InlineData(Whereabouts.ParentDestroyAsked, false)]
+    [InlineData(Whereabouts.Destroyed, false)]
+    [InlineData(Whereabouts.None, false)]
+    public void ObjectStaysOnlyWhileNoDestroyIsOnItsWay(Whereabouts where, bool stays)
+    {
+        var rig = new TestWorld(1).WithMaster();
+        var def = new GraphBuilder("Stays")
+            .Var("5", VarType.Object)
+            .Node(42, NodeKinds.ObjectStays, n => n.Bind("Object", "5"))
+            .Build();
+        var g = rig.Add(def);
+        var parent = rig.World.CreateObject("Holder");
+        var o = rig.World.CreateObject("Block", parent);
+        if (where != Whereabouts.None) g.Var("local_5") = Value.Ref(o);
+        if (where == Whereabouts.DestroyAsked) rig.World.Destroy(o, 5f);
+        if (where == Whereabouts.ParentDestroyAsked) rig.World.Destroy(parent);
+        if (where == Whereabouts.Destroyed)
+        {
+            rig.World.Destroy(o);
+            rig.Step(0.1f);
+        }
+
+        g.Relay("Relay_In_42").Run();
+
+        Assert.Equal([stays, !stays], g.Node(42).Flags);
+    }
+
     [Fact]
     public void GravityIsSetAndAForceIsAddedOnceOrWarnedAbout()
     {

@@ -3,6 +3,8 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
+using Alphabet.Game.FillTheBlanks;
+using Alphabet.Game.Writing;
 
 namespace Alphabet.Tests.SceneData;
 
@@ -86,6 +88,8 @@ public class AssetLibraryTests
             "assets/materials.json, object \"Blocks/A\": material is defined twice" },
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
             "assets/materials.json, object \"Pic\", field \"image\": the image \"nope.png\" is not in assets/" },
+        { "materials.json", """{ "materials": {}, "alphabet": [ { "capital": "Cards/{L}", "words": ["x", "y"], "material": { "kind": "Glyph", "glyph": "{W}" } } ] }""",
+            "assets/materials.json, object \"alphabet[0]\", field \"words\": needs one text for each of the family's 26 members, in order, got 2" },
         { "Audio/Broken.wav", "not a wav at all", "assets/Audio/Broken.wav: is not a usable WAV file: not a RIFF file" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Nope" } ] }"""),
             "assets/scenes/S.json, object \"A\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Nope\"" },
@@ -111,6 +115,70 @@ public class AssetLibraryTests
         var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
         Assert.StartsWith(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void AFamilyWordGoesToItsLetterInBothCases()
+    {
+        var words = string.Join(", ", Enumerable.Range(0, 26).Select(i => $"\"w{(char)('A' + i)}\""));
+        using var assets = new TempAssets(("materials.json", $$"""
+            { "materials": {}, "alphabet": [ { "capital": "Cards/{L}", "small": "Cards/{l}", "words": [{{words}}],
+                "material": { "kind": "Glyph", "glyph": "{l}: {W}" } } ] }
+            """));
+        var lib = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry());
+        Assert.Equal("J: wJ", lib.Resources.Load<Material>("Cards/J")!.Glyph);
+        Assert.Equal("j: wJ", lib.Resources.Load<Material>("Cards/j")!.Glyph);
+        Assert.Equal("z: wZ", lib.Resources.Load<Material>("Cards/z")!.Glyph);
+    }
+
+    public static TheoryData<string, string> BadGeneratedData => new()
+    {
+        // a generated scene's text, expected message
+        { Scene("""{ "name": "A", "components": [ { "type": "Nonsense" } ] }"""),
+            "the test family (scene Made), object \"A\", component \"Nonsense\": unknown component type" },
+        { """{ "objects": [ """, "the test family (scene Made): malformed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadGeneratedData))]
+    public void SceneDataMadeInCodeIsCheckedLikeAFileAndNamesItsSource(string text, string expected)
+    {
+        using var assets = new TempAssets();
+        var registry = GameComponents.CreateRegistry();
+        registry.AddGenerator(_ => [new GeneratedData(GeneratedKind.Scene, "Made", "the test family (scene Made)", text)]);
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+        Assert.StartsWith(expected, e.Message);
+    }
+
+    [Fact]
+    public void MadeTemplatesAndScenesLoadBesideTheFilesAndMayNotTakeTheirNames()
+    {
+        using var assets = new TempAssets(("scenes/S.json", Scene("""{ "name": "FromFile" }""")));
+        GeneratedData[] made =
+        [
+            new(GeneratedKind.Templates, "T", "the test family (templates)", """{ "templates": [ { "name": "Made_Box", "components": [ { "type": "MeshRenderer", "materials": ["Made/Blue"] } ] } ] }"""),
+            new(GeneratedKind.Scene, "Made", "the test family (scene Made)", Scene("""{ "name": "FromCode" }""")),
+            new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Made/Blue": { "color": "#0000ff" } } }"""),
+        ];
+        var registry = GameComponents.CreateRegistry();
+        registry.AddGenerator(_ => made);
+        var lib = AssetLibrary.Load(assets.Dir, registry);
+        Assert.Equal(["Made", "S"], lib.SceneNames.Order(StringComparer.Ordinal));
+        Assert.Equal("FromCode", lib.Scene("Made")!.Objects.Single().Name);
+        Assert.NotNull(lib.Resources.Load<ObjectBlueprint>("Made_Box"));
+
+        var clash = GameComponents.CreateRegistry();
+        clash.AddGenerator(_ => [new(GeneratedKind.Scene, "S", "the test family (scene S)", Scene("""{ "name": "X" }"""))]);
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, clash));
+        Assert.Equal("the test family (scene S): scene \"S\" is defined twice (also in assets/scenes/S.json)", e.Message);
+        var twice = GameComponents.CreateRegistry();
+        twice.AddGenerator(_ => [made[0], made[0], made[2]]);
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, twice));
+        Assert.Equal("the test family (templates), object \"Made_Box\": template is defined twice", e.Message);
+        var red = GameComponents.CreateRegistry();
+        red.AddGenerator(_ => [new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Plain/Red": {} } }""")]);
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, red));
+        Assert.Equal("the test family (materials), object \"Plain/Red\": material is defined twice", e.Message);
     }
 
     [Fact]
@@ -234,7 +302,9 @@ public class ShippedAssetsTests
     {
         var lib = AssetLibrary.Load(AssetsDir, GameComponents.CreateRegistry());
         var files = Directory.GetFiles(Path.Combine(AssetsDir, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension);
-        Assert.Equal(files.Order(), lib.SceneNames.Order());
+        var made = WritingFamily.Letters.Select(WritingFamily.SceneName).Append(WritingFamily.PickerName)
+            .Concat(FillTheBlanksFamily.Load(AssetsDir)!.Select(p => p.SceneName)).Append(FillTheBlanksFamily.PickerName);
+        Assert.Equal(files.Concat(made).Order(), lib.SceneNames.Order());
         foreach (var name in lib.SceneNames)
         {
             var log = new MemoryLogSink();

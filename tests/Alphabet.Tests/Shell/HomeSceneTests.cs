@@ -54,13 +54,19 @@ public class HomeSceneTests
     {
         var world = Load().World;
         world.Observer = NullObserver.Instance; // the recorder's own lists would be counted
-        for (int i = 0; i < 100; i++) world.Step(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) // pointer turn, cycle gate, tilt windows, flight, scenery, adverts' ticks, publishing
+        // pointer turn, cycle gate, tilt windows, flight, scenery, adverts' ticks, publishing
+        void Frames()
         {
-            world.Input.PointerPosition = new Vector2(i * 7, 200);
-            world.Step(Dt);
+            for (int i = 0; i < 100; i++)
+            {
+                world.Input.PointerPosition = new Vector2(i * 7, 200);
+                world.Step(Dt);
+            }
         }
+        // The first pass pays for whatever is made once per process (lazy statics, first calls).
+        Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -21,7 +21,7 @@ public static partial class NodeKinds
         events: ["OnUpdate", "OnLateUpdate", "OnFixedUpdate"], debugName: "Global_Update");
 
     public static readonly NodeKind TriggerEvents = new("TriggerEvents", NodeGroup.EventSource, "Trigger Events", null,
-        events: ["OnEnterTrigger", "OnExitTrigger", "WhileInsideTrigger"], eventData: [P("OtherObject", O)]);
+        events: ["OnEnterTrigger", "OnExitTrigger", "WhileInsideTrigger"], eventData: [P("OtherObject", O)], debugName: "Trigger_Event");
 
     public static readonly NodeKind AccelerometerEvents = new("AccelerometerEvents", NodeGroup.EventSource, "Accelerometer Events", null,
         events: ["OnAccelerationEvent"], eventData: [P("Acceleration", V), P("DeltaTime", F)]);

@@ -21,6 +21,9 @@ public static partial class NodeKinds
 
     public static readonly NodeKind ObjectHasTag = new("ObjectHasTag", NodeGroup.Condition, "Object Has Tag",
         () => new ObjectHasTagNode(), ["In"], [P("Object", O), P("Tags", SL)], null, ["HasAll", "HasAtLeastOne", "HasNone"]);
+
+    public static readonly NodeKind ObjectStays = new("ObjectStays", NodeGroup.Condition, "Object Stays",
+        () => new ObjectStaysNode(), ["In"], [P("Object", O)], null, ["Stays", "Leaves"]);
 }
 
 public sealed class SpawnTemplateAtLocationNode() : Node(NodeKinds.SpawnTemplateAtLocation)
@@ -145,5 +148,19 @@ public sealed class ObjectHasTagNode() : Node(NodeKinds.ObjectHasTag)
         Flags[0] = all;
         Flags[1] = !none;
         Flags[2] = none;
+    }
+}
+
+/// <summary>Stays: the object is in the scene with no destroy asked for it; leaves: it is missing or on its way out.</summary>
+public sealed class ObjectStaysNode() : Node(NodeKinds.ObjectStays)
+{
+    public static class Param { public const int Object = 0; }
+
+    public override void Call(int socket)
+    {
+        var o = P[Param.Object].Obj;
+        bool stays = SceneObject.Exists(o) && !o!.RemovalPending;
+        Flags[0] = stays;
+        Flags[1] = !stays;
     }
 }
