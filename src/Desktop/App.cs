@@ -21,8 +21,13 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
+        // The assets load while the window (hidden until they are good) is made: both take a while. A run that
+        // will fail at once (no such scene) opens no window.
+        var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
+        bool early = !o.Headless && HasDisplay() && File.Exists(Path.Combine(assetsDir, "scenes", o.Scene + ".json"));
+        using var window = early ? Window.DesktopWindow.Open(o) : null;
         AssetLibrary lib;
-        try { lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()); }
+        try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
             return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
@@ -80,12 +85,16 @@ public static class App
             {
                 world.LoadScene(o.Scene);
                 float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
-                while (!session.Finished) session.Step(dt);
+                while (!session.Finished)
+                {
+                    session.Step(dt);
+                    session.MarkFirstFrame();
+                }
                 if (o.ScreenshotFile is not null && session.TraceFailure is null) picture = Window.DesktopWindow.RenderOnce(world, lib, o);
             }
             else
             {
-                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene);
+                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o));
             }
             if (session.TraceFailure is { } why)
                 return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");

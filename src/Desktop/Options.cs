@@ -22,6 +22,9 @@ public sealed record AppOptions
     /// <summary>The frame after which the objects are listed (--list-objects: 1), or null for no listing.</summary>
     public int? ListObjectsAfter { get; init; }
     public bool Report { get; init; }
+    public Window.Quality Quality { get; init; } = Window.Quality.Auto;
+    /// <summary>No pacing and no vsync in the window: frames as fast as they can be drawn (for uncapped figures).</summary>
+    public bool Uncapped { get; init; }
     public string? AssetsDir { get; init; }
 }
 
@@ -48,11 +51,13 @@ public static class CommandLineParser
         var listObjects = new Option<bool>("--list-objects") { Description = "After the first frame, print each active object's name and screen centre (x, y from the top left; '-' behind the camera)" };
         var listObjectsAt = new Option<string?>("--list-objects-at") { HelpName = "N", Description = "Like --list-objects, after frame N (finds objects that came in later, e.g. from a template)" };
         var report = new Option<bool>("--report") { Description = "Print frame and logic times at the end" };
+        var quality = new Option<string>("--quality") { Description = "Drawing quality: low, high or auto (high on a graphics card, low on a software renderer)", DefaultValueFactory = _ => "auto" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Window: no pacing or vsync, frames as fast as they draw (with --report: uncapped figures)" };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found above the app)" };
 
         var root = new RootCommand("Alphabet: touch the letters, hear them, play with the blocks.")
         {
-            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, listObjectsAt, report, assets,
+            scene, fullscreen, size, mute, seed, headless, frames, fixedDt, input, trace, screenshot, listObjects, listObjectsAt, report, quality, uncapped, assets,
         };
         bool ran = false;
         root.SetAction(_ => { ran = true; return 0; });
@@ -89,6 +94,15 @@ public static class CommandLineParser
         }
         bool isHeadless = parsed.GetValue(headless);
         if (isHeadless && frameCount is null) return Bad("--headless needs --frames N");
+        var qualityText = parsed.GetValue(quality)!;
+        Window.Quality q;
+        switch (qualityText.ToLowerInvariant())
+        {
+            case "auto": q = Window.Quality.Auto; break;
+            case "low": q = Window.Quality.Low; break;
+            case "high": q = Window.Quality.High; break;
+            default: return Bad($"--quality: expected low, high or auto, got \"{qualityText}\"");
+        }
         var sceneName = parsed.GetValue(scene)!;
         if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
         foreach (var (name, option, what) in new[] { ("--input", input, "a file"), ("--trace", trace, "a file"), ("--screenshot", screenshot, "a file"), ("--assets", assets, "a folder") })
@@ -113,6 +127,8 @@ public static class CommandLineParser
             ScreenshotFile = parsed.GetValue(screenshot),
             ListObjectsAfter = listAfter,
             Report = parsed.GetValue(report),
+            Quality = q,
+            Uncapped = parsed.GetValue(uncapped),
             AssetsDir = parsed.GetValue(assets),
         }, 0, null);
     }

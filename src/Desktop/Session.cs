@@ -13,9 +13,8 @@ public sealed class Session
 {
     private readonly InputScript? _script;
     private int _nextEvent;
-    private readonly List<double> _logicMs = new();
-    private readonly List<double> _frameMs = new();
     private readonly Stopwatch _watch = new();
+    private double _worldSeconds;
 
     public Session(World world, InputScript? script = null, int? frameLimit = null, TextWriter? listObjectsTo = null, int listObjectsAfter = 1)
     {
@@ -40,8 +39,16 @@ public sealed class Session
     public bool Finished => TraceFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
     /// <summary>Why the trace took no more lines; the run stops at the end of that frame.</summary>
     public string? TraceFailure { get; private set; }
-    public IReadOnlyList<double> LogicMilliseconds => _logicMs;
-    public IReadOnlyList<double> FrameMilliseconds => _frameMs;
+    /// <summary>Logic time (the world's step) of every frame.</summary>
+    public FrameStats Logic { get; } = new();
+    /// <summary>Logic time of the frames after the first second of world time, when code has run once.</summary>
+    public FrameStats SteadyLogic { get; } = new();
+    /// <summary>Whole frames as the window measures them (empty headless).</summary>
+    public FrameStats Frames { get; } = new();
+    /// <summary>Where the run drew, for the report ("headless", or the window's quality and renderer).</summary>
+    public string DrawnIn { get; set; } = "headless";
+    /// <summary>Milliseconds from process start until the first frame was done (drawn, in the window).</summary>
+    public double? FirstFrameMs { get; private set; }
 
     /// <summary>Runs one frame. Arrow directions come from the window's keys (x: -1..1, y: -1..1).</summary>
     public void Step(float dt, int arrowX = 0, int arrowY = 0, bool escape = false)
@@ -78,7 +85,10 @@ public sealed class Session
         _watch.Restart();
         World.Step(dt);
         _watch.Stop();
-        _logicMs.Add(_watch.Elapsed.TotalMilliseconds);
+        double ms = _watch.Elapsed.TotalMilliseconds;
+        Logic.Add(ms);
+        if (_worldSeconds >= 1.0) SteadyLogic.Add(ms);
+        _worldSeconds += dt;
         FramesRun++;
 
         if (FramesRun == ListObjectsAfter && ListObjectsTo is { } to)
@@ -88,7 +98,14 @@ public sealed class Session
     }
 
     /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>
-    public void RecordFrameTime(double milliseconds) => _frameMs.Add(milliseconds);
+    public void RecordFrameTime(double milliseconds) => Frames.Add(milliseconds);
+
+    /// <summary>Notes the first frame's end, once, as time since the process started.</summary>
+    public void MarkFirstFrame()
+    {
+        if (FirstFrameMs is not null) return;
+        FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
 
     /// <summary>Each active object's name and screen centre, x and y from the top left ("-" behind the camera).</summary>
     public static IEnumerable<string> ObjectLines(World world)
@@ -106,21 +123,19 @@ public sealed class Session
     public string Report()
     {
         var w = new StringWriter(CultureInfo.InvariantCulture);
-        var frames = _frameMs.Count > 0 ? _frameMs : _logicMs;
-        w.WriteLine($"frames: {FramesRun}");
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame time: median {Percentile(frames, 50):0.000} ms, p95 {Percentile(frames, 95):0.000} ms{(_frameMs.Count == 0 ? " (headless: logic only)" : "")}"));
-        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"logic time per frame: median {Percentile(_logicMs, 50):0.000} ms, p95 {Percentile(_logicMs, 95):0.000} ms, mean {(_logicMs.Count == 0 ? 0 : _logicMs.Average()):0.000} ms"));
+        bool window = Frames.Count > 0;
+        w.WriteLine($"frames: {FramesRun} ({DrawnIn})");
+        if (FirstFrameMs is { } first) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {first:0} ms after process start"));
+        w.WriteLine("frame time: " + Line(window ? Frames : Logic) + (window ? "" : " (headless: logic only)"));
+        w.WriteLine("logic time per frame: " + Line(Logic) + string.Create(CultureInfo.InvariantCulture, $", mean {Logic.Mean:0.000} ms"));
+        w.WriteLine("logic time after the first second: " + (SteadyLogic.Count == 0 ? "no frames" : Line(SteadyLogic)));
         return w.ToString().TrimEnd();
     }
 
-    /// <summary>Nearest-rank percentile.</summary>
-    public static double Percentile(IReadOnlyList<double> values, double percent)
+    private static string Line(FrameStats s)
     {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        var p = s.Percentiles(50, 95, 99);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"median {p[0]:0.000} ms, p95 {p[1]:0.000} ms, p99 {p[2]:0.000} ms, max {s.Max:0.000} ms");
     }
 }

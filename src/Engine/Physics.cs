@@ -138,6 +138,7 @@ public sealed class Physics
     private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
     private readonly List<(Collider, Collider)> _scratch = new();
     private readonly HashSet<(Collider, Collider)> _scratchSet = new();
+    private (Vector3 Min, Vector3 Max, bool Active)[] _boxes = [];
     private readonly List<(Collider, Collider)> _left = new();
 
     internal Physics(World world) => _world = world;
@@ -185,16 +186,26 @@ public sealed class Physics
         if (_colliders.Count == 0 && _inside.Count == 0) return;
         _scratch.Clear();
         _scratchSet.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        // Each collider's world box once a pass, not once per trigger it is tested against.
+        int n = _colliders.Count;
+        if (_boxes.Length < n) _boxes = new (Vector3, Vector3, bool)[Math.Max(n, 2 * _boxes.Length)];
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsActiveAndEnabled) { _boxes[i] = default; continue; }
+            var (min, max) = c.Bounds;
+            _boxes[i] = (min, max, true);
+        }
+        for (int i = 0; i < n; i++)
         {
             var t = _colliders[i];
-            if (!t.IsTrigger || !t.IsActiveAndEnabled) continue;
-            var (tMin, tMax) = t.Bounds;
-            for (int j = 0; j < _colliders.Count; j++)
+            if (!t.IsTrigger || !_boxes[i].Active) continue;
+            var (tMin, tMax, _) = _boxes[i];
+            for (int j = 0; j < n; j++)
             {
                 var other = _colliders[j];
-                if (other == t || other.SceneObject == t.SceneObject || !other.IsActiveAndEnabled) continue;
-                var (oMin, oMax) = other.Bounds;
+                if (other == t || other.SceneObject == t.SceneObject || !_boxes[j].Active) continue;
+                var (oMin, oMax, _) = _boxes[j];
                 bool overlap = tMin.X <= oMax.X && tMax.X >= oMin.X && tMin.Y <= oMax.Y && tMax.Y >= oMin.Y && tMin.Z <= oMax.Z && tMax.Z >= oMin.Z;
                 if (overlap && _scratchSet.Add((t, other))) _scratch.Add((t, other));
             }

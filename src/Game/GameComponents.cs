@@ -38,8 +38,7 @@ public static partial class GameComponents
     /// <summary>Registers a graph host; its exposed variables become the fields scene data may set.</summary>
     public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new()
     {
-        var sample = new T();
-        var def = sample.ExposedVariables!.Definition;
+        var def = LogicGraph.ReadDefinition(() => new T());
         var fields = new List<FieldSpec>();
         foreach (var v in def.Variables)
         {

@@ -12,13 +12,36 @@ public static class DesktopWindow
     private const float MaxFrameDuration = 0.1f;
     private const double TargetFrame = 1.0 / 60.0;
 
+    /// <summary>
+    /// Opens the window hidden, at the quality the run asked for, so a run can make it while its assets load
+    /// and show it only once they are good. Dispose closes it unless <see cref="Run"/> took it.
+    /// </summary>
+    public sealed class Opened : IDisposable
+    {
+        internal Opened(Quality quality) => Quality = quality;
+        public Quality Quality { get; }
+        internal bool Taken { get; set; }
+        public void Dispose()
+        {
+            if (Taken) return;
+            Taken = true;
+            Raylib.CloseWindow();
+        }
+    }
+
+    public static Opened Open(AppOptions o)
+    {
+        NativeLogs.Route();
+        return new Opened(OpenWindow(o));
+    }
+
     /// <summary>Runs the window until the session finishes or the window is closed; the last picture as PNG when a screenshot is asked for.</summary>
-    public static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene)
+    public static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window)
     {
         var world = session.World;
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        window.Taken = true;
+        var quality = window.Quality;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (o.Fullscreen)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -30,7 +53,9 @@ public static class DesktopWindow
 
         RaylibAudio? audio = o.Mute ? null : new RaylibAudio(world.Log);
         if (audio is not null) world.AudioOutput = audio;
-        var renderer = new Renderer(assets);
+        var renderer = new Renderer(assets, quality == Quality.High);
+        session.DrawnIn = $"window, quality {quality.ToString().ToLowerInvariant()}{(o.Quality == Quality.Auto ? " (auto)" : "")}, "
+            + $"{(o.Uncapped ? "uncapped" : "paced to 60 fps")}, renderer {DrawQuality.RendererName() ?? "unknown"}";
         var overlay = new AdvertOverlay(assets);
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
@@ -53,6 +78,11 @@ public static class DesktopWindow
         }
 
         byte[]? picture = null;
+        // Auto quality on a renderer that looked capable still steps down when its first second runs slow.
+        bool judging = o.Quality == Quality.Auto && quality == Quality.High;
+        var firstSecond = new double[240];
+        int judged = 0;
+        double judgeUntil = 0;
         var clock = Stopwatch.StartNew();
         double nextFrameAt = Raylib.GetTime();
         while (!session.Finished && !Raylib.WindowShouldClose())
@@ -74,17 +104,36 @@ public static class DesktopWindow
             overlay.Draw(world);
             if (session.Finished && o.ScreenshotFile is not null) picture = CaptureScreen();
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
+            session.MarkFirstFrame();
 
             // Pace to 60 fps where the swap did not wait, polling input meanwhile.
             nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);
-            while (Raylib.GetTime() < nextFrameAt - 0.0005)
+            while (!o.Uncapped && Raylib.GetTime() < nextFrameAt - 0.0005)
             {
                 Sample();
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
             }
-            session.RecordFrameTime(clock.Elapsed.TotalMilliseconds);
+            double frameMs = clock.Elapsed.TotalMilliseconds;
+            session.RecordFrameTime(frameMs);
             clock.Restart();
+            if (judging)
+            {
+                // The first frame (scene start, first textures) says nothing about the steady rate.
+                if (session.FramesRun == 1) judgeUntil = Raylib.GetTime() + 1.0;
+                else if (judged < firstSecond.Length) firstSecond[judged++] = frameMs;
+                if (Raylib.GetTime() >= judgeUntil || judged == firstSecond.Length)
+                {
+                    judging = false;
+                    if (DrawQuality.TooSlow(firstSecond.AsSpan(0, judged)))
+                    {
+                        DrawQuality.DisableMultisampling();
+                        renderer.UseAnisotropicFiltering(false);
+                        world.Log.Info("drawing quality: low (the first second ran slow)");
+                        session.DrawnIn += ", stepped down to low after the first second";
+                    }
+                }
+            }
         }
         if (picture is null && o.ScreenshotFile is not null)
         {
@@ -103,6 +152,32 @@ public static class DesktopWindow
         return picture;
     }
 
+    /// <summary>
+    /// Opens the window, hidden, at the asked quality. Auto opens it without multisampling and reads the renderer:
+    /// a software renderer keeps that window (it pays for multisampling on every pixel); a graphics card gets it
+    /// again with multisampling.
+    /// </summary>
+    private static Quality OpenWindow(AppOptions o)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (o.Uncapped ? 0 : ConfigFlags.VSyncHint);
+        if (o.Quality != Quality.Auto)
+        {
+            Raylib.SetConfigFlags(flags | (o.Quality == Quality.High ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+            return o.Quality;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        var quality = DrawQuality.Choose(Quality.Auto, DrawQuality.RendererName());
+        if (quality == Quality.High)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        }
+        return quality;
+    }
+
     /// <summary>Draws the world once off screen (in a hidden window), for headless runs: the picture as PNG.</summary>
     public static byte[] RenderOnce(World world, AssetLibrary assets, AppOptions o)
     {
@@ -110,7 +185,9 @@ public static class DesktopWindow
         byte[] picture;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
-        using (var renderer = new Renderer(assets))
+        // A render texture has no multisampling; texture filtering follows the renderer as in the window.
+        var quality = DrawQuality.Choose(o.Quality, DrawQuality.RendererName());
+        using (var renderer = new Renderer(assets, quality == Quality.High))
         using (var overlay = new AdvertOverlay(assets))
         {
             var target = Raylib.LoadRenderTexture(o.Width, o.Height);

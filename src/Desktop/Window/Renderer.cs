@@ -79,19 +79,24 @@ public sealed unsafe class Renderer : IDisposable
     private readonly Dictionary<MeshKind, (Mesh Mesh, Matrix4x4 Base, Vector3 GradAxis, float GradOffset)> _meshes = new();
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GlyphFace, RlMaterial> _glyphFaces = new();
-    // A box as three meshes, one per pair of opposite faces (normal along x, y, z), so each pair can take a
-    // glyph texture of its own proportions.
-    private readonly Mesh[] _boxFaces = new Mesh[3];
-    private readonly List<Texture2D> _textures = new();
-    private readonly RlMaterial _fallback;
-    private Font? _font;
+    // A box as six meshes, one per face, so each face can take a glyph texture of its own proportions and
+    // faces turned away or seen edge-on are not drawn. Index: 2 * engine axis (x, y, z) + (side > 0 ? 1 : 0).
+    private readonly Mesh[] _boxFaces = new Mesh[6];
     // The main camera's position in engine space, for the frame being drawn.
     private Vector3 _eye;
+    private float _pixelsPerUnitAtOne;
+    private readonly List<Texture2D> _textures = new();
+    private readonly RlMaterial _fallback;
+    private readonly List<Texture2D> _glyphTextures = new();
+    private bool _anisotropic;
+    private Font? _font;
     private readonly List<MeshRenderer> _labels = new();
 
-    public Renderer(AssetLibrary assets)
+    /// <param name="anisotropic">Glyph textures filtered anisotropically (sharp at a slant; costly on a software renderer).</param>
+    public Renderer(AssetLibrary assets, bool anisotropic = true)
     {
         _assets = assets;
+        _anisotropic = anisotropic;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
         _useGradientLoc = Raylib.GetShaderLocation(_shader, "useGradient");
@@ -106,7 +111,14 @@ public sealed unsafe class Renderer : IDisposable
         // a block away from you shows that face upright, as rolling it towards you shows the top.
         var cube = FlipTexture(Raylib.GenMeshCube(1, 1, 1), 12, 4, u: true, v: true);
         _meshes[MeshKind.Box] = (cube, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        for (int axis = 0; axis < 3; axis++) _boxFaces[axis] = FacesAlong(cube, axis);
+        for (int f = 0; f < cube.VertexCount / 4; f++)
+        {
+            var n = new Vector3(cube.Normals[12 * f], cube.Normals[12 * f + 1], cube.Normals[12 * f + 2]);
+            var engine = new Vector3(n.X, n.Y, -n.Z); // Raylib's z mirrored
+            int axis = MathF.Abs(engine.X) > 0.5f ? 0 : MathF.Abs(engine.Y) > 0.5f ? 1 : 2;
+            float along = axis switch { 0 => engine.X, 1 => engine.Y, _ => engine.Z };
+            _boxFaces[2 * axis + (along > 0 ? 1 : 0)] = FaceMesh(cube, f);
+        }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
@@ -115,10 +127,8 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
-        // Make every material's texture now (a glyph's square face: letter blocks are cubes), so a spawn never
-        // stalls a frame making one; faces of other shapes are made when first drawn, in a scene's first frame.
-        foreach (var path in assets.Resources.Paths)
-            if (assets.Resources.Load<EngineMaterial>(path) is { } m) MaterialFor(m);
+        // Textures are made when first drawn: the first frame waits only for what it shows, and memory holds
+        // only what a run has shown (a new face costs a spawn 1-3 ms once).
     }
 
     /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
@@ -134,37 +144,27 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
-    /// <summary>The faces of a cube mesh whose normal runs along the axis (0 x, 1 y, 2 z), as a mesh of their own.</summary>
-    private static Mesh FacesAlong(Mesh cube, int axis)
+    /// <summary>One face of a cube mesh (its faces are 4 vertices and 6 indices each), as a mesh of its own.</summary>
+    private static Mesh FaceMesh(Mesh cube, int face)
     {
-        var faces = new List<int>();
-        for (int f = 0; f < cube.VertexCount / 4; f++)
-        {
-            var n = new Vector3(cube.Normals[12 * f], cube.Normals[12 * f + 1], cube.Normals[12 * f + 2]);
-            float along = axis switch { 0 => n.X, 1 => n.Y, _ => n.Z };
-            if (MathF.Abs(along) > 0.5f) faces.Add(f);
-        }
-        var mesh = new Mesh(faces.Count * 4, faces.Count * 2);
+        var mesh = new Mesh(4, 2);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocIndices();
-        for (int k = 0; k < faces.Count; k++)
+        int from = face * 4;
+        for (int v = 0; v < 4; v++)
         {
-            int from = faces[k] * 4, to = k * 4;
-            for (int v = 0; v < 4; v++)
+            for (int c = 0; c < 3; c++)
             {
-                for (int c = 0; c < 3; c++)
-                {
-                    mesh.Vertices[3 * (to + v) + c] = cube.Vertices[3 * (from + v) + c];
-                    mesh.Normals[3 * (to + v) + c] = cube.Normals[3 * (from + v) + c];
-                }
-                mesh.TexCoords[2 * (to + v)] = cube.TexCoords[2 * (from + v)];
-                mesh.TexCoords[2 * (to + v) + 1] = cube.TexCoords[2 * (from + v) + 1];
+                mesh.Vertices[3 * v + c] = cube.Vertices[3 * (from + v) + c];
+                mesh.Normals[3 * v + c] = cube.Normals[3 * (from + v) + c];
             }
-            // The cube's two triangles of this face, winding kept (its faces are 4 vertices and 6 indices each).
-            for (int i = 0; i < 6; i++) mesh.Indices[6 * k + i] = (ushort)(cube.Indices[6 * faces[k] + i] - from + to);
+            mesh.TexCoords[2 * v] = cube.TexCoords[2 * (from + v)];
+            mesh.TexCoords[2 * v + 1] = cube.TexCoords[2 * (from + v) + 1];
         }
+        // The cube's two triangles of this face, winding kept.
+        for (int i = 0; i < 6; i++) mesh.Indices[i] = (ushort)(cube.Indices[6 * face + i] - from);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -176,8 +176,9 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? RlColor.Black : ToRl(cam.Background));
         if (cam is null) return;
 
-        _eye = cam.Transform.Position;
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
+        _eye = cam.Transform.Position;
+        _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         var objects = world.Objects;
@@ -237,11 +238,10 @@ public sealed unsafe class Renderer : IDisposable
             else
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
-                var centre = new Vector3(m.M41, m.M42, m.M43);
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
-                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, ReadsWell(centre, new Vector3(m.M11, m.M12, m.M13)), transposed);
-                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, ReadsWell(centre, new Vector3(m.M21, m.M22, m.M23)), transposed);
-                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, ReadsWell(centre, new Vector3(m.M31, m.M32, m.M33)), transposed);
+                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, m, transposed);
+                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, m, transposed);
+                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, m, transposed);
             }
         }
         else Raylib.DrawMesh(mesh, material, transposed);
@@ -266,12 +266,22 @@ public sealed unsafe class Renderer : IDisposable
         return lengths > 1e-9f && MathF.Abs(Vector3.Dot(normal, toEye)) >= SliverCosine * lengths;
     }
 
-    private bool ReadsWell(Vector3 centre, Vector3 axis) => FaceReadsWell(_eye, centre, axis);
-
-    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, bool seenFaceOn, Matrix4x4 transposed)
+    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld, Matrix4x4 transposed)
     {
-        bool text = seenFaceOn && MathF.Min(width, height) >= EdgeShare * middle;
-        Raylib.DrawMesh(_boxFaces[axis], GlyphFaceMaterial(m, width, height, text), transposed);
+        bool wide = MathF.Min(width, height) >= EdgeShare * middle;
+        var centre = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        var along = axis switch
+        {
+            0 => new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13),
+            1 => new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23),
+            _ => new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33),
+        };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
+            bool text = wide && SeenFaceOn(_eye, centre + side * 0.5f * along, along);
+            Raylib.DrawMesh(_boxFaces[2 * axis + (side > 0 ? 1 : 0)], GlyphFaceMaterial(m, width, height, text), transposed);
+        }
     }
 
     /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio and whether it shows text.</summary>
@@ -314,17 +324,16 @@ public sealed unsafe class Renderer : IDisposable
         return material;
     }
 
-    // Images go up flipped: Raylib's meshes put texture row 0 at the bottom of a face.
+    // Images go up flipped: Raylib's meshes put texture row 0 at the bottom of a face. Mipmaps are made on the
+    // processor and go up with the image: a software renderer takes ~60 ms for the levels of one texture whose
+    // sides are not powers of two.
     private Texture2D Upload(Image image, bool mipmaps)
     {
         Raylib.ImageFlipVertical(ref image);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
+        if (mipmaps) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(tex);
@@ -366,8 +375,16 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.ImageDrawTextEx(ref image, font, glyph, at, pixels, 0, ToRl(m.GlyphColor));
         }
         var tex = Upload(image, true);
-        Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
+        _glyphTextures.Add(tex);
+        if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
         return tex;
+    }
+
+    /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
+    public void UseAnisotropicFiltering(bool on)
+    {
+        _anisotropic = on;
+        foreach (var t in _glyphTextures) Raylib.SetTextureFilter(t, on ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
     }
 
     /// <summary>Pixel size of a glyph texture for a face of this width-to-height ratio.</summary>

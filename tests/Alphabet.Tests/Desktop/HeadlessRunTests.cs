@@ -140,6 +140,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--headless", "--frames", "1", "--input", "/no/such/file.txt" }, "input script /no/such/file.txt: cannot be read")]
     [InlineData(new[] { "--headless", "--frames", "1", "--trace", "/no/such/dir/t.jsonl" }, "--trace: cannot write")]
     [InlineData(new[] { "--headless", "--frames", "1", "--screenshot", "/no/such/dir/s.png" }, "--screenshot: the folder \"/no/such/dir\" does not exist")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--quality", "medium" }, "--quality: expected low, high or auto, got \"medium\"")]
     [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'")]
     public void BadInputGivesAClearMessageAndExitCodeTwo(string[] args, string expected)
     {

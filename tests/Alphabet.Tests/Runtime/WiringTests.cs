@@ -89,6 +89,29 @@ public class WiringTests
         Assert.Empty(rig.Errors);
     }
 
+    [Fact]
+    public void APullFollowsTheOwningComponentWhenItIsRemovedAndAnotherAdded()
+    {
+        var rig = new TestWorld(1).WithMaster();
+        var owner = rig.Add(LockOwner, "SpownTest");
+        var target = owner.ownerObject!;
+        var user = rig.Add(LockUser, "User");
+        rig.Step(0.02f);
+        owner.Var("Spawn_Test") = Value.Of(true);
+        Assert.True(user.Pull("property_Spawn_Test_100_Pull").B);
+
+        target.RemoveComponent(target.GetComponent<Host>()!);
+        Assert.False(user.Pull("property_Spawn_Test_100_Pull").B);
+
+        // A new owner on the same object: its own value is read, not the removed one's.
+        var second = rig.Add(LockOwner, target);
+        Assert.False(user.Pull("property_Spawn_Test_100_Pull").B);
+        second.Var("Spawn_Test") = Value.Of(true);
+        Assert.True(user.Pull("property_Spawn_Test_100_Pull").B);
+        rig.Step(0.02f); // the removed one is dropped at the end of the frame; the pull still reads the second
+        Assert.True(user.Pull("property_Spawn_Test_100_Pull").B);
+    }
+
     private static GraphDefinition PointerCounter(string name) => new GraphBuilder(name)
         .Var("Ups", VarType.Float)
         .Events(0, NodeKinds.PointerEvents, Source.Owner(1))

@@ -80,10 +80,22 @@ public sealed class PropertyLinkRuntime
     private GraphDefinition? _ownerDef;
     private int _ownerVar = -1;
 
+    // The host found last. It stays the first match while it is not removed and keeps its graph: components
+    // are only ever appended, and one that did not match can never start to.
+    private SceneObject? _foundOn;
+    private GraphComponent? _foundHost;
+    private LogicGraph? _foundGraph;
+
     internal LogicGraph? FindOwner(out int variable)
     {
         variable = -1;
         if (!SceneObject.Exists(Target)) return null;
+        if (ReferenceEquals(Target, _foundOn) && _foundHost is { IsRemoved: false } host && ReferenceEquals(host.ExposedVariables, _foundGraph))
+        {
+            variable = _ownerVar;
+            return _foundGraph;
+        }
+        _foundOn = null;
         var comps = Target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -97,6 +109,9 @@ public sealed class PropertyLinkRuntime
                     _ownerVar = v >= 0 && g.Definition.Variables[v].Exposed && g.Definition.Variables[v].Type == Def.Type ? v : -1;
                 }
                 if (_ownerVar < 0) return null;
+                _foundOn = Target;
+                _foundHost = (GraphComponent)comps[i];
+                _foundGraph = g;
                 variable = _ownerVar;
                 return g;
             }

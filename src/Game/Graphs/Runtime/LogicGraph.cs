@@ -38,6 +38,19 @@ public partial class LogicGraph
     public LogicGraph(GraphDefinition definition)
     {
         Definition = definition;
+        if (t_readingDefinition)
+        {
+            // Only the definition was asked for: nothing is compiled or made.
+            t_definitionRead = definition;
+            _vars = [];
+            _ownerConnectionNumbers = [];
+            _ownerConnections = [];
+            _links = [];
+            _sceneRefs = [];
+            _nodes = _frameSpanning = _driven = [];
+            _eventNodes = [];
+            return;
+        }
         _vars = new Value[definition.Variables.Count];
         for (int i = 0; i < _vars.Length; i++)
         {
@@ -58,6 +71,28 @@ public partial class LogicGraph
     }
 
     public GraphDefinition Definition { get; }
+
+    [ThreadStatic] private static bool t_readingDefinition;
+    [ThreadStatic] private static GraphDefinition? t_definitionRead;
+
+    /// <summary>
+    /// The definition of the graph that <paramref name="make"/> constructs, read without compiling it or making
+    /// its nodes: the registry learns a host's fields this way without building every graph.
+    /// </summary>
+    public static GraphDefinition ReadDefinition(Action make)
+    {
+        t_readingDefinition = true;
+        try
+        {
+            make();
+            return t_definitionRead ?? throw new InvalidOperationException("no graph was constructed");
+        }
+        finally
+        {
+            t_readingDefinition = false;
+            t_definitionRead = null;
+        }
+    }
     public string Name => Definition.Name;
     public World World => _world ?? throw new InvalidOperationException($"{Name} has no owner yet");
 

@@ -23,28 +23,57 @@ public abstract class Relay
 /// <summary>Loop guard, debug-break hook, fill inputs, call the socket, copy outputs, driven flag, flags, links.</summary>
 internal sealed class InputRelay(LogicGraph graph, string name, NodeRuntime node, int socket) : Relay(graph, name)
 {
+    // What the node's compiled plan says, taken into this relay at its first run (the plan is complete by
+    // then and never changes), so the hot path reads one object instead of following the plan's arrays.
+    private bool _ready;
+    private Node _node = null!;
+    private InputFill[] _fills = [];
+    private OutputCopy[] _copies = [];
+    private int _flag = -1;                // the one linked flag, or -1 (none or several)
+    private Relay[] _targets = [];
+    private bool _severalFlags;
+
+    private void Prepare()
+    {
+        _node = node.Node!;
+        _fills = node.Fills;
+        _copies = node.Copies;
+        var linked = node.LinkedFlags;
+        _severalFlags = linked.Length > 1;
+        if (linked.Length == 1)
+        {
+            _flag = linked[0];
+            _targets = node.FlagLinks[_flag];
+        }
+        _ready = true;
+    }
+
     // The hot path of every graph: written out in one method, with no lookups and no allocation.
     public override void Run()
     {
+        if (!_ready) Prepare();
         var g = Graph;
-        var rt = node;
         int before = g.relayCallCount;
-        if (before >= LogicGraph.MaxRelayCallCount) { g.Trip(rt); return; }
+        if (before >= LogicGraph.MaxRelayCallCount) { g.Trip(node); return; }
         g.relayCallCount = before + 1;
-        if ((g.m_Breakpoint || g.BreakpointsListed) && g.CheckDebugBreak(rt.Def.Id, rt.Def.Kind.DebugName, this)) return;
-        if (rt.Fills.Length != 0) g.Fill(rt);
-        var n = rt.Node!;
+        if ((g.m_Breakpoint || g.BreakpointsListed) && g.CheckDebugBreak(node.Def.Id, node.Def.Kind.DebugName, this)) return;
+        var n = _node;
+        var fills = _fills;
+        if (fills.Length == 1 && fills[0].How == Move.Float) n.P[fills[0].Param].F = g.VarAt(fills[0].Index).F;
+        else if (fills.Length != 0) g.Fill(node);
         n.Call(socket);
-        if (rt.Copies.Length != 0) g.CopyOutputs(rt);
-        if (rt.IsDriven) rt.DrivenFlag = true;
-        var linked = rt.LinkedFlags;
-        if (linked.Length == 1)
+        var copies = _copies;
+        if (copies.Length == 1 && copies[0].How == Move.Float) g.VarAt(copies[0].Variable).F = n.O[copies[0].Output].F;
+        else if (copies.Length != 0) g.CopyOutputs(node);
+        if (node.IsDriven) node.DrivenFlag = true;
+        if (_flag >= 0)
         {
-            if (!n.Flags[linked[0]]) return;
-            var targets = rt.FlagLinks[linked[0]];
-            for (int k = 0; k < targets.Length; k++) targets[k].Run();
+            if (!n.Flags[_flag]) return;
+            var targets = _targets;
+            if (targets.Length == 1) targets[0].Run();
+            else for (int k = 0; k < targets.Length; k++) targets[k].Run();
         }
-        else if (linked.Length > 1) g.FollowFlags(rt);
+        else if (_severalFlags) g.FollowFlags(node);
     }
 }
 
