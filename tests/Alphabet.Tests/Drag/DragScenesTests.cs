@@ -51,6 +51,41 @@ public class DragScenesTests
         Assert.Empty(t.Errors);
     }
 
+    public static TheoryData<string, LetterCase, int, int> ScenesOnScreens() => new()
+    {
+        { "DragLetters", LetterCase.Capital, 1280, 720 },
+        { "DragLetters", LetterCase.Capital, 1024, 768 },
+        { "DragSmallLetters", LetterCase.Small, 1280, 720 },
+        { "DragSmallLetters", LetterCase.Small, 1024, 768 },
+    };
+
+    /// <summary>
+    /// Each loose block stands apart on the screen: a child sees it whole and presses it alone, never half over
+    /// another block, a tile of the grid (and so never inside its drop volume) or the way home.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScenesOnScreens))]
+    public void Every_loose_block_starts_clear_of_the_other_blocks_the_tiles_and_the_home_button(string scene, LetterCase c, int width, int height)
+    {
+        var world = OnScreen.Load(scene, width, height);
+        var cam = world.MainCamera!;
+        SceneObject Find(string name) => world.Objects.Single(o => o.Name == name && o.Parent is null);
+        var rows = LetterDragTable.Rows.Where(r => r.Case == c).ToList();
+        var blocks = rows.Select(r => (r.Template, Rect: OnScreen.Rect(cam, Find(r.Template), Vector3.One))).ToList();
+        var others = rows.Select(r => (r.TargetName, Rect: OnScreen.Rect(cam, Find(r.TargetName), Vector3.One)))
+            .Append(("HomeButton", OnScreen.Rect(cam, Find("HomeButton"), Vector3.One))).ToList();
+        static bool Apart((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+            a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            for (int j = 0; j < i; j++)
+                Assert.True(Apart(blocks[i].Rect, blocks[j].Rect), $"{blocks[i].Template} covers {blocks[j].Template} at {width}x{height}");
+            foreach (var (name, rect) in others)
+                Assert.True(Apart(blocks[i].Rect, rect), $"{blocks[i].Template} covers {name} at {width}x{height}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void A_block_left_in_a_wrong_place_can_be_picked_up_again_and_taken_to_its_own(string scene, LetterCase c)
