@@ -65,9 +65,8 @@ public class ShippedScenesTests
         return data;
     }
 
-    /// <summary>The scene files and, of the scene families made in code, the pickers and a few of their scenes.</summary>
-    private static IEnumerable<string> ChildScenes() =>
-        SceneNames().Concat(["Writing", "Writing_W", "Writing_Small_M", "FillTheBlanks", "FillTheBlanks_3", "FillTheBlanks_8"]);
+    /// <summary>Every scene a child can reach: the scene files and every scene the families make in code.</summary>
+    private static IEnumerable<string> ChildScenes() => SceneNames();
 
     public static TheoryData<string, int, int> ScenesAndScreens() => OnScreens(ChildScenes(), (1280, 720), (1024, 768), (1280, 800), (2560, 1080));
 
