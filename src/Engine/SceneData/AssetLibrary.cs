@@ -43,6 +43,8 @@ public sealed class AssetLibrary
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
         var store = new ResourceStore();
+        // Components made once without a fault while reading this load (see ObjectReader).
+        var madeFine = new HashSet<string>(StringComparer.Ordinal);
 
         var materialsFile = Path.Combine(assetsDir, "materials.json");
         var materials = File.Exists(materialsFile)
@@ -73,7 +75,7 @@ public sealed class AssetLibrary
         foreach (var (display, read) in templateSources)
         {
             using var doc = read();
-            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials, clips))
+            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials, clips, madeFine))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -97,12 +99,12 @@ public sealed class AssetLibrary
         {
             var display = Display(assetsDir, file);
             using var doc = Json.Parse(file, display);
-            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips), display);
+            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, madeFine), display);
         }
         foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Scene))
         {
             using var doc = Json.ParseText(g.Json, g.Source);
-            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials, clips), g.Source);
+            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials, clips, madeFine), g.Source);
         }
 
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -140,10 +142,10 @@ public sealed class AssetLibrary
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
     private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, HashSet<string> madeFine)
     {
         var scene = new SceneBlueprint(name);
-        var reader = new ObjectReader(registry, materials, clips, display);
+        var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
@@ -173,7 +175,7 @@ public sealed class AssetLibrary
     }
 
     private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, HashSet<string> madeFine)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -186,10 +188,10 @@ public sealed class AssetLibrary
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
                 if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
-                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, madeFine, display));
                 else
                 {
-                    var reader = new ObjectReader(registry, materials, clips, display);
+                    var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
                     var bp = reader.Read(t, null, i);
                     reader.CheckReferences();
                     result.Add((bp.Name, bp));
@@ -203,7 +205,7 @@ public sealed class AssetLibrary
 
     // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, HashSet<string> madeFine, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
@@ -226,7 +228,7 @@ public sealed class AssetLibrary
         var list = new List<(string, ObjectBlueprint)>();
         foreach (var (member, name) in family.Expand(patterns))
         {
-            var reader = new ObjectReader(registry, materials, clips, display, member, name);
+            var reader = new ObjectReader(registry, materials, clips, display, member, name, madeFine);
             var bp = reader.Read(obj.Value, null, 0);
             reader.CheckReferences();
             // Spawned copies are found by this tag.
@@ -236,3 +238,4 @@ public sealed class AssetLibrary
         return list;
     }
 }
+

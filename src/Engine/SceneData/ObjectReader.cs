@@ -13,10 +13,17 @@ internal sealed class ObjectReader
     private readonly List<(Where Where, string Path)> _references = new();
     private readonly FamilyMember _member;
     private readonly string _madeName;
+    private readonly HashSet<string> _madeFine;
 
+    /// <param name="madeFine">
+    /// Components (type and values) already made once without a fault in this load; readers of one load share it, so a
+    /// component repeated across a family or a scene is tried once, not once per copy.
+    /// </param>
     public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "")
+        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "",
+        HashSet<string>? madeFine = null)
     {
+        _madeFine = madeFine ?? new HashSet<string>(StringComparer.Ordinal);
         _registry = registry;
         _materials = materials;
         _clips = clips;
@@ -111,13 +118,44 @@ internal sealed class ObjectReader
             return component;
         }
 
-        // Make one now so a setter that rejects its value fails the load, not a later spawn.
-        try { Create(); }
-        catch (Exception ex) when (ex is not SceneDataException)
+        // Make one now so a setter that rejects its value fails the load, not a later spawn. Making and setting
+        // depend only on the type and the values, so the same pair made fine once needs no second try.
+        var key = TrialKey(typeName, fields);
+        if (!_madeFine.Contains(key))
         {
-            throw w.Fail($"cannot be made with these values: {ex.Message}");
+            try { Create(); }
+            catch (Exception ex) when (ex is not SceneDataException)
+            {
+                throw w.Fail($"cannot be made with these values: {ex.Message}");
+            }
+            _madeFine.Add(key);
         }
         return new ComponentBlueprint(typeName, Create, references);
+    }
+
+    private static string TrialKey(string typeName, (FieldSpec Field, object? Value)[] fields)
+    {
+        var key = new System.Text.StringBuilder(typeName);
+        foreach (var (field, value) in fields)
+        {
+            key.Append('\u0001').Append(field.Name).Append('=');
+            switch (value)
+            {
+                case Material m: key.Append("material:").Append(m.Name); break;
+                case AudioClip c: key.Append("clip:").Append(c.Path); break;
+                case Material?[] list:
+                    key.Append("materials:");
+                    foreach (var m in list) key.Append(m?.Name ?? "\u0002null").Append('\u0002');
+                    break;
+                case IFormattable f: key.Append(value.GetType().Name).Append(':').Append(f.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case null: key.Append("null"); break;
+                default:
+                    var text = value.ToString() ?? "";
+                    key.Append(value.GetType().Name).Append(':').Append(text.Length).Append(':').Append(text);
+                    break;
+            }
+        }
+        return key.ToString();
     }
 
     /// <summary>Fails on the first object field that names no object read by this reader.</summary>
