@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
@@ -13,17 +14,18 @@ internal sealed class ObjectReader
     private readonly List<(Where Where, string Path)> _references = new();
     private readonly FamilyMember _member;
     private readonly string _madeName;
-    private readonly HashSet<string> _madeFine;
+    private readonly ConcurrentDictionary<string, bool> _madeFine;
 
     /// <param name="madeFine">
-    /// Components (type and values) already made once without a fault in this load; readers of one load share it, so a
+    /// Components (type and values) already made once without a fault in this load; readers of one load share it (from
+    /// several threads), so a
     /// component repeated across a family or a scene is tried once, not once per copy.
     /// </param>
     public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
         IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "",
-        HashSet<string>? madeFine = null)
+        ConcurrentDictionary<string, bool>? madeFine = null)
     {
-        _madeFine = madeFine ?? new HashSet<string>(StringComparer.Ordinal);
+        _madeFine = madeFine ?? new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
         _registry = registry;
         _materials = materials;
         _clips = clips;
@@ -121,14 +123,14 @@ internal sealed class ObjectReader
         // Make one now so a setter that rejects its value fails the load, not a later spawn. Making and setting
         // depend only on the type and the values, so the same pair made fine once needs no second try.
         var key = TrialKey(typeName, fields);
-        if (!_madeFine.Contains(key))
+        if (!_madeFine.ContainsKey(key))
         {
             try { Create(); }
             catch (Exception ex) when (ex is not SceneDataException)
             {
                 throw w.Fail($"cannot be made with these values: {ex.Message}");
             }
-            _madeFine.Add(key);
+            _madeFine.TryAdd(key, true);
         }
         return new ComponentBlueprint(typeName, Create, references);
     }
