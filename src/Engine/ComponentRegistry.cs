@@ -17,16 +17,27 @@ public sealed record FieldSpec(string Name, FieldType Type, Action<Component, ob
 /// <summary>A component type that scene data may name: how to make it and which fields it takes.</summary>
 public sealed class ComponentType
 {
+    private readonly Lazy<Dictionary<string, FieldSpec>> _fields;
+
     public ComponentType(string name, Func<Component> create, IEnumerable<FieldSpec> fields)
     {
         Name = name;
         Create = create;
-        Fields = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        var table = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        _fields = new Lazy<Dictionary<string, FieldSpec>>(table);
+    }
+
+    /// <summary>A type whose fields take work to find (a graph host's, from its graph): found when first asked for, once.</summary>
+    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields)
+    {
+        Name = name;
+        Create = create;
+        _fields = new Lazy<Dictionary<string, FieldSpec>>(() => fields().ToDictionary(f => f.Name, StringComparer.Ordinal));
     }
 
     public string Name { get; }
     public Func<Component> Create { get; }
-    public IReadOnlyDictionary<string, FieldSpec> Fields { get; }
+    public IReadOnlyDictionary<string, FieldSpec> Fields => _fields.Value;
 }
 
 /// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>
@@ -65,7 +76,26 @@ public sealed class ComponentRegistry
     /// </summary>
     public void AddGenerator(Func<string, IEnumerable<GeneratedData>> generator) => _generators.Add(generator);
 
-    public IEnumerable<GeneratedData> Generated(string assetsDir) => _generators.SelectMany(g => g(assetsDir));
+    /// <summary>
+    /// Every family's data, the families worked out in parallel; the data comes in the order they were added, and a
+    /// fault is the first family's in that order.
+    /// </summary>
+    public IReadOnlyList<GeneratedData> Generated(string assetsDir)
+    {
+        var parts = new (List<GeneratedData>? Data, System.Runtime.ExceptionServices.ExceptionDispatchInfo? Fault)[_generators.Count];
+        Parallel.For(0, parts.Length, i =>
+        {
+            try { parts[i] = (_generators[i](assetsDir).ToList(), null); }
+            catch (Exception e) { parts[i] = (null, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e)); }
+        });
+        var all = new List<GeneratedData>();
+        foreach (var (data, fault) in parts)
+        {
+            fault?.Throw();
+            all.AddRange(data!);
+        }
+        return all;
+    }
 
     public void Register(ComponentType type)
     {

@@ -35,8 +35,14 @@ public static partial class GameComponents
     static partial void RegisterDrag(ComponentRegistry r);
     static partial void RegisterPresentation(ComponentRegistry r);
 
-    /// <summary>Registers a graph host; its exposed variables become the fields scene data may set.</summary>
-    public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new()
+    /// <summary>
+    /// Registers a graph host; its exposed variables become the fields scene data may set. The graph's definition
+    /// is read when scene data first names the host, so loads that read in parallel build definitions in parallel.
+    /// </summary>
+    public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new() =>
+        r.Register(new ComponentType(typeof(T).Name, () => new T(), ExposedFields<T>));
+
+    private static List<FieldSpec> ExposedFields<T>() where T : GraphComponent, new()
     {
         var def = LogicGraph.ReadDefinition(() => new T());
         var fields = new List<FieldSpec>();
@@ -60,6 +66,6 @@ public static partial class GameComponents
             };
             if (field is not null) fields.Add(field);
         }
-        r.Register(new ComponentType(typeof(T).Name, () => new T(), fields));
+        return fields;
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
@@ -43,12 +45,26 @@ public sealed class AssetLibrary
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
         var store = new ResourceStore();
+        // Components made once without a fault while reading this load (see ObjectReader).
+        var madeFine = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
 
+        // The families made in code work out their data while materials.json is read; a fault in the file is
+        // still the one reported when both have one.
+        var generating = Task.Run(() => registry.Generated(assetsDir));
         var materialsFile = Path.Combine(assetsDir, "materials.json");
-        var materials = File.Exists(materialsFile)
-            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
-            : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
-        var generated = registry.Generated(assetsDir).ToList();
+        Dictionary<string, Material> materials;
+        try
+        {
+            materials = File.Exists(materialsFile)
+                ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
+                : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+        }
+        catch
+        {
+            try { generating.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        var generated = generating.GetAwaiter().GetResult();
         foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
         {
             using var doc = Json.ParseText(g.Json, g.Source);
@@ -65,15 +81,38 @@ public sealed class AssetLibrary
             clips.Add(path, clip);
         }
 
-        var templateSources = Files(Path.Combine(assetsDir, "templates"), "*.json")
+        var templateReads = Files(Path.Combine(assetsDir, "templates"), "*.json")
             .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
             .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
-                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))));
+                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))))
+            .Select(t => (t.Display, Read: (Func<object>)(() =>
+            {
+                using var doc = t.Read();
+                return ReadTemplates(doc, t.Display, registry, materials, clips, madeFine);
+            })))
+            .ToList();
+        var sceneReads = Files(Path.Combine(assetsDir, "scenes"), "*.json")
+            .Select(file => (Display: Display(assetsDir, file), Read: (Func<object>)(() =>
+            {
+                var display = Display(assetsDir, file);
+                using var doc = Json.Parse(file, display);
+                return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, madeFine);
+            })))
+            .Concat(generated.Where(g => g.Kind == GeneratedKind.Scene).Select(g => (Display: g.Source, Read: (Func<object>)(() =>
+            {
+                using var doc = Json.ParseText(g.Json, g.Source);
+                return ReadScene(doc, g.Name, g.Source, registry, materials, clips, madeFine);
+            }))))
+            .ToList();
+        // Every file is read at once on its own thread; the results are taken in file order, so the fault reported
+        // is the first in that order, as if they were read one by one.
+        var read = ReadAll(templateReads.Concat(sceneReads).Select(r => r.Read).ToList());
+
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (display, read) in templateSources)
+        for (int t = 0; t < templateReads.Count; t++)
         {
-            using var doc = read();
-            foreach (var (name, bp) in ReadTemplates(doc, display, registry, materials, clips))
+            var display = templateReads[t].Display;
+            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)Take(read[t]))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -86,23 +125,14 @@ public sealed class AssetLibrary
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
         var sceneOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        void AddScene(SceneBlueprint scene, string display)
+        for (int i = 0; i < sceneReads.Count; i++)
         {
+            var display = sceneReads[i].Display;
+            var scene = (SceneBlueprint)Take(read[templateReads.Count + i]);
             if (sceneOrigin.TryGetValue(scene.Name, out var first))
                 throw new SceneDataException(display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
             sceneOrigin[scene.Name] = display;
             scenes.Add(scene.Name, scene);
-        }
-        foreach (var file in Files(Path.Combine(assetsDir, "scenes"), "*.json"))
-        {
-            var display = Display(assetsDir, file);
-            using var doc = Json.Parse(file, display);
-            AddScene(ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips), display);
-        }
-        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Scene))
-        {
-            using var doc = Json.ParseText(g.Json, g.Source);
-            AddScene(ReadScene(doc, g.Name, g.Source, registry, materials, clips), g.Source);
         }
 
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -113,6 +143,24 @@ public sealed class AssetLibrary
         }
 
         return new AssetLibrary(assetsDir, store, scenes, fonts);
+    }
+
+    /// <summary>Runs every read, in parallel; each result is its value or the fault it ended in.</summary>
+    private static (object? Value, ExceptionDispatchInfo? Fault)[] ReadAll(IReadOnlyList<Func<object>> reads)
+    {
+        var results = new (object?, ExceptionDispatchInfo?)[reads.Count];
+        Parallel.For(0, reads.Count, i =>
+        {
+            try { results[i] = (reads[i](), null); }
+            catch (Exception e) { results[i] = (null, ExceptionDispatchInfo.Capture(e)); }
+        });
+        return results;
+    }
+
+    private static object Take((object? Value, ExceptionDispatchInfo? Fault) result)
+    {
+        result.Fault?.Throw();
+        return result.Value!;
     }
 
     /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
@@ -140,10 +188,10 @@ public sealed class AssetLibrary
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
     private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
     {
         var scene = new SceneBlueprint(name);
-        var reader = new ObjectReader(registry, materials, clips, display);
+        var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
@@ -173,7 +221,7 @@ public sealed class AssetLibrary
     }
 
     private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -186,10 +234,10 @@ public sealed class AssetLibrary
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
                 if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
-                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, display));
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, madeFine, display));
                 else
                 {
-                    var reader = new ObjectReader(registry, materials, clips, display);
+                    var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
                     var bp = reader.Read(t, null, i);
                     reader.CheckReferences();
                     result.Add((bp.Name, bp));
@@ -203,7 +251,7 @@ public sealed class AssetLibrary
 
     // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, string display)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
@@ -226,7 +274,7 @@ public sealed class AssetLibrary
         var list = new List<(string, ObjectBlueprint)>();
         foreach (var (member, name) in family.Expand(patterns))
         {
-            var reader = new ObjectReader(registry, materials, clips, display, member, name);
+            var reader = new ObjectReader(registry, materials, clips, display, member, name, madeFine);
             var bp = reader.Read(obj.Value, null, 0);
             reader.CheckReferences();
             // Spawned copies are found by this tag.
@@ -236,3 +284,4 @@ public sealed class AssetLibrary
         return list;
     }
 }
+

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
@@ -13,10 +14,18 @@ internal sealed class ObjectReader
     private readonly List<(Where Where, string Path)> _references = new();
     private readonly FamilyMember _member;
     private readonly string _madeName;
+    private readonly ConcurrentDictionary<string, bool> _madeFine;
 
+    /// <param name="madeFine">
+    /// Components (type and values) already made once without a fault in this load; readers of one load share it (from
+    /// several threads), so a
+    /// component repeated across a family or a scene is tried once, not once per copy.
+    /// </param>
     public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "")
+        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "",
+        ConcurrentDictionary<string, bool>? madeFine = null)
     {
+        _madeFine = madeFine ?? new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
         _registry = registry;
         _materials = materials;
         _clips = clips;
@@ -111,13 +120,44 @@ internal sealed class ObjectReader
             return component;
         }
 
-        // Make one now so a setter that rejects its value fails the load, not a later spawn.
-        try { Create(); }
-        catch (Exception ex) when (ex is not SceneDataException)
+        // Make one now so a setter that rejects its value fails the load, not a later spawn. Making and setting
+        // depend only on the type and the values, so the same pair made fine once needs no second try.
+        var key = TrialKey(typeName, fields);
+        if (!_madeFine.ContainsKey(key))
         {
-            throw w.Fail($"cannot be made with these values: {ex.Message}");
+            try { Create(); }
+            catch (Exception ex) when (ex is not SceneDataException)
+            {
+                throw w.Fail($"cannot be made with these values: {ex.Message}");
+            }
+            _madeFine.TryAdd(key, true);
         }
         return new ComponentBlueprint(typeName, Create, references);
+    }
+
+    private static string TrialKey(string typeName, (FieldSpec Field, object? Value)[] fields)
+    {
+        var key = new System.Text.StringBuilder(typeName);
+        foreach (var (field, value) in fields)
+        {
+            key.Append('\u0001').Append(field.Name).Append('=');
+            switch (value)
+            {
+                case Material m: key.Append("material:").Append(m.Name); break;
+                case AudioClip c: key.Append("clip:").Append(c.Path); break;
+                case Material?[] list:
+                    key.Append("materials:");
+                    foreach (var m in list) key.Append(m?.Name ?? "\u0002null").Append('\u0002');
+                    break;
+                case IFormattable f: key.Append(value.GetType().Name).Append(':').Append(f.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case null: key.Append("null"); break;
+                default:
+                    var text = value.ToString() ?? "";
+                    key.Append(value.GetType().Name).Append(':').Append(text.Length).Append(':').Append(text);
+                    break;
+            }
+        }
+        return key.ToString();
     }
 
     /// <summary>Fails on the first object field that names no object read by this reader.</summary>

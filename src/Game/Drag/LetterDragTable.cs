@@ -174,12 +174,14 @@ public static class LetterDragTable
 
     private static int Index(char capital, LetterCase c) => (capital - 'A') * 2 + (int)c;
 
-    private static readonly GraphDefinition[] Definitions = Rows.Select(LetterDragGraph.Build).ToArray();
+    // Each built when first asked for: the rows are wanted long before (and far more often than) the graphs.
+    private static readonly Lazy<GraphDefinition>[] Definitions =
+        Rows.Select(row => new Lazy<GraphDefinition>(() => LetterDragGraph.Build(row))).ToArray();
 
     /// <summary>The graph of one letter and case, built once from its row.</summary>
     public static GraphDefinition Definition(char letter, LetterCase c)
     {
         RowOf(letter, c);
-        return Definitions[Index(char.ToUpperInvariant(letter), c)];
+        return Definitions[Index(char.ToUpperInvariant(letter), c)].Value;
     }
 }

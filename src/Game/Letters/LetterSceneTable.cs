@@ -106,14 +106,15 @@ public static class LetterSceneTable
         return check52 ? scheme.WithEnterCheck52() : scheme;
     }
 
-    private static readonly GraphDefinition[] Definitions = BuildAll();
+    // Each built when first asked for, so the scenes read in parallel build their own letters' graphs.
+    private static readonly Lazy<GraphDefinition>[] Definitions = BuildAll();
 
-    private static GraphDefinition[] BuildAll()
+    private static Lazy<GraphDefinition>[] BuildAll()
     {
-        var defs = new GraphDefinition[52];
+        var defs = new Lazy<GraphDefinition>[52];
         foreach (var row in Rows)
             foreach (var c in new[] { LetterCase.Capital, LetterCase.Small })
-                defs[Index(row.Letter, c)] = LetterSceneGraph.Build(row, c, Numbering(row.Letter, c));
+                defs[Index(row.Letter, c)] = new Lazy<GraphDefinition>(() => LetterSceneGraph.Build(row, c, Numbering(row.Letter, c)));
         return defs;
     }
 
@@ -123,6 +124,6 @@ public static class LetterSceneTable
     public static GraphDefinition Definition(char letter, LetterCase letterCase)
     {
         RowOf(letter);
-        return Definitions[Index(letter, letterCase)];
+        return Definitions[Index(letter, letterCase)].Value;
     }
 }

@@ -223,6 +223,37 @@ public class AssetLibraryTests
         Assert.Null(lib.Scene("Nope"));
     }
 
+    /// <summary>A component whose setter turns down a negative size, and counts the ones it is made.</summary>
+    private sealed class Picky : Component
+    {
+        public static int Made;
+        public Picky() => Interlocked.Increment(ref Made);
+        public float Size { get; set; }
+    }
+
+    [Fact]
+    public void ASetterThatTurnsAValueDownFailsTheLoadEvenAfterTheSameComponentWasMadeFine()
+    {
+        var registry = ComponentRegistry.WithEngineTypes();
+        registry.Register(() => new Picky(),
+            ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "a size is not negative")));
+        static string Objects(params float[] sizes) => "{ \"objects\": [ " + string.Join(", ", sizes.Select((s, i) =>
+            $$"""{ "name": "P{{i}}", "components": [ { "type": "Picky", "size": {{s.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } ] }""")) + " ] }";
+
+        using var assets = new TempAssets(("scenes/S.json", Objects(1, 1, 2, 1)), ("scenes/T.json", Objects(2)));
+        Picky.Made = 0;
+        AssetLibrary.Load(assets.Dir, registry);
+        // The same type with the same values is tried once a load, in any file.
+        Assert.Equal(2, Picky.Made);
+
+        foreach (var (sizes, bad) in new[] { (new[] { 1f, 1f, -1f }, "P2"), (new[] { -1f, 1f }, "P0"), (new[] { 1f, -1f, -1f }, "P1") })
+        {
+            assets.Write("scenes/S.json", Objects(sizes));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+            Assert.StartsWith($"assets/scenes/S.json, object \"{bad}\", component \"Picky\": cannot be made with these values: a size is not negative", e.Message);
+        }
+    }
+
     /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
     private static ComponentRegistry WithColours()
     {
