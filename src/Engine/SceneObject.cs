@@ -100,6 +100,7 @@ public sealed class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("component already belongs to an object");
         component.Attach(this);
         _components.Add(component);
+        World.ComponentsChanged();
         if (IsLive) World.BringToLife(component);
         return component;
     }

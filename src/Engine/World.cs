@@ -19,6 +19,11 @@ public sealed class World
     private string? _requestedScene;
     private string? _sceneAskedBy;
     private bool _inFrame;
+    // Components whose type has code of its own for a frame call, in call order; rebuilt when objects or
+    // components come or go. Whether each one is called is still decided as the pass reaches it.
+    private readonly List<Component>[] _frameCallers = [new(), new(), new()];
+    private readonly int[] _frameCallersBuiltAt = [-1, -1, -1];
+    private int _membership;
 
     public World(int seed = 0)
     {
@@ -74,6 +79,7 @@ public sealed class World
         var o = new SceneObject(this, name, _nextInstanceId++) { CreationIndex = _nextCreationIndex++ };
         if (parent is not null) { o.SetParentRaw(parent); parent.AddChild(o); }
         _objects.Add(o);
+        ComponentsChanged();
         return o;
     }
 
@@ -122,6 +128,7 @@ public sealed class World
         {
             // Nothing of a copy that could not be made stays in the scene.
             _objects.RemoveRange(before, _objects.Count - before);
+            ComponentsChanged();
             throw;
         }
         root.Transform.Position = position;
@@ -145,6 +152,7 @@ public sealed class World
             var c = cb.Create();
             c.Attach(o);
             o.ComponentList.Add(c);
+            ComponentsChanged();
             foreach (var r in cb.References) refs.Add((c, r));
         }
         foreach (var child in bp.Children) Build(child, o, refs);
@@ -306,6 +314,7 @@ public sealed class World
         for (int i = _objects.Count - 1; i >= 0; i--)
             if (_objects[i].Parent is null) DestroyNow(_objects[i]);
         _objects.Clear();
+        ComponentsChanged();
         _pendingDestroy.Clear();
         _retired.Clear();
         Physics.Clear();
@@ -353,8 +362,8 @@ public sealed class World
 
         PhysicsPass();
         Pointer.Dispatch();
-        ForEachStarted(static c => c.Update());
-        ForEachStarted(static c => c.LateUpdate());
+        ForEachStarted(FrameCall.Update);
+        ForEachStarted(FrameCall.LateUpdate);
         EndOfFrame();
         Input.EndFrame();
         _inFrame = false;
@@ -365,23 +374,45 @@ public sealed class World
     private void PhysicsPass()
     {
         Physics.CheckTriggers();
-        ForEachStarted(static c => c.FixedUpdate());
+        ForEachStarted(FrameCall.FixedUpdate);
     }
 
-    private void ForEachStarted(Action<Component> call)
+    /// <summary>An object or component came or went: the frame-call lists are built afresh before their next pass.</summary>
+    internal void ComponentsChanged() => _membership++;
+
+    private void ForEachStarted(FrameCall call)
     {
-        // By index: objects and components added during the pass are appended and not yet started.
-        for (int i = 0; i < _objects.Count; i++)
+        // Components added during the pass are not started yet, so the list as it stood at the start is enough.
+        var callers = FrameCallers(call);
+        for (int i = 0; i < callers.Count; i++)
         {
-            var o = _objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var list = o.ComponentList;
-            for (int j = 0; j < list.Count; j++)
+            var c = callers[i];
+            var o = c.SceneObject;
+            if (!c.Started || c.IsRemoved || !c.Enabled || !c.WantsFrameCalls || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            switch (call)
             {
-                var c = list[j];
-                if (c.Started && !c.IsRemoved && c.Enabled && c.WantsFrameCalls && o.ActiveInHierarchy) call(c);
+                case FrameCall.Update: c.Update(); break;
+                case FrameCall.LateUpdate: c.LateUpdate(); break;
+                default: c.FixedUpdate(); break;
             }
         }
+    }
+
+    /// <summary>Object creation order, then component order: the order the passes call in.</summary>
+    private List<Component> FrameCallers(FrameCall call)
+    {
+        int k = (int)call;
+        var list = _frameCallers[k];
+        if (_frameCallersBuiltAt[k] == _membership) return list;
+        list.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var components = _objects[i].ComponentList;
+            for (int j = 0; j < components.Count; j++)
+                if (FrameCallTable.Has(components[j].GetType(), call)) list.Add(components[j]);
+        }
+        _frameCallersBuiltAt[k] = _membership;
+        return list;
     }
 
     private void EndOfFrame()
@@ -399,12 +430,13 @@ public sealed class World
                     DestroyNow(o);
                 }
             }
-            _objects.RemoveAll(static o => o.IsDestroyed);
+            if (_objects.RemoveAll(static o => o.IsDestroyed) > 0) ComponentsChanged();
         }
         if (_retired.Count > 0)
         {
             foreach (var c in _retired) c.SceneObject.ComponentList.Remove(c);
             _retired.Clear();
+            ComponentsChanged();
         }
     }
 }

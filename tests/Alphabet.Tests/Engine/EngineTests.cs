@@ -177,6 +177,57 @@ public class SceneObjectTests
 
         Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "OnDisable", "OnEnable", "Update@3"], p.Calls);
     }
+
+    private class Ticker(string name, List<string> log) : Component
+    {
+        public Action? OnUpdate;
+        public override void Update() { log.Add($"{name}.U{World.Frame}"); OnUpdate?.Invoke(); }
+        public override void LateUpdate() => log.Add($"{name}.L{World.Frame}");
+    }
+
+    // Gets its frame calls through the class it derives from.
+    private sealed class LateTicker(string name, List<string> log) : Ticker(name, log);
+
+    private sealed class Quiet : Component;
+
+    [Fact]
+    public void ComponentsChangedInTheMiddleOfAFrameAreCalledFromTheRightPassOnInCreationOrder()
+    {
+        var world = new TestWorld(0).World;
+        var log = new List<string>();
+        var a = world.CreateObject("a");
+        a.AddComponent(new Quiet());
+        var first = a.AddComponent(new Ticker("a", log));
+        var b = world.CreateObject("b").AddComponent(new Ticker("b", log));
+        var c = world.CreateObject("c").AddComponent(new Ticker("c", log));
+        var e = world.CreateObject("e").AddComponent(new Ticker("e", log));
+        var quietObject = world.CreateObject("q");
+        quietObject.AddComponent(new Quiet());
+        world.Step(0.1f);
+        c.Enabled = false;
+
+        first.OnUpdate = () =>
+        {
+            first.OnUpdate = null;
+            c.Enabled = true;    // started before: called later in this very pass
+            b.Enabled = false;   // not called again until switched back on
+            e.SceneObject.RemoveComponent(e);
+            a.AddComponent(new LateTicker("a2", log));           // starts next frame, after its object's older one
+            world.CreateObject("d").AddComponent(new Ticker("d", log));
+        };
+        world.Step(0.1f);
+        world.Step(0.1f);
+        b.Enabled = true;
+        world.Step(0.1f);
+
+        Assert.Equal(
+        [
+            "a.U1", "b.U1", "c.U1", "e.U1", "a.L1", "b.L1", "c.L1", "e.L1",
+            "a.U2", "c.U2", "a.L2", "c.L2",
+            "a.U3", "a2.U3", "c.U3", "d.U3", "a.L3", "a2.L3", "c.L3", "d.L3",
+            "a.U4", "a2.U4", "b.U4", "c.U4", "d.U4", "a.L4", "a2.L4", "b.L4", "c.L4", "d.L4",
+        ], log);
+    }
 }
 
 public class InstantiateTests
