@@ -10,7 +10,6 @@ namespace Alphabet.Tests.FillTheBlanks;
 
 public class FillTheBlanksScenesTests
 {
-    private static readonly Lazy<AssetLibrary> Library = new(TestWorld.Assets);
     private static readonly IReadOnlyList<Puzzle> Puzzles = FillTheBlanksFamily.Load(AssetLibrary.FindAssetsDir())!;
 
     public static TheoryData<int> Numbers() => new(Puzzles.Select(p => p.Number));
@@ -25,16 +24,6 @@ public class FillTheBlanksScenesTests
         return data;
     }
 
-    private static TestWorld Open(string scene, int width = 1280, int height = 720)
-    {
-        var w = new TestWorld { Dt = 1f / 60f };
-        w.World.ScreenWidth = width;
-        w.World.ScreenHeight = height;
-        Library.Value.Attach(w.World);
-        w.World.LoadScene(scene);
-        return w;
-    }
-
     private static SceneObject Child(SceneObject puzzle, string name) =>
         puzzle.Children.SingleOrDefault(c => c.Name == name) ?? throw new Xunit.Sdk.XunitException($"the puzzle has no {name}");
 
@@ -47,7 +36,7 @@ public class FillTheBlanksScenesTests
     public void FillingEveryGapCompletesThePuzzleWithApplauseOnce(int number, int width, int height)
     {
         var p = Puzzles[number - 1];
-        var w = Open(p.SceneName, width, height);
+        var w = TestWorld.Shipped(p.SceneName, width, height);
         var score = w.World.Find("BlankScore")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!;
         w.Step();
         w.Tap(w.World.Find("StartButton")!);
@@ -99,7 +88,7 @@ public class FillTheBlanksScenesTests
     {
         foreach (var p in Puzzles)
         {
-            var w = Open(FillTheBlanksFamily.PickerName);
+            var w = TestWorld.Shipped(FillTheBlanksFamily.PickerName);
             w.Step();
             w.Tap(w.World.Find($"Puzzle_{p.Number}")!);
             w.Step(2);

@@ -33,6 +33,22 @@ public sealed class TestWorld
         return w;
     }
 
+    private static readonly Lazy<AssetLibrary> SharedAssets = new(Assets);
+
+    /// <summary>
+    /// A world at 1/60 s a frame on a screen of the given size, with <paramref name="scene"/> loaded from the shipped
+    /// assets, read once and shared by every world made this way (scene data is copied into each world).
+    /// </summary>
+    public static TestWorld Shipped(string scene, int width = 1280, int height = 720)
+    {
+        var w = new TestWorld { Dt = 1f / 60f };
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        SharedAssets.Value.Attach(w.World);
+        w.World.LoadScene(scene);
+        return w;
+    }
+
     /// <summary>The shipped assets, read and checked as the app reads them.</summary>
     public static AssetLibrary Assets() => AssetLibrary.Load(AssetLibrary.FindAssetsDir(), Registry);
 

@@ -9,19 +9,8 @@ namespace Alphabet.Tests.Writing;
 
 public class WritingScenesTests
 {
-    private static readonly Lazy<AssetLibrary> Library = new(TestWorld.Assets);
 
     public static TheoryData<char> Letters() => new(WritingFamily.Letters);
-
-    private static TestWorld Open(string scene, int width = 1280, int height = 720)
-    {
-        var w = new TestWorld { Dt = 1f / 60f };
-        w.World.ScreenWidth = width;
-        w.World.ScreenHeight = height;
-        Library.Value.Attach(w.World);
-        w.World.LoadScene(scene);
-        return w;
-    }
 
     /// <summary>Taps the start button and waits for it to fly off and leave the balls; returns them in the template's order.</summary>
     private static List<SceneObject> Start(TestWorld w)
@@ -50,7 +39,7 @@ public class WritingScenesTests
     [MemberData(nameof(Letters))]
     public void EachLetterAsksForExactlyTheBallsItsStartButtonBringsAndShowsThemWhole(char letter)
     {
-        var w = Open(WritingFamily.SceneName(letter), 1024, 768);
+        var w = TestWorld.Shipped(WritingFamily.SceneName(letter), 1024, 768);
         var script = Owner(w).GetComponent<WritingLetterScript_Component>()!;
         var capital = char.ToUpperInvariant(letter);
         Assert.Equal($"Audio/{capital}", script.AudioClip?.Path);
@@ -86,7 +75,7 @@ public class WritingScenesTests
     [Fact]
     public void TracingEveryBallCompletesTheLetterOnceWithItsSoundAndItsPictureCard()
     {
-        var w = Open("Writing_Small_G");
+        var w = TestWorld.Shipped("Writing_Small_G");
         var balls = Start(w);
         var main = w.World.Find("/SkyDome")!.GetComponent<WritingLetterMainScript_Component>()!;
 
@@ -125,7 +114,7 @@ public class WritingScenesTests
     {
         foreach (var (button, scene) in WritingFamily.Letters.Select(l => ($"Write_{l}", WritingFamily.SceneName(l))).Append(("HomeButton", "Home")))
         {
-            var w = Open(WritingFamily.PickerName);
+            var w = TestWorld.Shipped(WritingFamily.PickerName);
             w.Step();
             w.Tap(w.World.Find(button)!);
             w.Step(2);
