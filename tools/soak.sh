@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Random-input soak: every shipped scene runs headless for FRAMES frames (default 100000) of random taps,
+# Random-input soak: every scene file and the pickers of the scenes made in code run headless for FRAMES frames (default 100000) of random taps,
 # drags, tilts and arrow keys, at a frame duration that changes from scene to scene. The quit button ends a run
 # early; the soak then goes on in a fresh run of that scene until all frames are done. A scene passes when every
 # run exits 0 and writes no error; the script exits 1 if any scene fails. Not part of CI.
@@ -43,8 +43,11 @@ EOF
 durations=(0.016666667 0.033333333 0.006944444)
 failed=0
 i=0
-for scene_file in "$root"/assets/scenes/*.json; do
-  scene="$(basename "$scene_file" .json)"
+# The scene files, and the pickers of the scenes made in code (random taps go on from them into their scenes).
+scenes=()
+for scene_file in "$root"/assets/scenes/*.json; do scenes+=("$(basename "$scene_file" .json)"); done
+scenes+=(Writing FillTheBlanks)
+for scene in "${scenes[@]}"; do
   dt="${durations[$((i % ${#durations[@]}))]}"
   i=$((i + 1))
   left=$frames runs=0 code=0 seconds=0
@@ -59,7 +62,7 @@ for scene_file in "$root"/assets/scenes/*.json; do
     code=$?
     set -e
     seconds=$((seconds + $(date +%s) - start))
-    ran=$(sed -n 's/^frames: //p' "$work/out.txt")
+    ran=$(sed -n 's/^frames: \([0-9]*\).*/\1/p' "$work/out.txt")
     left=$((left - ${ran:-$left}))
   done
   errors=$(grep -c -E '^\[Error\]|Unhandled|Exception' "$work/$scene.err" || true)
