@@ -64,13 +64,17 @@ public sealed class GrowsTowardsCamera : Component
 {
     private Vector3 _baseScale;
     private float _startDepth = float.NaN;
+    private Camera? _camera;
 
     public float PerUnit { get; set; } = 0.5f;
     public float Max { get; set; } = 2f;
 
     public override void LateUpdate()
     {
-        if (World.MainCamera is not { } cam) return;
+        // Finding the main camera walks the scene; keep the one found while it still serves.
+        if (_camera is null || !_camera.Enabled || !SceneObject.Exists(_camera.SceneObject) || !_camera.SceneObject.ActiveInHierarchy)
+            _camera = World.MainCamera;
+        if (_camera is not { } cam) return;
         float depth = Vector3.Dot(Transform.Position - cam.Transform.Position, cam.Transform.Forward);
         // Where and how big it is at its first frame is where it starts from.
         if (float.IsNaN(_startDepth)) (_startDepth, _baseScale) = (depth, Transform.LocalScale);
