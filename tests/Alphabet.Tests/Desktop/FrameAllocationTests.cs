@@ -94,6 +94,6 @@ public class FrameAllocationTests
     }
 }
 
-/// <summary>Run alone: beside other tests its count picked up bytes its frames do not make.</summary>
+/// <summary>Allocation counts run alone: beside other tests they picked up bytes their frames do not make.</summary>
 [CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
 public sealed class FrameAllocationCollection;
