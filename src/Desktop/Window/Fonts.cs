@@ -41,7 +41,9 @@ internal static class Fonts
     public static unsafe Rasterized Rasterize(AssetLibrary assets, string fileName, int size, int[] codepoints)
     {
         if (assets.FontFile(fileName) is not { } file || codepoints.Length == 0) return new(fileName, size, null, null, 0);
-        var data = File.ReadAllBytes(file);
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(fileName, size, null, null, 0); }
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)
