@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime;
 using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
@@ -44,69 +44,79 @@ public sealed class AssetLibrary
     {
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
-        var store = new ResourceStore();
-        // Components made once without a fault while reading this load (see ObjectReader).
-        var madeFine = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
-
-        // The families made in code work out their data while materials.json is read; a fault in the file is
-        // still the one reported when both have one.
+        using var heldOff = new CollectionsHeldOff();
+        // While materials.json is read, the families made in code work out their data, the clips, the lists of
+        // files and the fonts are read, and the graphs the component types take their fields from are built (rather
+        // than by the readers that need them, one after another). The faults still come in the order of a load one
+        // step after another: materials.json's first, the families', the clips', ..., the fonts' last.
         var generating = Task.Run(() => registry.Generated(assetsDir));
-        var materialsFile = Path.Combine(assetsDir, "materials.json");
-        Dictionary<string, Material> materials;
+        var listing = Task.Run(() => Listing.Of(assetsDir));
+        var checkingFonts = Task.Run(() => CheckFonts(assetsDir));
+        var preparing = Task.Run(registry.PrepareFields);
+        var trials = new Trials();
         try
         {
-            materials = File.Exists(materialsFile)
-                ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
-                : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+            return Load(assetsDir, registry, generating, listing, checkingFonts, trials);
         }
-        catch
+        finally
         {
-            try { generating.Wait(); } catch (AggregateException) { }
-            throw;
+            // Nothing the load began goes on once it is over, with or without a fault.
+            try { Task.WaitAll(preparing, generating, listing, checkingFonts); }
+            catch (AggregateException) { }
+            trials.WaitAll();
         }
+    }
+
+    private static AssetLibrary Load(string assetsDir, ComponentRegistry registry, Task<IReadOnlyList<GeneratedData>> generating,
+        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts, Trials trials)
+    {
+        var materialsFile = Path.Combine(assetsDir, "materials.json");
+        var materials = File.Exists(materialsFile)
+            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
+            : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         var generated = generating.GetAwaiter().GetResult();
         foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
         {
             using var doc = Json.ParseText(g.Json, g.Source);
             MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
         }
+        var store = new ResourceStore();
         foreach (var m in materials.Values) store.Add(m.Name, m);
 
+        var files = listing.GetAwaiter().GetResult();
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
+        foreach (var clip in files.Clips)
         {
-            var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
-            var clip = new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav);
-            store.Add(path, clip);
-            clips.Add(path, clip);
+            store.Add(clip.Path, clip);
+            clips.Add(clip.Path, clip);
         }
 
-        var templateReads = Files(Path.Combine(assetsDir, "templates"), "*.json")
+        var templateReads = files.Templates
             .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
             .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
                 .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))))
-            .Select(t => (t.Display, Read: (Func<object>)(() =>
+            .Select(t => (t.Display, Read: (Func<TrialList, object>)(list =>
             {
                 using var doc = t.Read();
-                return ReadTemplates(doc, t.Display, registry, materials, clips, madeFine);
+                return ReadTemplates(doc, t.Display, registry, materials, clips, list);
             })))
             .ToList();
-        var sceneReads = Files(Path.Combine(assetsDir, "scenes"), "*.json")
-            .Select(file => (Display: Display(assetsDir, file), Read: (Func<object>)(() =>
+        var sceneReads = files.Scenes
+            .Select(file => (Display: Display(assetsDir, file), Read: (Func<TrialList, object>)(list =>
             {
                 var display = Display(assetsDir, file);
                 using var doc = Json.Parse(file, display);
-                return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, madeFine);
+                return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
             })))
-            .Concat(generated.Where(g => g.Kind == GeneratedKind.Scene).Select(g => (Display: g.Source, Read: (Func<object>)(() =>
+            .Concat(generated.Where(g => g.Kind == GeneratedKind.Scene).Select(g => (Display: g.Source, Read: (Func<TrialList, object>)(list =>
             {
                 using var doc = Json.ParseText(g.Json, g.Source);
-                return ReadScene(doc, g.Name, g.Source, registry, materials, clips, madeFine);
+                return ReadScene(doc, g.Name, g.Source, registry, materials, clips, list);
             }))))
             .ToList();
         // Every file is read at once on its own thread; the results are taken in file order, so the fault reported
         // is the first in that order, as if they were read one by one.
-        var read = ReadAll(templateReads.Concat(sceneReads).Select(r => r.Read).ToList());
+        var read = ReadAll(trials, templateReads.Concat(sceneReads).Select(r => r.Read).ToList());
 
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int t = 0; t < templateReads.Count; t++)
@@ -135,32 +145,81 @@ public sealed class AssetLibrary
             scenes.Add(scene.Name, scene);
         }
 
+        var fonts = checkingFonts.GetAwaiter().GetResult();
+        return new AssetLibrary(assetsDir, store, scenes, fonts);
+    }
+
+    /// <summary>Runs every read, in parallel; each result is its value or the fault it ended in, and its trials.</summary>
+    private static (object? Value, ExceptionDispatchInfo? Fault, TrialList Trials)[] ReadAll(Trials trials, IReadOnlyList<Func<TrialList, object>> reads)
+    {
+        var results = new (object?, ExceptionDispatchInfo?, TrialList)[reads.Count];
+        Parallel.For(0, reads.Count, i =>
+        {
+            var list = new TrialList(trials);
+            try { results[i] = (reads[i](list), null, list); }
+            catch (Exception e) { results[i] = (null, ExceptionDispatchInfo.Capture(e), list); }
+        });
+        return results;
+    }
+
+    /// <summary>The read's value, or its first fault in reading order: a component that cannot be made, or its own.</summary>
+    private static object Take((object? Value, ExceptionDispatchInfo? Fault, TrialList Trials) result)
+    {
+        result.Trials.Check();
+        result.Fault?.Throw();
+        return result.Value!;
+    }
+
+    /// <summary>
+    /// Holds collections off while a load runs. A load allocates ~45 MB in a burst on many threads and much of it
+    /// stays, so a collection in the middle stops every reader while it copies what stays: ~50 ms of a load of ~250.
+    /// One load at a time holds it; past the size the runtime collects as usual.
+    /// </summary>
+    private sealed class CollectionsHeldOff : IDisposable
+    {
+        private const long Size = 96L << 20;
+        private static int s_held;
+        private readonly bool _held;
+
+        public CollectionsHeldOff()
+        {
+            if (Interlocked.CompareExchange(ref s_held, 1, 0) != 0) return;
+            try { _held = GC.TryStartNoGCRegion(Size); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { }
+            if (!_held) Volatile.Write(ref s_held, 0);
+        }
+
+        public void Dispose()
+        {
+            if (!_held) return;
+            // Not held any more when the load allocated past the size and the runtime collected.
+            try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { }
+            Volatile.Write(ref s_held, 0);
+        }
+    }
+
+    /// <summary>The clips, each with its length from its header, and the template and scene files.</summary>
+    private sealed record Listing(List<AudioClip> Clips, List<string> Templates, List<string> Scenes)
+    {
+        public static Listing Of(string assetsDir) => new(
+            Files(Path.Combine(assetsDir, "Audio"), "*.wav")
+                .Select(wav => new AudioClip("Audio/" + Path.GetFileNameWithoutExtension(wav), WavInfo.Length(wav, Display(assetsDir, wav)), wav))
+                .ToList(),
+            Files(Path.Combine(assetsDir, "templates"), "*.json"),
+            Files(Path.Combine(assetsDir, "scenes"), "*.json"));
+    }
+
+    /// <summary>The checked fonts by file name.</summary>
+    private static Dictionary<string, string> CheckFonts(string assetsDir)
+    {
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
         {
             FontInfo.Check(font, Display(assetsDir, font));
             fonts[Path.GetFileName(font)] = font;
         }
-
-        return new AssetLibrary(assetsDir, store, scenes, fonts);
-    }
-
-    /// <summary>Runs every read, in parallel; each result is its value or the fault it ended in.</summary>
-    private static (object? Value, ExceptionDispatchInfo? Fault)[] ReadAll(IReadOnlyList<Func<object>> reads)
-    {
-        var results = new (object?, ExceptionDispatchInfo?)[reads.Count];
-        Parallel.For(0, reads.Count, i =>
-        {
-            try { results[i] = (reads[i](), null); }
-            catch (Exception e) { results[i] = (null, ExceptionDispatchInfo.Capture(e)); }
-        });
-        return results;
-    }
-
-    private static object Take((object? Value, ExceptionDispatchInfo? Fault) result)
-    {
-        result.Fault?.Throw();
-        return result.Value!;
+        return fonts;
     }
 
     /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
@@ -175,9 +234,9 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The files of a folder of assets/, each checked to lie inside assets/.</summary>
-    private static IEnumerable<string> Files(string dir, string pattern) => Directory.Exists(dir)
+    private static List<string> Files(string dir, string pattern) => Directory.Exists(dir)
         ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(Path.GetDirectoryName(dir)!, f)).ToList()
-        : Enumerable.Empty<string>();
+        : [];
 
     /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
     internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)
@@ -188,10 +247,10 @@ public sealed class AssetLibrary
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
     private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var scene = new SceneBlueprint(name);
-        var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
+        var reader = new ObjectReader(registry, materials, clips, display, trials);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
@@ -221,7 +280,7 @@ public sealed class AssetLibrary
     }
 
     private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -234,10 +293,10 @@ public sealed class AssetLibrary
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
                 if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
-                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, madeFine, display));
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, trials, display));
                 else
                 {
-                    var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
+                    var reader = new ObjectReader(registry, materials, clips, display, trials);
                     var bp = reader.Read(t, null, i);
                     reader.CheckReferences();
                     result.Add((bp.Name, bp));
@@ -251,7 +310,7 @@ public sealed class AssetLibrary
 
     // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine, string display)
+        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
@@ -274,7 +333,7 @@ public sealed class AssetLibrary
         var list = new List<(string, ObjectBlueprint)>();
         foreach (var (member, name) in family.Expand(patterns))
         {
-            var reader = new ObjectReader(registry, materials, clips, display, member, name, madeFine);
+            var reader = new ObjectReader(registry, materials, clips, display, trials, member, name);
             var bp = reader.Read(obj.Value, null, 0);
             reader.CheckReferences();
             // Spawned copies are found by this tag.

@@ -254,6 +254,39 @@ public class AssetLibraryTests
         }
     }
 
+    [Fact]
+    public void AComponentThatCannotBeMadeTakesItsPlaceInReadingOrderAmongTheOtherFaults()
+    {
+        // Components are made on trial while the files go on being read; the fault reported is still the first in
+        // reading order, across files (templates before scenes) and within one.
+        var registry = GameComponents.CreateRegistry();
+        registry.Register(() => new Picky(),
+            ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "a size is not negative")));
+        const string bad = """{ "name": "Bad", "components": [ { "type": "Picky", "size": -1 } ] }""";
+        const string odd = """{ "name": "Odd", "colour": 1 }""";
+        const string lost = """{ "name": "Lost", "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Nowhere" } ] }""";
+        static string Scene(params string[] objects) => $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""";
+        static string Templates(params string[] objects) => $$"""{ "templates": [ {{string.Join(", ", objects)}} ] }""";
+        const string cannot = "component \"Picky\": cannot be made with these values: a size is not negative";
+        const string unknown = "field \"colour\": unknown key";
+
+        foreach (var (templates, s, t, expected) in new[]
+        {
+            (Templates(), Scene(bad, odd), Scene(), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(), Scene(odd, bad), Scene(), $"assets/scenes/S.json, object \"Odd\", {unknown}"),
+            (Templates(), Scene(lost, bad), Scene(), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(), Scene(odd), Scene(bad), $"assets/scenes/S.json, object \"Odd\", {unknown}"),
+            (Templates(), Scene(bad), Scene(odd), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(odd), Scene(bad), Scene(), $"assets/templates/A.json, object \"Odd\", {unknown}"),
+            (Templates(bad), Scene(odd), Scene(), $"assets/templates/A.json, object \"Bad\", {cannot}"),
+        })
+        {
+            using var assets = new TempAssets(("templates/A.json", templates), ("scenes/S.json", s), ("scenes/T.json", t));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+            Assert.StartsWith(expected, e.Message);
+        }
+    }
+
     /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
     private static ComponentRegistry WithColours()
     {
