@@ -54,75 +54,104 @@ public sealed class AssetLibrary
         var checkingFonts = Task.Run(() => CheckFonts(assetsDir));
         var preparing = Task.Run(registry.PrepareFields);
         var trials = new Trials();
+        var reads = new List<Task>();
         try
         {
-            return Load(assetsDir, registry, generating, listing, checkingFonts, trials);
+            return Load(assetsDir, registry, generating, listing, checkingFonts, trials, reads);
         }
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(preparing, generating, listing, checkingFonts); }
+            try { Task.WaitAll([preparing, generating, listing, checkingFonts, .. reads]); }
             catch (AggregateException) { }
             trials.WaitAll();
         }
     }
 
     private static AssetLibrary Load(string assetsDir, ComponentRegistry registry, Task<IReadOnlyList<GeneratedData>> generating,
-        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts, Trials trials)
+        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts, Trials trials, List<Task> reads)
     {
         var materialsFile = Path.Combine(assetsDir, "materials.json");
-        var materials = File.Exists(materialsFile)
+        var fileMaterials = File.Exists(materialsFile)
             ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
-        var generated = generating.GetAwaiter().GetResult();
-        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
-        {
-            using var doc = Json.ParseText(g.Json, g.Source);
-            MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
-        }
-        var store = new ResourceStore();
-        foreach (var m in materials.Values) store.Add(m.Name, m);
+        var generatedMaterials = new TaskCompletionSource<Dictionary<string, Material>?>();
+        var materials = new MaterialLookup(fileMaterials, generatedMaterials.Task);
 
-        var files = listing.GetAwaiter().GetResult();
+        // The files in assets/ are read from here on, while the families may still be at work: a file waits for
+        // them only when it names a material not in materials.json. Their faults still come after the families'.
+        try { listing.Wait(); }
+        catch (AggregateException) { }
+        var templateFileReads = new List<(string Display, Task<ReadResult> Read)>();
+        var sceneFileReads = new List<(string Display, Task<ReadResult> Read)>();
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clip in files.Clips)
+        if (listing.IsCompletedSuccessfully)
         {
-            store.Add(clip.Path, clip);
-            clips.Add(clip.Path, clip);
-        }
-
-        var templateReads = files.Templates
-            .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
-            .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
-                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))))
-            .Select(t => (t.Display, Read: (Func<TrialList, object>)(list =>
-            {
-                using var doc = t.Read();
-                return ReadTemplates(doc, t.Display, registry, materials, clips, list);
-            })))
-            .ToList();
-        var sceneReads = files.Scenes
-            .Select(file => (Display: Display(assetsDir, file), Read: (Func<TrialList, object>)(list =>
+            foreach (var clip in listing.Result.Clips) clips.Add(clip.Path, clip);
+            foreach (var file in listing.Result.Templates)
             {
                 var display = Display(assetsDir, file);
-                using var doc = Json.Parse(file, display);
-                return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
-            })))
-            .Concat(generated.Where(g => g.Kind == GeneratedKind.Scene).Select(g => (Display: g.Source, Read: (Func<TrialList, object>)(list =>
+                templateFileReads.Add((display, Start(reads, trials, list =>
+                {
+                    using var doc = Json.Parse(file, display);
+                    return ReadTemplates(doc, display, registry, materials, clips, list);
+                })));
+            }
+            foreach (var file in listing.Result.Scenes)
+            {
+                var display = Display(assetsDir, file);
+                sceneFileReads.Add((display, Start(reads, trials, list =>
+                {
+                    using var doc = Json.Parse(file, display);
+                    return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
+                })));
+            }
+        }
+
+        IReadOnlyList<GeneratedData> generated;
+        var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
+        try
+        {
+            generated = generating.GetAwaiter().GetResult();
+            foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
+            {
+                using var doc = Json.ParseText(g.Json, g.Source);
+                MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, allMaterials);
+            }
+            generatedMaterials.SetResult(allMaterials);
+        }
+        finally
+        {
+            // A fault here ends the load; the files that wait for the families' materials find none.
+            generatedMaterials.TrySetResult(null);
+        }
+        var store = new ResourceStore();
+        foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+
+        listing.GetAwaiter().GetResult();
+        foreach (var clip in clips.Values) store.Add(clip.Path, clip);
+
+        var templateReads = templateFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
+            .Select(g => (Display: g.Source, Read: Start(reads, trials, list =>
+            {
+                using var doc = Json.ParseText(g.Json, g.Source);
+                return ReadTemplates(doc, g.Source, registry, materials, clips, list);
+            }))))
+            .ToList();
+        var sceneReads = sceneFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Scene)
+            .Select(g => (Display: g.Source, Read: Start(reads, trials, list =>
             {
                 using var doc = Json.ParseText(g.Json, g.Source);
                 return ReadScene(doc, g.Name, g.Source, registry, materials, clips, list);
             }))))
             .ToList();
-        // Every file is read at once on its own thread; the results are taken in file order, so the fault reported
-        // is the first in that order, as if they were read one by one.
-        var read = ReadAll(trials, templateReads.Concat(sceneReads).Select(r => r.Read).ToList());
 
+        // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
+        // the first in that order, as if they were read one by one.
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int t = 0; t < templateReads.Count; t++)
+        foreach (var (display, read) in templateReads)
         {
-            var display = templateReads[t].Display;
-            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)Take(read[t]))
+            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)Take(read))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -135,10 +164,9 @@ public sealed class AssetLibrary
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
         var sceneOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < sceneReads.Count; i++)
+        foreach (var (display, read) in sceneReads)
         {
-            var display = sceneReads[i].Display;
-            var scene = (SceneBlueprint)Take(read[templateReads.Count + i]);
+            var scene = (SceneBlueprint)Take(read);
             if (sceneOrigin.TryGetValue(scene.Name, out var first))
                 throw new SceneDataException(display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
             sceneOrigin[scene.Name] = display;
@@ -149,22 +177,26 @@ public sealed class AssetLibrary
         return new AssetLibrary(assetsDir, store, scenes, fonts);
     }
 
-    /// <summary>Runs every read, in parallel; each result is its value or the fault it ended in, and its trials.</summary>
-    private static (object? Value, ExceptionDispatchInfo? Fault, TrialList Trials)[] ReadAll(Trials trials, IReadOnlyList<Func<TrialList, object>> reads)
+    /// <summary>A read's value or the fault it ended in, and the components it made on trial.</summary>
+    private sealed record ReadResult(object? Value, ExceptionDispatchInfo? Fault, TrialList Trials);
+
+    /// <summary>Starts a read on the thread pool.</summary>
+    private static Task<ReadResult> Start(List<Task> reads, Trials trials, Func<TrialList, object> read)
     {
-        var results = new (object?, ExceptionDispatchInfo?, TrialList)[reads.Count];
-        Parallel.For(0, reads.Count, i =>
+        var task = Task.Run(() =>
         {
             var list = new TrialList(trials);
-            try { results[i] = (reads[i](list), null, list); }
-            catch (Exception e) { results[i] = (null, ExceptionDispatchInfo.Capture(e), list); }
+            try { return new ReadResult(read(list), null, list); }
+            catch (Exception e) { return new ReadResult(null, ExceptionDispatchInfo.Capture(e), list); }
         });
-        return results;
+        reads.Add(task);
+        return task;
     }
 
     /// <summary>The read's value, or its first fault in reading order: a component that cannot be made, or its own.</summary>
-    private static object Take((object? Value, ExceptionDispatchInfo? Fault, TrialList Trials) result)
+    private static object Take(Task<ReadResult> read)
     {
+        var result = read.GetAwaiter().GetResult();
         result.Trials.Check();
         result.Fault?.Throw();
         return result.Value!;
@@ -247,7 +279,7 @@ public sealed class AssetLibrary
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
     private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var scene = new SceneBlueprint(name);
         var reader = new ObjectReader(registry, materials, clips, display, trials);
@@ -280,7 +312,7 @@ public sealed class AssetLibrary
     }
 
     private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -310,7 +342,7 @@ public sealed class AssetLibrary
 
     // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials, string display)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;

@@ -8,7 +8,7 @@ namespace Alphabet.Engine.SceneData;
 internal sealed class ObjectReader
 {
     private readonly ComponentRegistry _registry;
-    private readonly IReadOnlyDictionary<string, Material> _materials;
+    private readonly MaterialLookup _materials;
     private readonly IReadOnlyDictionary<string, AudioClip> _clips;
     private readonly string _file;
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
@@ -18,7 +18,7 @@ internal sealed class ObjectReader
     private readonly TrialList _trials;
 
     /// <param name="trials">Where this read's components are made on trial (see <see cref="Trials"/>).</param>
-    public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
+    public ObjectReader(ComponentRegistry registry, MaterialLookup materials,
         IReadOnlyDictionary<string, AudioClip> clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
     {
         _trials = trials;
@@ -238,5 +238,19 @@ internal sealed class TrialList(Trials trials)
             if (fault.SourceException is SceneDataException) fault.Throw();
             throw w.Fail($"cannot be made with these values: {fault.SourceException.Message}");
         }
+    }
+}
+
+/// <summary>
+/// The materials a load's readers may name: materials.json's at once, the families' once they are worked out (a
+/// reader that names one of theirs waits for them; none when they failed, which ends the load anyway).
+/// </summary>
+internal sealed class MaterialLookup(IReadOnlyDictionary<string, Material> file, Task<Dictionary<string, Material>?> generated)
+{
+    public bool TryGetValue(string path, out Material material)
+    {
+        if (file.TryGetValue(path, out material!)) return true;
+        material = null!;
+        return generated.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true;
     }
 }
