@@ -182,6 +182,31 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void AFileThatNamesAFamilysMaterialWaitsForTheFamilyAndItsFaultComesFirst()
+    {
+        // The files are read while the families are still at work.
+        using var assets = new TempAssets(("scenes/S.json", Scene("""{ "name": "Box", "components": [ { "type": "MeshRenderer", "materials": ["Made/Blue"] } ] }""")));
+        static ComponentRegistry Slow(Func<GeneratedData[]> make)
+        {
+            var registry = GameComponents.CreateRegistry();
+            registry.AddGenerator(_ =>
+            {
+                Thread.Sleep(100);
+                return make();
+            });
+            return registry;
+        }
+        var blue = new GeneratedData(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Made/Blue": { "color": "#0000ff" } } }""");
+        var lib = AssetLibrary.Load(assets.Dir, Slow(() => [blue]));
+        Assert.Same(lib.Resources.Load<Material>("Made/Blue"), ((MeshRenderer)lib.Scene("S")!.Objects.Single().Components.Single().Create()).Materials[0]);
+
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, Slow(() => throw new SceneDataException("the test family", "cannot be worked out"))));
+        Assert.Equal("the test family: cannot be worked out", e.Message);
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, Slow(() => [])));
+        Assert.StartsWith("assets/scenes/S.json, object \"Box\", component \"MeshRenderer\", field \"materials\": unknown material \"Made/Blue\"", e.Message);
+    }
+
+    [Fact]
     public void TemplatesInTwoFilesNameBothFiles()
     {
         using var assets = new TempAssets(
