@@ -44,9 +44,13 @@ public static class WritingFamily
     public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter)
     {
         var strokes = table[letter];
-        var all = strokes.SelectMany(s => s.Points).ToList();
-        var min = all.Aggregate(Vector2.Min);
-        var max = all.Aggregate(Vector2.Max);
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var s in strokes)
+        {
+            var bounds = s.Bounds;
+            min = Vector2.Min(min, bounds.Min);
+            max = Vector2.Max(max, bounds.Max);
+        }
         var size = max - min;
         float scale;
         Vector2 middle;
