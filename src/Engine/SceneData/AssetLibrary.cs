@@ -125,12 +125,6 @@ public sealed class AssetLibrary
             // A fault here ends the load; the files that wait for the families' materials find none.
             generatedMaterials.TrySetResult(null);
         }
-        var store = new ResourceStore();
-        foreach (var m in allMaterials.Values) store.Add(m.Name, m);
-
-        listing.GetAwaiter().GetResult();
-        foreach (var clip in clips.Values) store.Add(clip.Path, clip);
-
         var templateReads = templateFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
             .Select(g => (Display: g.Source, Read: Start(reads, trials, list =>
             {
@@ -145,6 +139,11 @@ public sealed class AssetLibrary
                 return ReadScene(doc, g.Name, g.Source, registry, materials, clips, list);
             }))))
             .ToList();
+
+        var store = new ResourceStore();
+        foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+        listing.GetAwaiter().GetResult();
+        foreach (var clip in clips.Values) store.Add(clip.Path, clip);
 
         // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
         // the first in that order, as if they were read one by one.
