@@ -13,18 +13,29 @@ public static class DesktopWindow
     private const double TargetFrame = 1.0 / 60.0;
 
     /// <summary>
-    /// Opens the window hidden, at the quality the run asked for, so a run can make it while its assets load
-    /// and show it only once they are good. Dispose closes it unless <see cref="Run"/> took it.
+    /// Opens the window hidden, at the quality the run asked for, with its renderer's shader and meshes and the
+    /// sound device, so a run can make them while its assets load and show the window only once they are good.
+    /// Dispose closes it unless <see cref="Run"/> took it.
     /// </summary>
     public sealed class Opened : IDisposable
     {
-        internal Opened(Quality quality) => Quality = quality;
+        internal Opened(Quality quality, bool mute)
+        {
+            Quality = quality;
+            Renderer = new Renderer(quality == Quality.High);
+            Audio = mute ? null : new RaylibAudio();
+        }
+
         public Quality Quality { get; }
+        internal Renderer Renderer { get; }
+        internal RaylibAudio? Audio { get; }
         internal bool Taken { get; set; }
         public void Dispose()
         {
             if (Taken) return;
             Taken = true;
+            Audio?.Dispose();
+            Renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -32,7 +43,7 @@ public static class DesktopWindow
     public static Opened Open(AppOptions o)
     {
         NativeLogs.Route();
-        return new Opened(OpenWindow(o));
+        return new Opened(OpenWindow(o), o.Mute);
     }
 
     /// <summary>Runs the window until the session finishes or the window is closed; the last picture as PNG when a screenshot is asked for.</summary>
@@ -40,6 +51,8 @@ public static class DesktopWindow
     {
         var world = session.World;
         window.Taken = true;
+        var renderer = window.Renderer;
+        renderer.Use(assets);
         var quality = window.Quality;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (o.Fullscreen)
@@ -51,9 +64,12 @@ public static class DesktopWindow
         Raylib.SetTargetFPS(0); // paced below, so input can be polled while waiting
         Raylib.SetExitKey(KeyboardKey.Null); // Escape goes to the world, which decides to quit
 
-        RaylibAudio? audio = o.Mute ? null : new RaylibAudio(world.Log);
-        if (audio is not null) world.AudioOutput = audio;
-        var renderer = new Renderer(assets, quality == Quality.High);
+        var audio = window.Audio;
+        if (audio is not null)
+        {
+            audio.Attach(world.Log);
+            world.AudioOutput = audio;
+        }
         session.DrawnIn = $"window, quality {quality.ToString().ToLowerInvariant()}{(o.Quality == Quality.Auto ? " (auto)" : "")}, "
             + $"{(o.Uncapped ? "uncapped" : "paced to 60 fps")}, renderer {DrawQuality.RendererName() ?? "unknown"}";
         var overlay = new AdvertOverlay(assets);
@@ -187,9 +203,10 @@ public static class DesktopWindow
         Raylib.InitWindow(o.Width, o.Height, "Alphabet");
         // A render texture has no multisampling; texture filtering follows the renderer as in the window.
         var quality = DrawQuality.Choose(o.Quality, DrawQuality.RendererName());
-        using (var renderer = new Renderer(assets, quality == Quality.High))
+        using (var renderer = new Renderer(quality == Quality.High))
         using (var overlay = new AdvertOverlay(assets))
         {
+            renderer.Use(assets);
             var target = Raylib.LoadRenderTexture(o.Width, o.Height);
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);

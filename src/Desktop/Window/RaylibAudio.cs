@@ -10,17 +10,23 @@ namespace Alphabet.Desktop.Window;
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
-    private readonly ILogSink _log;
+    private ILogSink? _log;
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineAudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineAudioSource> _done = new();
     private bool _ready;
 
-    public RaylibAudio(ILogSink log)
+    /// <summary>Opens the sound device; a window makes this while its assets load, before a run has its log.</summary>
+    public RaylibAudio()
     {
-        _log = log;
         NativeLogs.Quietly(Raylib.InitAudioDevice);
         _ready = Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>The run's log, for what goes wrong from now on; says so once when there is no sound device.</summary>
+    public void Attach(ILogSink log)
+    {
+        _log = log;
         if (!_ready) _log.Warning("No sound device: the app runs silent.");
     }
 
@@ -32,7 +38,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             sound = Raylib.LoadSound(file);
             if (!Raylib.IsSoundValid(sound))
             {
-                _log.Warning($"The clip \"{clip.Path}\" could not be played.");
+                _log?.Warning($"The clip \"{clip.Path}\" could not be played.");
                 return;
             }
             _clips[clip] = sound;

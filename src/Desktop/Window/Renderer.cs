@@ -72,7 +72,6 @@ public sealed unsafe class Renderer : IDisposable
     // text squeezed to a sliver: it shows its colour alone.
     private const float SliverCosine = 0.5f;
 
-    private readonly AssetLibrary _assets;
     private readonly Shader _shader;
     private readonly int _unlitLoc, _useGradientLoc, _gradBottomLoc, _gradTopLoc, _gradAxisLoc, _gradOffsetLoc;
     // A gradient runs bottom to top along the mesh's own height: t = dot(vertex, axis) + offset.
@@ -89,13 +88,33 @@ public sealed unsafe class Renderer : IDisposable
     private readonly RlMaterial _fallback;
     private readonly List<Texture2D> _glyphTextures = new();
     private bool _anisotropic;
+    private Task<Fonts.Rasterized>? _rasterizing;
     private Font? _font;
     private readonly List<MeshRenderer> _labels = new();
+    // A frame is drawn in two steps: what to draw is gathered first, so the glyph faces it needs that were never
+    // made can be made side by side on the processor's cores (a scene's first frame needs dozens), then drawn.
+    private readonly List<DrawCall> _calls = new();
+    private readonly List<GlyphFace> _missing = new();
+    private readonly Dictionary<GlyphFace, int> _missingIndex = new();
 
-    /// <param name="anisotropic">Glyph textures filtered anisotropically (sharp at a slant; costly on a software renderer).</param>
-    public Renderer(AssetLibrary assets, bool anisotropic = true)
+    private struct DrawCall
     {
-        _assets = assets;
+        public Mesh Mesh;
+        public RlMaterial Material;
+        public int Missing; // index into _missing while its glyph face is to be made, else -1
+        public Matrix4x4 Transposed;
+        public bool Unlit, TwoSided;
+        public EngineMaterial? Gradient;
+        public Vector3 GradAxis;
+        public float GradOffset;
+    }
+
+    /// <summary>
+    /// Makes the shader and meshes; needs the GL context but not the assets, so a window can make it while they load.
+    /// </summary>
+    /// <param name="anisotropic">Glyph textures filtered anisotropically (sharp at a slant; costly on a software renderer).</param>
+    public Renderer(bool anisotropic = true)
+    {
         _anisotropic = anisotropic;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _unlitLoc = Raylib.GetShaderLocation(_shader, "unlit");
@@ -127,8 +146,38 @@ public sealed unsafe class Renderer : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
+        WarmUp();
         // Textures are made when first drawn: the first frame waits only for what it shows, and memory holds
         // only what a run has shown (a new face costs a spawn 1-3 ms once).
+    }
+
+    /// <summary>
+    /// Draws a mipmapped face once, unseen: the GL driver compiles the shader for it on its first draw, which
+    /// would otherwise hold up the first frame (a software renderer takes ~15 ms).
+    /// </summary>
+    private void WarmUp()
+    {
+        var tex = Upload(Finished(Raylib.GenImageColor(8, 8, RlColor.White), mipmaps: true), mipmaps: true);
+        var material = MakeMaterial(tex, RlColor.White);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Raylib.DrawMesh(_boxFaces[5], material, Matrix4x4.Identity);
+        Raylib.DrawMesh(_boxFaces[5], _fallback, Matrix4x4.Identity);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The assets to draw from, given before the first draw; the glyph font starts rasterising on another thread.</summary>
+    public void Use(AssetLibrary assets)
+    {
+        // Every character a glyph material uses, rendered large so faces stay sharp up close.
+        _rasterizing = Task.Run(() => Fonts.Rasterize(assets, Fonts.Bold, FontPixels, assets.Resources.Paths
+            .Select(p => assets.Resources.Load<EngineMaterial>(p)?.Glyph)
+            .Where(g => g is not null)
+            .SelectMany(g => EnumerateRunes(g!))
+            .Concat(Enumerable.Range(32, 95))
+            .Distinct().ToArray()));
     }
 
     /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
@@ -179,8 +228,6 @@ public sealed unsafe class Renderer : IDisposable
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         _eye = cam.Transform.Position;
         _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
-        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -189,39 +236,59 @@ public sealed unsafe class Renderer : IDisposable
             var mr = o.GetComponent<MeshRenderer>();
             if (mr is null || !mr.Enabled || !mr.Visible || mr.IsRemoved) continue;
             if (IsLabel(mr)) _labels.Add(mr);
-            else DrawOne(mr, o.Transform);
+            else Gather(mr, o.Transform);
         }
         // Text on a see-through ground goes last: drawn earlier, its clear pixels would hide what lies behind.
-        foreach (var label in _labels) DrawOne(label, label.Transform);
+        foreach (var label in _labels) Gather(label, label.Transform);
         _labels.Clear();
+        MakeMissingFaces();
+
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
+        foreach (var call in _calls) Issue(call);
+        _calls.Clear();
         Raylib.EndMode3D();
+    }
+
+    private void Issue(in DrawCall call)
+    {
+        // Skies, backdrops and glows: gradients give their own light, so shading would only dull them.
+        Raylib.SetShaderValue(_shader, _unlitLoc, call.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _useGradientLoc, call.Gradient is null ? 0f : 1f, ShaderUniformDataType.Float);
+        if (call.Gradient is { } g)
+        {
+            Raylib.SetShaderValue(_shader, _gradBottomLoc, ToVec4(g.Color), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _gradTopLoc, ToVec4(g.TopColor), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _gradAxisLoc, call.GradAxis, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _gradOffsetLoc, call.GradOffset, ShaderUniformDataType.Float);
+        }
+        if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        Raylib.DrawMesh(call.Mesh, call.Material, call.Transposed);
+        if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
     private static bool IsLabel(MeshRenderer mr) =>
         mr.Materials.Length > 0 && mr.Materials[0] is { Kind: MaterialKind.Glyph, Color.A: < 1f };
 
-    private void DrawOne(MeshRenderer mr, Transform t)
+    private void Gather(MeshRenderer mr, Transform t)
     {
         var (mesh, baseMatrix, gradAxis, gradOffset) = _meshes[mr.Mesh];
         var engineMaterial = mr.Materials.Length > 0 ? mr.Materials[0] : null;
-        var material = engineMaterial is null ? _fallback : MaterialFor(engineMaterial);
         var model = baseMatrix * RaylibSpace.Model(t.LocalToWorld);
         bool dome = mr.Mesh == MeshKind.Dome;
         bool gradient = engineMaterial is { Kind: MaterialKind.Gradient };
-        // Skies, backdrops and glows: gradients give their own light, so shading would only dull them.
-        Raylib.SetShaderValue(_shader, _unlitLoc, dome || gradient ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _useGradientLoc, gradient ? 1f : 0f, ShaderUniformDataType.Float);
-        if (gradient)
+        var call = new DrawCall
         {
-            Raylib.SetShaderValue(_shader, _gradBottomLoc, ToVec4(engineMaterial!.Color), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _gradTopLoc, ToVec4(engineMaterial.TopColor), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _gradAxisLoc, gradAxis, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _gradOffsetLoc, gradOffset, ShaderUniformDataType.Float);
-        }
-        // A dome is seen from inside; a plane or quad from either side.
-        bool twoSided = dome || mr.Mesh is MeshKind.Plane or MeshKind.Quad;
-        if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        var transposed = Matrix4x4.Transpose(model);
+            Mesh = mesh,
+            Missing = -1,
+            Transposed = Matrix4x4.Transpose(model),
+            Unlit = dome || gradient,
+            // A dome is seen from inside; a plane or quad from either side.
+            TwoSided = dome || mr.Mesh is MeshKind.Plane or MeshKind.Quad,
+            Gradient = gradient ? engineMaterial : null,
+            GradAxis = gradAxis,
+            GradOffset = gradOffset,
+        };
         if (engineMaterial is { Kind: MaterialKind.Glyph } && mr.Mesh is MeshKind.Box or MeshKind.Quad)
         {
             // Text keeps its proportions: each face's texture has the shape the face has in the world.
@@ -233,19 +300,25 @@ public sealed unsafe class Renderer : IDisposable
             if (mr.Mesh == MeshKind.Quad)
             {
                 bool text = SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
-                Raylib.DrawMesh(mesh, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text), transposed);
+                Add(call, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text));
             }
             else
             {
                 float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
-                DrawBoxFaces(0, engineMaterial, size.Z, size.Y, middle, m, transposed);
-                DrawBoxFaces(1, engineMaterial, size.X, size.Z, middle, m, transposed);
-                DrawBoxFaces(2, engineMaterial, size.X, size.Y, middle, m, transposed);
+                GatherBoxFaces(call, 0, engineMaterial, size.Z, size.Y, middle, m);
+                GatherBoxFaces(call, 1, engineMaterial, size.X, size.Z, middle, m);
+                GatherBoxFaces(call, 2, engineMaterial, size.X, size.Y, middle, m);
             }
         }
-        else Raylib.DrawMesh(mesh, material, transposed);
-        if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+        else Add(call, engineMaterial is null ? (_fallback, -1) : MaterialFor(engineMaterial));
+    }
+
+    private void Add(DrawCall call, (RlMaterial Material, int Missing) made)
+    {
+        call.Material = made.Material;
+        call.Missing = made.Missing;
+        _calls.Add(call);
     }
 
     /// <summary>
@@ -266,7 +339,7 @@ public sealed unsafe class Renderer : IDisposable
         return lengths > 1e-9f && MathF.Abs(Vector3.Dot(normal, toEye)) >= SliverCosine * lengths;
     }
 
-    private void DrawBoxFaces(int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld, Matrix4x4 transposed)
+    private void GatherBoxFaces(DrawCall call, int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld)
     {
         bool wide = MathF.Min(width, height) >= EdgeShare * middle;
         var centre = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
@@ -280,39 +353,72 @@ public sealed unsafe class Renderer : IDisposable
         {
             if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
             bool text = wide && SeenFaceOn(_eye, centre + side * 0.5f * along, along);
-            Raylib.DrawMesh(_boxFaces[2 * axis + (side > 0 ? 1 : 0)], GlyphFaceMaterial(m, width, height, text), transposed);
+            call.Mesh = _boxFaces[2 * axis + (side > 0 ? 1 : 0)];
+            Add(call, GlyphFaceMaterial(m, width, height, text));
         }
     }
 
     /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio and whether it shows text.</summary>
     private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text);
 
-    private RlMaterial GlyphFaceMaterial(EngineMaterial m, float width, float height, bool text)
+    /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
+    private (RlMaterial Material, int Missing) GlyphFaceMaterial(EngineMaterial m, float width, float height, bool text)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
         var key = new GlyphFace(m, step, text);
-        if (_glyphFaces.TryGetValue(key, out var made)) return made;
-        float aspect = MathF.Pow(2f, step / (float)AspectStepsPerDoubling);
-        made = MakeMaterial(GlyphTexture(m, aspect, text), RlColor.White);
-        _glyphFaces[key] = made;
-        return made;
+        if (_glyphFaces.TryGetValue(key, out var made)) return (made, -1);
+        if (!_missingIndex.TryGetValue(key, out int missing))
+        {
+            missing = _missing.Count;
+            _missing.Add(key);
+            _missingIndex[key] = missing;
+        }
+        return (_fallback, missing);
     }
 
-    private RlMaterial MaterialFor(EngineMaterial m)
+    /// <summary>Makes the glyph faces this frame needs and lacks: their images side by side, then their textures.</summary>
+    private void MakeMissingFaces()
     {
-        if (_materials.TryGetValue(m, out var made)) return made;
+        if (_missing.Count == 0) return;
+        var font = Font();
+        var images = new Image[_missing.Count];
+        Parallel.For(0, images.Length, i => images[i] = GlyphImage(_missing[i], font));
+        var made = new RlMaterial[images.Length];
+        for (int i = 0; i < images.Length; i++)
+        {
+            var tex = Upload(images[i], mipmaps: true);
+            _glyphTextures.Add(tex);
+            if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
+            made[i] = MakeMaterial(tex, RlColor.White);
+            _glyphFaces[_missing[i]] = made[i];
+        }
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            if (_calls[i].Missing < 0) continue;
+            var call = _calls[i];
+            call.Material = made[call.Missing];
+            call.Missing = -1;
+            _calls[i] = call;
+        }
+        _missing.Clear();
+        _missingIndex.Clear();
+    }
+
+    private (RlMaterial Material, int Missing) MaterialFor(EngineMaterial m)
+    {
+        // A cube's faces and a round mesh share the square face.
+        if (m.Kind == MaterialKind.Glyph) return GlyphFaceMaterial(m, 1f, 1f, text: true);
+        if (_materials.TryGetValue(m, out var made)) return (made, -1);
         made = m.Kind switch
         {
-            // A cube's faces and a round mesh share the square face.
-            MaterialKind.Glyph => GlyphFaceMaterial(m, 1f, 1f, text: true),
             MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White),
             MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color)),
             _ => MakeMaterial(WhiteTexture(), ToRl(m.Color)),
         };
         _materials[m] = made;
-        return made;
+        return (made, -1);
     }
 
     private RlMaterial MakeMaterial(Texture2D texture, RlColor tint)
@@ -327,10 +433,16 @@ public sealed unsafe class Renderer : IDisposable
     // Images go up flipped: Raylib's meshes put texture row 0 at the bottom of a face. Mipmaps are made on the
     // processor and go up with the image: a software renderer takes ~60 ms for the levels of one texture whose
     // sides are not powers of two.
-    private Texture2D Upload(Image image, bool mipmaps)
+    private static Image Finished(Image image, bool mipmaps)
     {
         Raylib.ImageFlipVertical(ref image);
         if (mipmaps) Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>The image (finished, see <see cref="Finished"/>) as a texture; the image is freed.</summary>
+    private Texture2D Upload(Image image, bool mipmaps)
+    {
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (mipmaps) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -340,16 +452,18 @@ public sealed unsafe class Renderer : IDisposable
         return tex;
     }
 
-    private Texture2D WhiteTexture() => Upload(Raylib.GenImageColor(1, 1, RlColor.White), false);
+    private Texture2D WhiteTexture() => Upload(Finished(Raylib.GenImageColor(1, 1, RlColor.White), false), false);
 
-    private Texture2D ImageTexture(string file) => Upload(Raylib.LoadImage(file), true);
+    private Texture2D ImageTexture(string file) => Upload(Finished(Raylib.LoadImage(file), true), true);
 
     /// <summary>
-    /// A toy-block face of the given width-to-height ratio: the text centred on the background colour, inside a
-    /// darker rim, as large as fits with a margin, never stretched.
+    /// A toy-block face of its width-to-height ratio: the text centred on the background colour, inside a darker
+    /// rim, as large as fits with a margin, never stretched. Made on the processor only, so on any thread.
     /// </summary>
-    private Texture2D GlyphTexture(EngineMaterial m, float aspect, bool text)
+    private static Image GlyphImage(GlyphFace face, Font font)
     {
+        var (m, text) = (face.Material, face.Text);
+        float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
         var (w, h) = GlyphTextureSize(aspect);
         int shortSide = Math.Min(w, h);
         var image = Raylib.GenImageColor(w, h, ToRl(m.Color));
@@ -360,7 +474,6 @@ public sealed unsafe class Renderer : IDisposable
         var glyph = m.Glyph ?? "";
         if (text && glyph.Length > 0)
         {
-            var font = Font();
             // The line box (ascent to descent) fills 78% of the height and the text at most 86% of the width;
             // DejaVu's capitals sit centred in that box.
             float fontSize = MathF.Min(h * 0.78f, FontPixels);
@@ -374,10 +487,7 @@ public sealed unsafe class Renderer : IDisposable
             var at = new Vector2(MathF.Round((w - extent.X) / 2f), MathF.Round((h - extent.Y) / 2f));
             Raylib.ImageDrawTextEx(ref image, font, glyph, at, pixels, 0, ToRl(m.GlyphColor));
         }
-        var tex = Upload(image, true);
-        _glyphTextures.Add(tex);
-        if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
-        return tex;
+        return Finished(image, mipmaps: true);
     }
 
     /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
@@ -401,14 +511,8 @@ public sealed unsafe class Renderer : IDisposable
     private Font Font()
     {
         if (_font is { } f) return f;
-        // Every character a glyph material uses, rendered large so faces stay sharp up close.
-        var codepoints = _assets.Resources.Paths
-            .Select(p => _assets.Resources.Load<EngineMaterial>(p)?.Glyph)
-            .Where(g => g is not null)
-            .SelectMany(g => EnumerateRunes(g!))
-            .Concat(Enumerable.Range(32, 95))
-            .Distinct().ToArray();
-        f = Fonts.Load(_assets, Fonts.Bold, FontPixels, codepoints);
+        var rasterizing = _rasterizing ?? throw new InvalidOperationException("the renderer draws only once it has its assets (Use)");
+        f = Fonts.ForImages(rasterizing.GetAwaiter().GetResult());
         _font = f;
         return f;
     }
@@ -430,6 +534,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         if (_font is { } f) Raylib.UnloadFont(f);
+        else if (_rasterizing is { IsCompletedSuccessfully: true }) Fonts.Free(_rasterizing.Result);
         Raylib.UnloadShader(_shader);
     }
 }
