@@ -202,9 +202,10 @@ public sealed class AssetLibrary
     }
 
     /// <summary>
-    /// Holds collections off while a load runs. A load allocates ~45 MB in a burst on many threads and much of it
-    /// stays, so a collection in the middle stops every reader while it copies what stays: ~50 ms of a load of ~250.
-    /// One load at a time holds it; past the size the runtime collects as usual.
+    /// Holds collections off while a load runs. A load allocates ~50 MB in a burst on many threads and much of it
+    /// stays, so a collection in the middle stops every reader while it copies what stays: measured ~65 ms of a first
+    /// load's ~210. The garbage is collected later instead (~20 MB more at the peak). One load at a time holds it;
+    /// past the size the runtime collects as usual.
     /// </summary>
     private sealed class CollectionsHeldOff : IDisposable
     {
