@@ -77,41 +77,40 @@ public sealed class AssetLibrary
             : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
         var generatedMaterials = new TaskCompletionSource<Dictionary<string, Material>?>();
         var materials = new MaterialLookup(fileMaterials, generatedMaterials.Task);
-
-        // The files in assets/ are read from here on, while the families may still be at work: a file waits for
-        // them only when it names a material not in materials.json. Their faults still come after the families'.
-        try { listing.Wait(); }
-        catch (AggregateException) { }
         var templateFileReads = new List<(string Display, Task<ReadResult> Read)>();
         var sceneFileReads = new List<(string Display, Task<ReadResult> Read)>();
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        if (listing.IsCompletedSuccessfully)
-        {
-            foreach (var clip in listing.Result.Clips) clips.Add(clip.Path, clip);
-            foreach (var file in listing.Result.Templates)
-            {
-                var display = Display(assetsDir, file);
-                templateFileReads.Add((display, Start(reads, trials, list =>
-                {
-                    using var doc = Json.Parse(file, display);
-                    return ReadTemplates(doc, display, registry, materials, clips, list);
-                })));
-            }
-            foreach (var file in listing.Result.Scenes)
-            {
-                var display = Display(assetsDir, file);
-                sceneFileReads.Add((display, Start(reads, trials, list =>
-                {
-                    using var doc = Json.Parse(file, display);
-                    return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
-                })));
-            }
-        }
-
         IReadOnlyList<GeneratedData> generated;
         var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
         try
         {
+            // The files in assets/ are read from here on, while the families may still be at work: a file waits for
+            // them only when it names a material not in materials.json. Their faults still come after the families'.
+            try { listing.Wait(); }
+            catch (AggregateException) { }
+            if (listing.IsCompletedSuccessfully)
+            {
+                foreach (var clip in listing.Result.Clips) clips.Add(clip.Path, clip);
+                foreach (var file in listing.Result.Templates)
+                {
+                    var display = Display(assetsDir, file);
+                    templateFileReads.Add((display, Start(reads, trials, list =>
+                    {
+                        using var doc = Json.Parse(file, display);
+                        return ReadTemplates(doc, display, registry, materials, clips, list);
+                    })));
+                }
+                foreach (var file in listing.Result.Scenes)
+                {
+                    var display = Display(assetsDir, file);
+                    sceneFileReads.Add((display, Start(reads, trials, list =>
+                    {
+                        using var doc = Json.Parse(file, display);
+                        return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
+                    })));
+                }
+            }
+
             generated = generating.GetAwaiter().GetResult();
             foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
             {
@@ -122,7 +121,7 @@ public sealed class AssetLibrary
         }
         finally
         {
-            // A fault here ends the load; the files that wait for the families' materials find none.
+            // A fault before this ends the load; the files that wait for the families' materials find none.
             generatedMaterials.TrySetResult(null);
         }
         var templateReads = templateFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
