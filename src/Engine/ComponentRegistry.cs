@@ -107,6 +107,16 @@ public sealed class ComponentRegistry
 
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
+    /// <summary>
+    /// Works out every type's fields now, in parallel (a graph host's come from its graph, which takes building). A
+    /// type whose fields cannot be worked out is left to fail where scene data names it, as it would without this.
+    /// </summary>
+    public void PrepareFields() => Parallel.ForEach(_types.Values, type =>
+    {
+        try { _ = type.Fields; }
+        catch (Exception) { }
+    });
+
     /// <summary>A field whose setter takes the value as the scene reader made it; the typed helpers below are the usual way.</summary>
     public static FieldSpec Field<T>(string name, FieldType type, Action<T, object?> set, string[]? enumValues = null) where T : Component =>
         new(name, type, (c, v) => set((T)c, v), enumValues);

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Runtime;
 using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
@@ -44,75 +44,112 @@ public sealed class AssetLibrary
     {
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
-        var store = new ResourceStore();
-        // Components made once without a fault while reading this load (see ObjectReader).
-        var madeFine = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
-
-        // The families made in code work out their data while materials.json is read; a fault in the file is
-        // still the one reported when both have one.
+        using var heldOff = new CollectionsHeldOff();
+        // While materials.json is read, the families made in code work out their data, the clips, the lists of
+        // files and the fonts are read, and the graphs the component types take their fields from are built (rather
+        // than by the readers that need them, one after another). The faults still come in the order of a load one
+        // step after another: materials.json's first, the families', the clips', ..., the fonts' last.
         var generating = Task.Run(() => registry.Generated(assetsDir));
-        var materialsFile = Path.Combine(assetsDir, "materials.json");
-        Dictionary<string, Material> materials;
+        var listing = Task.Run(() => Listing.Of(assetsDir));
+        var checkingFonts = Task.Run(() => CheckFonts(assetsDir));
+        var preparing = Task.Run(registry.PrepareFields);
+        var trials = new Trials();
+        var reads = new List<Task>();
         try
         {
-            materials = File.Exists(materialsFile)
-                ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
-                : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+            return Load(assetsDir, registry, generating, listing, checkingFonts, trials, reads);
         }
-        catch
+        finally
         {
-            try { generating.Wait(); } catch (AggregateException) { }
-            throw;
+            // Nothing the load began goes on once it is over, with or without a fault.
+            try { Task.WaitAll([preparing, generating, listing, checkingFonts, .. reads]); }
+            catch (AggregateException) { }
+            trials.WaitAll();
         }
-        var generated = generating.GetAwaiter().GetResult();
-        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
-        {
-            using var doc = Json.ParseText(g.Json, g.Source);
-            MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, materials);
-        }
-        foreach (var m in materials.Values) store.Add(m.Name, m);
+    }
 
+    private static AssetLibrary Load(string assetsDir, ComponentRegistry registry, Task<IReadOnlyList<GeneratedData>> generating,
+        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts, Trials trials, List<Task> reads)
+    {
+        var materialsFile = Path.Combine(assetsDir, "materials.json");
+        var fileMaterials = File.Exists(materialsFile)
+            ? MaterialReader.Read(assetsDir, Inside(assetsDir, materialsFile), Display(assetsDir, materialsFile), registry.Families)
+            : throw new SceneDataException(Display(assetsDir, materialsFile), "is missing");
+        var generatedMaterials = new TaskCompletionSource<Dictionary<string, Material>?>();
+        var materials = new MaterialLookup(fileMaterials, generatedMaterials.Task);
+        var templateFileReads = new List<(string Display, Task<ReadResult> Read)>();
+        var sceneFileReads = new List<(string Display, Task<ReadResult> Read)>();
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var wav in Files(Path.Combine(assetsDir, "Audio"), "*.wav"))
+        IReadOnlyList<GeneratedData> generated;
+        var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
+        try
         {
-            var path = "Audio/" + Path.GetFileNameWithoutExtension(wav);
-            var clip = new AudioClip(path, WavInfo.Length(wav, Display(assetsDir, wav)), wav);
-            store.Add(path, clip);
-            clips.Add(path, clip);
-        }
+            // The files in assets/ are read from here on, while the families may still be at work: a file waits for
+            // them only when it names a material not in materials.json. Their faults still come after the families'.
+            try { listing.Wait(); }
+            catch (AggregateException) { }
+            if (listing.IsCompletedSuccessfully)
+            {
+                foreach (var clip in listing.Result.Clips) clips.Add(clip.Path, clip);
+                foreach (var file in listing.Result.Templates)
+                {
+                    var display = Display(assetsDir, file);
+                    templateFileReads.Add((display, Start(reads, trials, list =>
+                    {
+                        using var doc = Json.Parse(file, display);
+                        return ReadTemplates(doc, display, registry, materials, clips, list);
+                    })));
+                }
+                foreach (var file in listing.Result.Scenes)
+                {
+                    var display = Display(assetsDir, file);
+                    sceneFileReads.Add((display, Start(reads, trials, list =>
+                    {
+                        using var doc = Json.Parse(file, display);
+                        return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, list);
+                    })));
+                }
+            }
 
-        var templateReads = Files(Path.Combine(assetsDir, "templates"), "*.json")
-            .Select(file => (Display: Display(assetsDir, file), Read: (Func<JsonDocument>)(() => Json.Parse(file, Display(assetsDir, file)))))
-            .Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
-                .Select(g => (Display: g.Source, Read: (Func<JsonDocument>)(() => Json.ParseText(g.Json, g.Source)))))
-            .Select(t => (t.Display, Read: (Func<object>)(() =>
-            {
-                using var doc = t.Read();
-                return ReadTemplates(doc, t.Display, registry, materials, clips, madeFine);
-            })))
-            .ToList();
-        var sceneReads = Files(Path.Combine(assetsDir, "scenes"), "*.json")
-            .Select(file => (Display: Display(assetsDir, file), Read: (Func<object>)(() =>
-            {
-                var display = Display(assetsDir, file);
-                using var doc = Json.Parse(file, display);
-                return ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, registry, materials, clips, madeFine);
-            })))
-            .Concat(generated.Where(g => g.Kind == GeneratedKind.Scene).Select(g => (Display: g.Source, Read: (Func<object>)(() =>
+            generated = generating.GetAwaiter().GetResult();
+            foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
             {
                 using var doc = Json.ParseText(g.Json, g.Source);
-                return ReadScene(doc, g.Name, g.Source, registry, materials, clips, madeFine);
+                MaterialReader.Read(assetsDir, doc, g.Source, registry.Families, allMaterials);
+            }
+            generatedMaterials.SetResult(allMaterials);
+        }
+        finally
+        {
+            // A fault before this ends the load; the files that wait for the families' materials find none.
+            generatedMaterials.TrySetResult(null);
+        }
+        var templateReads = templateFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Templates)
+            .Select(g => (Display: g.Source, Read: Start(reads, trials, list =>
+            {
+                using var doc = Json.ParseText(g.Json, g.Source);
+                return ReadTemplates(doc, g.Source, registry, materials, clips, list);
             }))))
             .ToList();
-        // Every file is read at once on its own thread; the results are taken in file order, so the fault reported
-        // is the first in that order, as if they were read one by one.
-        var read = ReadAll(templateReads.Concat(sceneReads).Select(r => r.Read).ToList());
+        var sceneReads = sceneFileReads.Concat(generated.Where(g => g.Kind == GeneratedKind.Scene)
+            .Select(g => (Display: g.Source, Read: Start(reads, trials, list =>
+            {
+                using var doc = Json.ParseText(g.Json, g.Source);
+                return ReadScene(doc, g.Name, g.Source, registry, materials, clips, list);
+            }))))
+            .ToList();
 
+        var store = new ResourceStore();
+        foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+        listing.GetAwaiter().GetResult();
+        foreach (var clip in clips.Values) store.Add(clip.Path, clip);
+
+        // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
+        // the first in that order, as if they were read one by one.
         var templateOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int t = 0; t < templateReads.Count; t++)
+        foreach (var (display, read) in templateReads)
         {
-            var display = templateReads[t].Display;
-            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)Take(read[t]))
+            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)Take(read))
             {
                 if (templateOrigin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -125,42 +162,95 @@ public sealed class AssetLibrary
 
         var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
         var sceneOrigin = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < sceneReads.Count; i++)
+        foreach (var (display, read) in sceneReads)
         {
-            var display = sceneReads[i].Display;
-            var scene = (SceneBlueprint)Take(read[templateReads.Count + i]);
+            var scene = (SceneBlueprint)Take(read);
             if (sceneOrigin.TryGetValue(scene.Name, out var first))
                 throw new SceneDataException(display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
             sceneOrigin[scene.Name] = display;
             scenes.Add(scene.Name, scene);
         }
 
+        var fonts = checkingFonts.GetAwaiter().GetResult();
+        return new AssetLibrary(assetsDir, store, scenes, fonts);
+    }
+
+    /// <summary>A read's value or the fault it ended in, and the components it made on trial.</summary>
+    private sealed record ReadResult(object? Value, ExceptionDispatchInfo? Fault, TrialList Trials);
+
+    /// <summary>Starts a read on the thread pool.</summary>
+    private static Task<ReadResult> Start(List<Task> reads, Trials trials, Func<TrialList, object> read)
+    {
+        var task = Task.Run(() =>
+        {
+            var list = new TrialList(trials);
+            try { return new ReadResult(read(list), null, list); }
+            catch (Exception e) { return new ReadResult(null, ExceptionDispatchInfo.Capture(e), list); }
+        });
+        reads.Add(task);
+        return task;
+    }
+
+    /// <summary>The read's value, or its first fault in reading order: a component that cannot be made, or its own.</summary>
+    private static object Take(Task<ReadResult> read)
+    {
+        var result = read.GetAwaiter().GetResult();
+        result.Trials.Check();
+        result.Fault?.Throw();
+        return result.Value!;
+    }
+
+    /// <summary>
+    /// Holds collections off while a load runs. A load allocates ~50 MB in a burst on many threads and much of it
+    /// stays, so a collection in the middle stops every reader while it copies what stays: measured ~65 ms of a first
+    /// load's ~210. The garbage is collected later instead (~20 MB more at the peak). One load at a time holds it;
+    /// past the size the runtime collects as usual.
+    /// </summary>
+    private sealed class CollectionsHeldOff : IDisposable
+    {
+        private const long Size = 96L << 20;
+        private static int s_held;
+        private readonly bool _held;
+
+        public CollectionsHeldOff()
+        {
+            if (Interlocked.CompareExchange(ref s_held, 1, 0) != 0) return;
+            try { _held = GC.TryStartNoGCRegion(Size); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { }
+            if (!_held) Volatile.Write(ref s_held, 0);
+        }
+
+        public void Dispose()
+        {
+            if (!_held) return;
+            // Not held any more when the load allocated past the size and the runtime collected.
+            try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { }
+            Volatile.Write(ref s_held, 0);
+        }
+    }
+
+    /// <summary>The clips, each with its length from its header, and the template and scene files.</summary>
+    private sealed record Listing(List<AudioClip> Clips, List<string> Templates, List<string> Scenes)
+    {
+        public static Listing Of(string assetsDir) => new(
+            Files(Path.Combine(assetsDir, "Audio"), "*.wav")
+                .Select(wav => new AudioClip("Audio/" + Path.GetFileNameWithoutExtension(wav), WavInfo.Length(wav, Display(assetsDir, wav)), wav))
+                .ToList(),
+            Files(Path.Combine(assetsDir, "templates"), "*.json"),
+            Files(Path.Combine(assetsDir, "scenes"), "*.json"));
+    }
+
+    /// <summary>The checked fonts by file name.</summary>
+    private static Dictionary<string, string> CheckFonts(string assetsDir)
+    {
         var fonts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var font in Files(Path.Combine(assetsDir, "fonts"), "*.ttf").Concat(Files(Path.Combine(assetsDir, "fonts"), "*.otf")))
         {
             FontInfo.Check(font, Display(assetsDir, font));
             fonts[Path.GetFileName(font)] = font;
         }
-
-        return new AssetLibrary(assetsDir, store, scenes, fonts);
-    }
-
-    /// <summary>Runs every read, in parallel; each result is its value or the fault it ended in.</summary>
-    private static (object? Value, ExceptionDispatchInfo? Fault)[] ReadAll(IReadOnlyList<Func<object>> reads)
-    {
-        var results = new (object?, ExceptionDispatchInfo?)[reads.Count];
-        Parallel.For(0, reads.Count, i =>
-        {
-            try { results[i] = (reads[i](), null); }
-            catch (Exception e) { results[i] = (null, ExceptionDispatchInfo.Capture(e)); }
-        });
-        return results;
-    }
-
-    private static object Take((object? Value, ExceptionDispatchInfo? Fault) result)
-    {
-        result.Fault?.Throw();
-        return result.Value!;
+        return fonts;
     }
 
     /// <summary>The assets/ folder next to the app or above it (a build output sits below the repository).</summary>
@@ -175,9 +265,9 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The files of a folder of assets/, each checked to lie inside assets/.</summary>
-    private static IEnumerable<string> Files(string dir, string pattern) => Directory.Exists(dir)
+    private static List<string> Files(string dir, string pattern) => Directory.Exists(dir)
         ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(Path.GetDirectoryName(dir)!, f)).ToList()
-        : Enumerable.Empty<string>();
+        : [];
 
     /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
     internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)
@@ -188,10 +278,10 @@ public sealed class AssetLibrary
         "assets/" + Path.GetRelativePath(assetsDir, file).Replace('\\', '/');
 
     private static SceneBlueprint ReadScene(JsonDocument doc, string name, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var scene = new SceneBlueprint(name);
-        var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
+        var reader = new ObjectReader(registry, materials, clips, display, trials);
         var top = new Where(display);
         bool any = false;
         foreach (var p in Json.Properties(doc.RootElement, top))
@@ -221,7 +311,7 @@ public sealed class AssetLibrary
     }
 
     private static List<(string Name, ObjectBlueprint Template)> ReadTemplates(JsonDocument doc, string display, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials)
     {
         var top = new Where(display);
         var result = new List<(string, ObjectBlueprint)>();
@@ -234,10 +324,10 @@ public sealed class AssetLibrary
             foreach (var t in Json.Array(p.Value, top.At("templates")))
             {
                 if (t.ValueKind == JsonValueKind.Object && registry.Families.FirstOrDefault(f => t.TryGetProperty(f.Name, out _)) is { } family)
-                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, madeFine, display));
+                    result.AddRange(ReadFamily(family, t, new Where(display, $"templates[{i}]"), registry, materials, clips, trials, display));
                 else
                 {
-                    var reader = new ObjectReader(registry, materials, clips, display, madeFine: madeFine);
+                    var reader = new ObjectReader(registry, materials, clips, display, trials);
                     var bp = reader.Read(t, null, i);
                     reader.CheckReferences();
                     result.Add((bp.Name, bp));
@@ -251,7 +341,7 @@ public sealed class AssetLibrary
 
     // { FAMILY: { VARIANT: "{X}_Box", ... }, "object": OBJECT }: a name pattern per variant of the family
     private static IEnumerable<(string, ObjectBlueprint)> ReadFamily(Family family, JsonElement t, Where w, ComponentRegistry registry,
-        IReadOnlyDictionary<string, Material> materials, IReadOnlyDictionary<string, AudioClip> clips, ConcurrentDictionary<string, bool> madeFine, string display)
+        MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips, TrialList trials, string display)
     {
         var patterns = new Dictionary<string, string>(StringComparer.Ordinal);
         JsonElement? obj = null;
@@ -274,7 +364,7 @@ public sealed class AssetLibrary
         var list = new List<(string, ObjectBlueprint)>();
         foreach (var (member, name) in family.Expand(patterns))
         {
-            var reader = new ObjectReader(registry, materials, clips, display, member, name, madeFine);
+            var reader = new ObjectReader(registry, materials, clips, display, trials, member, name);
             var bp = reader.Read(obj.Value, null, 0);
             reader.CheckReferences();
             // Spawned copies are found by this tag.

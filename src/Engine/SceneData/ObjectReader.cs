@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
@@ -7,25 +8,20 @@ namespace Alphabet.Engine.SceneData;
 internal sealed class ObjectReader
 {
     private readonly ComponentRegistry _registry;
-    private readonly IReadOnlyDictionary<string, Material> _materials;
+    private readonly MaterialLookup _materials;
     private readonly IReadOnlyDictionary<string, AudioClip> _clips;
     private readonly string _file;
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
     private readonly List<(Where Where, string Path)> _references = new();
     private readonly FamilyMember _member;
     private readonly string _madeName;
-    private readonly ConcurrentDictionary<string, bool> _madeFine;
+    private readonly TrialList _trials;
 
-    /// <param name="madeFine">
-    /// Components (type and values) already made once without a fault in this load; readers of one load share it (from
-    /// several threads), so a
-    /// component repeated across a family or a scene is tried once, not once per copy.
-    /// </param>
-    public ObjectReader(ComponentRegistry registry, IReadOnlyDictionary<string, Material> materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, FamilyMember? member = null, string madeName = "",
-        ConcurrentDictionary<string, bool>? madeFine = null)
+    /// <param name="trials">Where this read's components are made on trial (see <see cref="Trials"/>).</param>
+    public ObjectReader(ComponentRegistry registry, MaterialLookup materials,
+        IReadOnlyDictionary<string, AudioClip> clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
     {
-        _madeFine = madeFine ?? new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+        _trials = trials;
         _registry = registry;
         _materials = materials;
         _clips = clips;
@@ -120,18 +116,8 @@ internal sealed class ObjectReader
             return component;
         }
 
-        // Make one now so a setter that rejects its value fails the load, not a later spawn. Making and setting
-        // depend only on the type and the values, so the same pair made fine once needs no second try.
-        var key = TrialKey(typeName, fields);
-        if (!_madeFine.ContainsKey(key))
-        {
-            try { Create(); }
-            catch (Exception ex) when (ex is not SceneDataException)
-            {
-                throw w.Fail($"cannot be made with these values: {ex.Message}");
-            }
-            _madeFine.TryAdd(key, true);
-        }
+        // Make one so a setter that rejects its value fails the load, not a later spawn.
+        _trials.Add(w, TrialKey(typeName, fields), Create);
         return new ComponentBlueprint(typeName, Create, references);
     }
 
@@ -203,5 +189,68 @@ internal sealed class ObjectReader
         var path = Text(v, w);
         if (!_materials.TryGetValue(path, out var m)) throw w.Fail($"unknown material \"{path}\" (not in assets/materials.json)");
         return m;
+    }
+}
+
+/// <summary>
+/// The components one load makes on trial. Making and setting depend only on the type and the values, so each
+/// distinct pair is made once, however often it is repeated across a family or the files. They are made on the
+/// thread pool while the files go on being read, since the first of a kind can take long (a graph host builds its
+/// graph); each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>).
+/// </summary>
+internal sealed class Trials
+{
+    private readonly ConcurrentDictionary<string, Lazy<Task<ExceptionDispatchInfo?>>> _made = new(StringComparer.Ordinal);
+
+    public Task<ExceptionDispatchInfo?> Make(string key, Func<Component> create) =>
+        _made.GetOrAdd(key, _ => new(() => Task.Run(() => Try(create)))).Value;
+
+    private static ExceptionDispatchInfo? Try(Func<Component> create)
+    {
+        try
+        {
+            create();
+            return null;
+        }
+        catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
+    }
+
+    /// <summary>Waits for every trial begun, so that none goes on once the load is over.</summary>
+    public void WaitAll()
+    {
+        foreach (var made in _made.Values) made.Value.Wait();
+    }
+}
+
+/// <summary>One read's trials in reading order, each with where its component stands.</summary>
+internal sealed class TrialList(Trials trials)
+{
+    private readonly List<(Where Where, Task<ExceptionDispatchInfo?> Made)> _list = new();
+
+    public void Add(Where w, string key, Func<Component> create) => _list.Add((w, trials.Make(key, create)));
+
+    /// <summary>Fails on the first component, in reading order, that could not be made with its values.</summary>
+    public void Check()
+    {
+        foreach (var (w, made) in _list)
+        {
+            if (made.Result is not { } fault) continue;
+            if (fault.SourceException is SceneDataException) fault.Throw();
+            throw w.Fail($"cannot be made with these values: {fault.SourceException.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// The materials a load's readers may name: materials.json's at once, the families' once they are worked out (a
+/// reader that names one of theirs waits for them; none when they failed, which ends the load anyway).
+/// </summary>
+internal sealed class MaterialLookup(IReadOnlyDictionary<string, Material> file, Task<Dictionary<string, Material>?> generated)
+{
+    public bool TryGetValue(string path, out Material material)
+    {
+        if (file.TryGetValue(path, out material!)) return true;
+        material = null!;
+        return generated.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true;
     }
 }

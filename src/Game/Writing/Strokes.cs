@@ -17,8 +17,22 @@ public sealed class Stroke
 
     private Stroke(List<List<Vector2>> pieces) => _pieces = pieces;
 
-    /// <summary>The stroke as a fine polyline, in drawing order.</summary>
-    public IEnumerable<Vector2> Points => _pieces.SelectMany((p, i) => i == 0 ? p : p.Skip(1));
+    /// <summary>The corners of the box the stroke's fine polyline fits in.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            // Plain loops: this runs over every point of every letter while the app starts.
+            Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            foreach (var piece in _pieces)
+                for (int i = 0; i < piece.Count; i++)
+                {
+                    min = Vector2.Min(min, piece[i]);
+                    max = Vector2.Max(max, piece[i]);
+                }
+            return (min, max);
+        }
+    }
 
     public float Length => _pieces.Sum(PieceLength);
 

@@ -44,9 +44,13 @@ public static class WritingFamily
     public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter)
     {
         var strokes = table[letter];
-        var all = strokes.SelectMany(s => s.Points).ToList();
-        var min = all.Aggregate(Vector2.Min);
-        var max = all.Aggregate(Vector2.Max);
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var s in strokes)
+        {
+            var bounds = s.Bounds;
+            min = Vector2.Min(min, bounds.Min);
+            max = Vector2.Max(max, bounds.Max);
+        }
         var size = max - min;
         float scale;
         Vector2 middle;
@@ -70,11 +74,19 @@ public static class WritingFamily
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
         if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
-        var balls = Letters.ToDictionary(l => l, l => Balls(table, l));
-        var templates = string.Join(",\n", Letters.Select(l => BallTemplate(l, balls[l].Positions, balls[l].StrokeStarts)));
-        yield return new GeneratedData(GeneratedKind.Templates, "WritingBalls", $"{Source} (ball templates)", $$"""{ "templates": [ {{templates}} ] }""");
-        foreach (var letter in Letters)
-            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", LetterScene(letter, balls[letter].Positions.Count));
+        // The load waits for this family: the letters are worked out in parallel, and each ball template is a
+        // text of its own, so that the load reads them in parallel too.
+        var letters = Letters.ToArray();
+        var made = new (string Template, string Scene)[letters.Length];
+        Parallel.For(0, letters.Length, i =>
+        {
+            var (positions, starts) = Balls(table, letters[i]);
+            made[i] = (BallTemplate(letters[i], positions, starts), LetterScene(letters[i], positions.Count));
+        });
+        for (int i = 0; i < letters.Length; i++)
+            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", $$"""{ "templates": [ {{made[i].Template}} ] }""");
+        for (int i = 0; i < letters.Length; i++)
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letters[i]), $"{Source} (scene {SceneName(letters[i])})", made[i].Scene);
         yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
     }
 

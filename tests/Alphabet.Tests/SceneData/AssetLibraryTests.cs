@@ -182,6 +182,31 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void AFileThatNamesAFamilysMaterialWaitsForTheFamilyAndItsFaultComesFirst()
+    {
+        // The files are read while the families are still at work.
+        using var assets = new TempAssets(("scenes/S.json", Scene("""{ "name": "Box", "components": [ { "type": "MeshRenderer", "materials": ["Made/Blue"] } ] }""")));
+        static ComponentRegistry Slow(Func<GeneratedData[]> make)
+        {
+            var registry = GameComponents.CreateRegistry();
+            registry.AddGenerator(_ =>
+            {
+                Thread.Sleep(100);
+                return make();
+            });
+            return registry;
+        }
+        var blue = new GeneratedData(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Made/Blue": { "color": "#0000ff" } } }""");
+        var lib = AssetLibrary.Load(assets.Dir, Slow(() => [blue]));
+        Assert.Same(lib.Resources.Load<Material>("Made/Blue"), ((MeshRenderer)lib.Scene("S")!.Objects.Single().Components.Single().Create()).Materials[0]);
+
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, Slow(() => throw new SceneDataException("the test family", "cannot be worked out"))));
+        Assert.Equal("the test family: cannot be worked out", e.Message);
+        e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, Slow(() => [])));
+        Assert.StartsWith("assets/scenes/S.json, object \"Box\", component \"MeshRenderer\", field \"materials\": unknown material \"Made/Blue\"", e.Message);
+    }
+
+    [Fact]
     public void TemplatesInTwoFilesNameBothFiles()
     {
         using var assets = new TempAssets(
@@ -251,6 +276,39 @@ public class AssetLibraryTests
             assets.Write("scenes/S.json", Objects(sizes));
             var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
             Assert.StartsWith($"assets/scenes/S.json, object \"{bad}\", component \"Picky\": cannot be made with these values: a size is not negative", e.Message);
+        }
+    }
+
+    [Fact]
+    public void AComponentThatCannotBeMadeTakesItsPlaceInReadingOrderAmongTheOtherFaults()
+    {
+        // Components are made on trial while the files go on being read; the fault reported is still the first in
+        // reading order, across files (templates before scenes) and within one.
+        var registry = GameComponents.CreateRegistry();
+        registry.Register(() => new Picky(),
+            ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(v), "a size is not negative")));
+        const string bad = """{ "name": "Bad", "components": [ { "type": "Picky", "size": -1 } ] }""";
+        const string odd = """{ "name": "Odd", "colour": 1 }""";
+        const string lost = """{ "name": "Lost", "components": [ { "type": "WritingLetterScript_Component", "InterstialAd": "Nowhere" } ] }""";
+        static string Scene(params string[] objects) => $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""";
+        static string Templates(params string[] objects) => $$"""{ "templates": [ {{string.Join(", ", objects)}} ] }""";
+        const string cannot = "component \"Picky\": cannot be made with these values: a size is not negative";
+        const string unknown = "field \"colour\": unknown key";
+
+        foreach (var (templates, s, t, expected) in new[]
+        {
+            (Templates(), Scene(bad, odd), Scene(), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(), Scene(odd, bad), Scene(), $"assets/scenes/S.json, object \"Odd\", {unknown}"),
+            (Templates(), Scene(lost, bad), Scene(), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(), Scene(odd), Scene(bad), $"assets/scenes/S.json, object \"Odd\", {unknown}"),
+            (Templates(), Scene(bad), Scene(odd), $"assets/scenes/S.json, object \"Bad\", {cannot}"),
+            (Templates(odd), Scene(bad), Scene(), $"assets/templates/A.json, object \"Odd\", {unknown}"),
+            (Templates(bad), Scene(odd), Scene(), $"assets/templates/A.json, object \"Bad\", {cannot}"),
+        })
+        {
+            using var assets = new TempAssets(("templates/A.json", templates), ("scenes/S.json", s), ("scenes/T.json", t));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+            Assert.StartsWith(expected, e.Message);
         }
     }
 
