@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
@@ -44,7 +43,6 @@ public sealed class AssetLibrary
     {
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
-        using var heldOff = new CollectionsHeldOff();
         // While materials.json is read, the families made in code work out their data, the clips, the lists of
         // files and the fonts are read, and the graphs the component types take their fields from are built (rather
         // than by the readers that need them, one after another). The faults still come in the order of a load one
@@ -198,36 +196,6 @@ public sealed class AssetLibrary
         result.Trials.Check();
         result.Fault?.Throw();
         return result.Value!;
-    }
-
-    /// <summary>
-    /// Holds collections off while a load runs. A load allocates ~50 MB in a burst on many threads and much of it
-    /// stays, so a collection in the middle stops every reader while it copies what stays: measured ~65 ms of a first
-    /// load's ~210. The garbage is collected later instead (~20 MB more at the peak). One load at a time holds it;
-    /// past the size the runtime collects as usual.
-    /// </summary>
-    private sealed class CollectionsHeldOff : IDisposable
-    {
-        private const long Size = 96L << 20;
-        private static int s_held;
-        private readonly bool _held;
-
-        public CollectionsHeldOff()
-        {
-            if (Interlocked.CompareExchange(ref s_held, 1, 0) != 0) return;
-            try { _held = GC.TryStartNoGCRegion(Size); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException) { }
-            if (!_held) Volatile.Write(ref s_held, 0);
-        }
-
-        public void Dispose()
-        {
-            if (!_held) return;
-            // Not held any more when the load allocated past the size and the runtime collected.
-            try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
-            catch (InvalidOperationException) { }
-            Volatile.Write(ref s_held, 0);
-        }
     }
 
     /// <summary>The clips, each with its length from its header, and the template and scene files.</summary>
