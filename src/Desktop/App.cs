@@ -23,11 +23,7 @@ public static class App
 
         // The assets load while the window (hidden until they are good) is made: both take a while. A run that
         // will fail at once (no such scene) opens no window.
-        var loading = Task.Run(() =>
-        {
-            using var heldOff = new CollectionsHeldOff();
-            return AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry());
-        });
+        var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
         bool early = !o.Headless && HasDisplay() && File.Exists(Path.Combine(assetsDir, "scenes", o.Scene + ".json"));
         using var window = early ? Window.DesktopWindow.Open(o) : null;
         AssetLibrary lib;

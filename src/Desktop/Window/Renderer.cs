@@ -63,6 +63,8 @@ public sealed unsafe class Renderer : IDisposable
     // Glyph faces get a texture of their own shape: the shorter side this many pixels, the longer at most MaxGlyphSide.
     private const int GlyphShortSide = 256;
     private const int MaxGlyphSide = 2048;
+    // The edges of a flat tile are thin strips of colour and rim wherever they are seen: an eighth of that does.
+    private const int EdgeShortSide = 32;
     // Face shapes are rounded to steps of 1/16 of a doubling, so a scaled box shares its textures with its kind.
     private const int AspectStepsPerDoubling = 16;
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
@@ -300,7 +302,7 @@ public sealed unsafe class Renderer : IDisposable
             if (mr.Mesh == MeshKind.Quad)
             {
                 bool text = SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
-                Add(call, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text));
+                Add(call, GlyphFaceMaterial(engineMaterial, size.X, size.Y, text, edge: false));
             }
             else
             {
@@ -354,20 +356,20 @@ public sealed unsafe class Renderer : IDisposable
             if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
             bool text = wide && SeenFaceOn(_eye, centre + side * 0.5f * along, along);
             call.Mesh = _boxFaces[2 * axis + (side > 0 ? 1 : 0)];
-            Add(call, GlyphFaceMaterial(m, width, height, text));
+            Add(call, GlyphFaceMaterial(m, width, height, text, edge: !wide));
         }
     }
 
-    /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio and whether it shows text.</summary>
-    private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text);
+    /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio, whether it shows text and is a tile's edge.</summary>
+    private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text, bool Edge);
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
-    private (RlMaterial Material, int Missing) GlyphFaceMaterial(EngineMaterial m, float width, float height, bool text)
+    private (RlMaterial Material, int Missing) GlyphFaceMaterial(EngineMaterial m, float width, float height, bool text, bool edge)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
-        var key = new GlyphFace(m, step, text);
+        var key = new GlyphFace(m, step, text, edge);
         if (_glyphFaces.TryGetValue(key, out var made)) return (made, -1);
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
@@ -409,7 +411,7 @@ public sealed unsafe class Renderer : IDisposable
     private (RlMaterial Material, int Missing) MaterialFor(EngineMaterial m)
     {
         // A cube's faces and a round mesh share the square face.
-        if (m.Kind == MaterialKind.Glyph) return GlyphFaceMaterial(m, 1f, 1f, text: true);
+        if (m.Kind == MaterialKind.Glyph) return GlyphFaceMaterial(m, 1f, 1f, text: true, edge: false);
         if (_materials.TryGetValue(m, out var made)) return (made, -1);
         made = m.Kind switch
         {
@@ -464,7 +466,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         var (m, text) = (face.Material, face.Text);
         float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
-        var (w, h) = GlyphTextureSize(aspect);
+        var (w, h) = GlyphTextureSize(aspect, face.Edge ? EdgeShortSide : GlyphShortSide);
         int shortSide = Math.Min(w, h);
         var image = Raylib.GenImageColor(w, h, ToRl(m.Color));
         // A see-through background (a label laid on another face) gets no rim either: only the text shows.
@@ -498,9 +500,9 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Pixel size of a glyph texture for a face of this width-to-height ratio.</summary>
-    internal static (int Width, int Height) GlyphTextureSize(float aspect)
+    internal static (int Width, int Height) GlyphTextureSize(float aspect, int shortSide = GlyphShortSide)
     {
-        float w = GlyphShortSide * MathF.Max(aspect, 1f), h = GlyphShortSide * MathF.Max(1f / aspect, 1f);
+        float w = shortSide * MathF.Max(aspect, 1f), h = shortSide * MathF.Max(1f / aspect, 1f);
         float fit = MathF.Min(1f, MaxGlyphSide / MathF.Max(w, h));
         return (Math.Max(8, (int)MathF.Round(w * fit)), Math.Max(8, (int)MathF.Round(h * fit)));
     }
