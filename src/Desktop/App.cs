@@ -21,11 +21,11 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
-        // The assets load while the window (hidden until they are good) is made: both take a while. A run that
-        // will fail at once (no such scene) opens no window.
+        // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
+        // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
+        // look for first.
         var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
-        bool early = !o.Headless && HasDisplay() && File.Exists(Path.Combine(assetsDir, "scenes", o.Scene + ".json"));
-        using var window = early ? Window.DesktopWindow.Open(o) : null;
+        using var window = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null;
         AssetLibrary lib;
         try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
