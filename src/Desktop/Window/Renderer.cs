@@ -536,7 +536,13 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         if (_font is { } f) Raylib.UnloadFont(f);
-        else if (_rasterizing is { IsCompletedSuccessfully: true }) Fonts.Free(_rasterizing.Result);
+        else if (_rasterizing is { } rasterizing)
+        {
+            // Given up before its first text: the font still in the making is waited for, so it is freed.
+            try { rasterizing.Wait(); }
+            catch (AggregateException) { }
+            if (rasterizing.IsCompletedSuccessfully) Fonts.Free(rasterizing.Result);
+        }
         Raylib.UnloadShader(_shader);
     }
 }
