@@ -140,7 +140,12 @@ public sealed class AssetLibrary
         var store = new ResourceStore();
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
         listing.GetAwaiter().GetResult();
-        foreach (var clip in clips.Values) store.Add(clip.Path, clip);
+        foreach (var clip in clips.Values)
+        {
+            if (store.Contains(clip.Path))
+                throw new SceneDataException(Display(assetsDir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");
+            store.Add(clip.Path, clip);
+        }
 
         // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
         // the first in that order, as if they were read one by one.

@@ -207,6 +207,16 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void AClipWithTheNameOfAMaterialFailsTheLoadWithOneMessage()
+    {
+        using var assets = new TempAssets(("materials.json", """{ "materials": { "Audio/A": { "color": "#ff0000" } } }"""));
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "Audio"));
+        File.Copy(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"), Path.Combine(assets.Dir, "Audio", "A.wav"));
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+        Assert.Equal("assets/Audio/A.wav: the clip \"Audio/A\" has the name of a material", e.Message);
+    }
+
+    [Fact]
     public void TemplatesInTwoFilesNameBothFiles()
     {
         using var assets = new TempAssets(
