@@ -74,6 +74,16 @@ public class WindowTests
         finally { File.Delete(shot); }
     }
 
+    [DisplayFact]
+    public void AWindowedRunOfAnUnknownSceneClosesItsHiddenWindowAndSaysOnlyThat()
+    {
+        // As its own process: the window it opens while the assets load must not be the test host's.
+        var (code, _, err) = RealApp.Run("--scene", "Nowhere");
+        Assert.Equal(2, code);
+        Assert.StartsWith("alphabet: unknown scene \"Nowhere\"", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     /// <summary>
     /// Coloured shapes on black seen by a turned camera: the pixel at each object's listed centre (the engine's
     /// WorldToScreenPoint) must show that object's colour, in the window and in a headless screenshot alike.
