@@ -39,6 +39,28 @@ public static class FaceCulling
     public static float PixelsPerUnitAtOne(float fovDegrees, int screenHeight) =>
         screenHeight / (2f * MathF.Tan(fovDegrees * 0.5f * MathF.PI / 180f));
 
+    // A face seen more edge-on than this (the cosine between its normal and the line to the eye) would show its
+    // text squeezed to a sliver: it shows its colour alone.
+    private const float SliverCosine = 0.5f;
+
+    /// <summary>
+    /// Whether the one of a box's two faces along a local axis (the axis scaled to the box's size) that looks
+    /// towards the eye is seen face-on enough for text; the other one is turned away and not drawn.
+    /// </summary>
+    internal static bool FaceReadsWell(Vector3 eye, Vector3 centre, Vector3 axis)
+    {
+        float side = Vector3.Dot(axis, eye - centre) >= 0f ? 0.5f : -0.5f;
+        return SeenFaceOn(eye, centre + side * axis, axis);
+    }
+
+    /// <summary>Whether a flat face at this point with this normal (either way) is seen no more edge-on than the sliver limit.</summary>
+    internal static bool SeenFaceOn(Vector3 eye, Vector3 faceCentre, Vector3 normal)
+    {
+        var toEye = eye - faceCentre;
+        float lengths = toEye.Length() * normal.Length();
+        return lengths > 1e-9f && MathF.Abs(Vector3.Dot(normal, toEye)) >= SliverCosine * lengths;
+    }
+
     private static Vector3 Axis(in Matrix4x4 m, int axis) => axis switch
     {
         0 => new Vector3(m.M11, m.M12, m.M13),

@@ -151,12 +151,12 @@ public class FaceOrientationTests
     public void TextShowsOnlyOnFacesSeenFaceOn(float x, float y, float z, string axis, bool reads)
     {
         var along = axis switch { "x" => Vector3.UnitX, "y" => Vector3.UnitY, _ => Vector3.UnitZ };
-        Assert.Equal(reads, Alphabet.Desktop.Window.Renderer.FaceReadsWell(new Vector3(x, y, z), Vector3.Zero, along));
+        Assert.Equal(reads, Alphabet.Desktop.Window.FaceCulling.FaceReadsWell(new Vector3(x, y, z), Vector3.Zero, along));
     }
 
     [Fact]
     public void AFaceOfAFlattenedBoxNeverReads() =>
-        Assert.False(Alphabet.Desktop.Window.Renderer.FaceReadsWell(new Vector3(0, 0, -10), Vector3.Zero, Vector3.Zero));
+        Assert.False(Alphabet.Desktop.Window.FaceCulling.FaceReadsWell(new Vector3(0, 0, -10), Vector3.Zero, Vector3.Zero));
     /// <summary>
     /// A label (text on a see-through ground) listed before the red box it lies on: the box shows through the
     /// label's clear parts, and the text is drawn over it.

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Alphabet.Engine;
+using Raylib_cs;
+using EngineMaterial = Alphabet.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+using Transform = Alphabet.Engine.Transform;
+
+namespace Alphabet.Desktop.Window;
+
+/// <summary>One mesh to draw, with its material and shader settings.</summary>
+internal struct DrawCall
+{
+    public Mesh Mesh;
+    public RlMaterial Material;
+    public int Missing; // index into the frame's glyph faces to be made while its face is one, else -1
+    public Matrix4x4 Transposed;
+    public bool Unlit, TwoSided;
+    public EngineMaterial? Gradient;
+    public Vector3 GradAxis;
+    public float GradOffset;
+}
+
+/// <summary>
+/// What a frame draws, gathered before it draws: the glyph faces it needs that were never made can then be made
+/// side by side on the processor's cores (a scene's first frame needs dozens).
+/// </summary>
+internal sealed class DrawList
+{
+    // A face whose short side is under this share of the box's middle size is an edge of a flat tile: no text there.
+    private const float EdgeShare = 0.45f;
+
+    private readonly MeshSet _meshes;
+    private readonly MaterialCache _materials;
+    private readonly GlyphFaceCache _glyphs;
+    private readonly List<DrawCall> _calls = new();
+    private readonly List<MeshRenderer> _labels = new();
+    // The main camera's position in engine space, for the frame being gathered.
+    private Vector3 _eye;
+    private float _pixelsPerUnitAtOne;
+
+    public DrawList(MeshSet meshes, MaterialCache materials, GlyphFaceCache glyphs)
+    {
+        _meshes = meshes;
+        _materials = materials;
+        _glyphs = glyphs;
+    }
+
+    public List<DrawCall> Calls => _calls;
+
+    /// <summary>Gathers every active, visible MeshRenderer of the world as seen from the eye.</summary>
+    public void Gather(World world, Vector3 eye, float pixelsPerUnitAtOne)
+    {
+        _eye = eye;
+        _pixelsPerUnitAtOne = pixelsPerUnitAtOne;
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
+            var mr = o.GetComponent<MeshRenderer>();
+            if (mr is null || !mr.Enabled || !mr.Visible || mr.IsRemoved) continue;
+            if (IsLabel(mr)) _labels.Add(mr);
+            else Gather(mr, o.Transform);
+        }
+        // Text on a see-through ground goes last: drawn earlier, its clear pixels would hide what lies behind.
+        foreach (var label in _labels) Gather(label, label.Transform);
+        _labels.Clear();
+    }
+
+    /// <summary>Puts the glyph faces just made into the calls that waited for them.</summary>
+    public void Resolve(RlMaterial[] made)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            if (_calls[i].Missing < 0) continue;
+            var call = _calls[i];
+            call.Material = made[call.Missing];
+            call.Missing = -1;
+            _calls[i] = call;
+        }
+    }
+
+    public void Clear() => _calls.Clear();
+
+    private static bool IsLabel(MeshRenderer mr) =>
+        mr.Materials.Length > 0 && mr.Materials[0] is { Kind: MaterialKind.Glyph, Color.A: < 1f };
+
+    private void Gather(MeshRenderer mr, Transform t)
+    {
+        var (mesh, baseMatrix, gradAxis, gradOffset) = _meshes[mr.Mesh];
+        var engineMaterial = mr.Materials.Length > 0 ? mr.Materials[0] : null;
+        var model = baseMatrix * RaylibSpace.Model(t.LocalToWorld);
+        bool dome = mr.Mesh == MeshKind.Dome;
+        bool gradient = engineMaterial is { Kind: MaterialKind.Gradient };
+        var call = new DrawCall
+        {
+            Mesh = mesh,
+            Missing = -1,
+            Transposed = Matrix4x4.Transpose(model),
+            Unlit = dome || gradient,
+            // A dome is seen from inside; a plane or quad from either side.
+            TwoSided = dome || mr.Mesh is MeshKind.Plane or MeshKind.Quad,
+            Gradient = gradient ? engineMaterial : null,
+            GradAxis = gradAxis,
+            GradOffset = gradOffset,
+        };
+        if (engineMaterial is { Kind: MaterialKind.Glyph } && mr.Mesh is MeshKind.Box or MeshKind.Quad)
+        {
+            // Text keeps its proportions: each face's texture has the shape the face has in the world.
+            var m = t.LocalToWorld;
+            var size = new Vector3(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                new Vector3(m.M21, m.M22, m.M23).Length(),
+                new Vector3(m.M31, m.M32, m.M33).Length());
+            if (mr.Mesh == MeshKind.Quad)
+            {
+                bool text = FaceCulling.SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
+                Add(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false));
+            }
+            else
+            {
+                float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+                // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
+                GatherBoxFaces(call, 0, engineMaterial, size.Z, size.Y, middle, m);
+                GatherBoxFaces(call, 1, engineMaterial, size.X, size.Z, middle, m);
+                GatherBoxFaces(call, 2, engineMaterial, size.X, size.Y, middle, m);
+            }
+        }
+        // A cube's faces and a round mesh share the square face.
+        else if (engineMaterial is { Kind: MaterialKind.Glyph }) Add(call, _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false));
+        else Add(call, (engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial), -1));
+    }
+
+    private void Add(DrawCall call, (RlMaterial Material, int Missing) made)
+    {
+        call.Material = made.Material;
+        call.Missing = made.Missing;
+        _calls.Add(call);
+    }
+
+    private void GatherBoxFaces(DrawCall call, int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld)
+    {
+        bool wide = MathF.Min(width, height) >= EdgeShare * middle;
+        var centre = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        var along = axis switch
+        {
+            0 => new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13),
+            1 => new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23),
+            _ => new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33),
+        };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
+            bool text = wide && FaceCulling.SeenFaceOn(_eye, centre + side * 0.5f * along, along);
+            call.Mesh = _meshes.BoxFace(axis, side);
+            Add(call, _glyphs.Face(m, width, height, text, edge: !wide));
+        }
+    }
+}
