@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Alphabet.Engine;
 using Raylib_cs;
 using EngineMaterial = Alphabet.Engine.Material;
@@ -18,6 +19,13 @@ internal struct DrawCall
     public EngineMaterial? Gradient;
     public Vector3 GradAxis;
     public float GradOffset;
+    public Paint Paint;
+    public bool Opaque;
+    // Drawing order: opaque things nearest first, so what they hide fails the depth test before it is shaded;
+    // the rest after them, in the order gathered.
+    public int Layer; // 0 most things; 1 what holds the eye inside its bounds (the ground); 2 a dome, behind all
+    public float Distance;
+    public int Order;
 }
 
 /// <summary>
@@ -37,6 +45,7 @@ internal sealed class DrawList
     // The main camera's position in engine space, for the frame being gathered.
     private Vector3 _eye;
     private float _pixelsPerUnitAtOne;
+    private ViewVolume _view;
 
     public DrawList(MeshSet meshes, MaterialCache materials, GlyphFaceCache glyphs)
     {
@@ -47,11 +56,12 @@ internal sealed class DrawList
 
     public List<DrawCall> Calls => _calls;
 
-    /// <summary>Gathers every active, visible MeshRenderer of the world as seen from the eye.</summary>
-    public void Gather(World world, Vector3 eye, float pixelsPerUnitAtOne)
+    /// <summary>Gathers every active, visible MeshRenderer of the world that the camera may see.</summary>
+    public void Gather(World world, Camera cam)
     {
-        _eye = eye;
-        _pixelsPerUnitAtOne = pixelsPerUnitAtOne;
+        _eye = cam.Transform.Position;
+        _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
+        _view.Set(cam, world.ScreenWidth, world.ScreenHeight);
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -82,11 +92,35 @@ internal sealed class DrawList
 
     public void Clear() => _calls.Clear();
 
+    private static readonly Comparison<DrawCall> DrawingOrder = (a, b) =>
+    {
+        if (a.Opaque != b.Opaque) return a.Opaque ? -1 : 1;
+        if (a.Opaque)
+        {
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            int near = a.Distance.CompareTo(b.Distance);
+            if (near != 0) return near;
+        }
+        return a.Order.CompareTo(b.Order);
+    };
+
+    /// <summary>Puts the calls in drawing order: the opaque front to back, then the see-through as gathered.</summary>
+    public void SortForDrawing() => SortForDrawing(CollectionsMarshal.AsSpan(_calls));
+
+    internal static void SortForDrawing(Span<DrawCall> calls)
+    {
+        for (int i = 0; i < calls.Length; i++) calls[i].Order = i;
+        calls.Sort(DrawingOrder);
+    }
+
     private static bool IsLabel(MeshRenderer mr) =>
         mr.Materials.Length > 0 && mr.Materials[0] is { Kind: MaterialKind.Glyph, Color.A: < 1f };
 
     private void Gather(MeshRenderer mr, Transform t)
     {
+        var centre = t.LocalToWorld.Translation;
+        float distance = Vector3.Distance(centre, _eye), radius = BoundingRadius(mr.Mesh, t.LocalToWorld);
+        if (!_view.MayShow(centre, radius)) return;
         var (mesh, baseMatrix, gradAxis, gradOffset) = _meshes[mr.Mesh];
         var engineMaterial = mr.Materials.Length > 0 ? mr.Materials[0] : null;
         var model = baseMatrix * RaylibSpace.Model(t.LocalToWorld);
@@ -94,6 +128,11 @@ internal sealed class DrawList
         bool gradient = engineMaterial is { Kind: MaterialKind.Gradient };
         var call = new DrawCall
         {
+            Paint = MaterialCache.PaintOf(engineMaterial),
+            Opaque = MaterialCache.IsOpaque(engineMaterial),
+            // A dome is seen from inside: everything else stands in front of it.
+            Layer = mr.Mesh == MeshKind.Dome ? 2 : distance < radius ? 1 : 0,
+            Distance = distance,
             Mesh = mesh,
             Missing = -1,
             Transposed = Matrix4x4.Transpose(model),
@@ -129,6 +168,20 @@ internal sealed class DrawList
         // A cube's faces and a round mesh share the square face.
         else if (engineMaterial is { Kind: MaterialKind.Glyph }) Add(call, _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false));
         else Add(call, (engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial), -1));
+    }
+
+    /// <summary>The radius of a sphere about the object's centre that holds its mesh.</summary>
+    private static float BoundingRadius(MeshKind mesh, in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).Length(), y = new Vector3(m.M21, m.M22, m.M23).Length(), z = new Vector3(m.M31, m.M32, m.M33).Length();
+        return mesh switch
+        {
+            MeshKind.Plane => 5f * MathF.Sqrt(x * x + z * z),
+            MeshKind.Quad => 0.5f * MathF.Sqrt(x * x + y * y),
+            MeshKind.Cylinder => MathF.Sqrt(0.25f * (x * x + z * z) + y * y),
+            MeshKind.Sphere or MeshKind.Dome => 0.5f * MathF.Max(x, MathF.Max(y, z)),
+            _ => 0.5f * MathF.Sqrt(x * x + y * y + z * z),
+        };
     }
 
     private void Add(DrawCall call, (RlMaterial Material, int Missing) made)

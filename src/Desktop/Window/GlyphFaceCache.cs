@@ -86,7 +86,7 @@ internal sealed class GlyphFaceCache : IDisposable
             var tex = _materials.Upload(images[i], mipmaps: true);
             _textures.Add(tex);
             if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
-            made[i] = _materials.MakeMaterial(tex, RlColor.White);
+            made[i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
             _faces[_missing[i]] = made[i];
         }
         _missing.Clear();

@@ -10,17 +10,17 @@ namespace Alphabet.Desktop.Window;
 /// <summary>The GL materials and textures of the engine's plain materials (colour, gradient, image), made on first use.</summary>
 internal sealed class MaterialCache : IDisposable
 {
-    private readonly Shader _shader;
+    private readonly SceneShader _shader;
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _textures = new();
 
     /// <summary>Light grey, for a renderer without a material.</summary>
     public RlMaterial Fallback { get; }
 
-    public MaterialCache(Shader shader)
+    public MaterialCache(SceneShader shader)
     {
         _shader = shader;
-        Fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255));
+        Fallback = MakeMaterial(WhiteTexture(), new RlColor(200, 200, 200, 255), Paint.Solid);
     }
 
     /// <summary>The material of a colour, gradient or image material.</summary>
@@ -29,18 +29,37 @@ internal sealed class MaterialCache : IDisposable
         if (_materials.TryGetValue(m, out var made)) return made;
         made = m.Kind switch
         {
-            MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White),
-            MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color)),
-            _ => MakeMaterial(WhiteTexture(), ToRl(m.Color)),
+            MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White, Paint.Gradient),
+            MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color), Paint.Textured),
+            _ => MakeMaterial(WhiteTexture(), ToRl(m.Color), Paint.Solid),
         };
         _materials[m] = made;
         return made;
     }
 
-    public unsafe RlMaterial MakeMaterial(Texture2D texture, RlColor tint)
+    /// <summary>How a material's pixels are coloured: what <see cref="For"/> makes it with.</summary>
+    public static Paint PaintOf(EngineMaterial? m) => m?.Kind switch
+    {
+        MaterialKind.Gradient => Paint.Gradient,
+        MaterialKind.Glyph => Paint.Textured,
+        MaterialKind.Image when m.Image is not null => Paint.Textured,
+        _ => Paint.Solid,
+    };
+
+    /// <summary>Whether a material covers what lies behind it everywhere (no material: the opaque fallback).</summary>
+    public static bool IsOpaque(EngineMaterial? m) => m?.Kind switch
+    {
+        null => true,
+        MaterialKind.Color or MaterialKind.Glyph => m.Color.A >= 1f,
+        MaterialKind.Gradient => m.Color.A >= 1f && m.TopColor.A >= 1f,
+        MaterialKind.Image when m.Image is null => m.Color.A >= 1f,
+        _ => false, // an image may have clear pixels
+    };
+
+    public unsafe RlMaterial MakeMaterial(Texture2D texture, RlColor tint, Paint paint)
     {
         var material = Raylib.LoadMaterialDefault();
-        material.Shader = _shader;
+        material.Shader = _shader.For(paint);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         return material;

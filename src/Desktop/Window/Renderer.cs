@@ -23,7 +23,7 @@ public sealed class Renderer : IDisposable
     {
         _shader = new SceneShader();
         _meshes = new MeshSet();
-        _materials = new MaterialCache(_shader.Shader);
+        _materials = new MaterialCache(_shader);
         _glyphs = new GlyphFaceCache(_materials, anisotropic);
         _list = new DrawList(_meshes, _materials, _glyphs);
         WarmUp();
@@ -38,7 +38,7 @@ public sealed class Renderer : IDisposable
     private void WarmUp()
     {
         var tex = _materials.Upload(MaterialCache.Finished(Raylib.GenImageColor(8, 8, RlColor.White), mipmaps: true), mipmaps: true);
-        var material = _materials.MakeMaterial(tex, RlColor.White);
+        var material = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -59,19 +59,34 @@ public sealed class Renderer : IDisposable
         if (cam is null) return;
 
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
-        _list.Gather(world, cam.Transform.Position, FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight));
+        _list.Gather(world, cam);
         if (_glyphs.MakeMissing() is { } made) _list.Resolve(made);
+
+        _list.SortForDrawing();
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
-        foreach (var call in _list.Calls) Issue(call);
+        // What is opaque needs no blending: a software renderer then neither reads nor mixes what lies behind.
+        bool blending = true;
+        foreach (var call in _list.Calls)
+        {
+            if (call.Opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (call.Opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !call.Opaque;
+            }
+            Issue(call);
+        }
+        if (!blending) Rlgl.EnableColorBlend();
         _list.Clear();
         Raylib.EndMode3D();
     }
 
     private void Issue(in DrawCall call)
     {
-        _shader.Set(call.Unlit, call.Gradient, call.GradAxis, call.GradOffset);
+        _shader.Set(call.Paint, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         Raylib.DrawMesh(call.Mesh, call.Material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }

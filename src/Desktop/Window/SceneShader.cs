@@ -5,7 +5,14 @@ using EngineMaterial = Alphabet.Engine.Material;
 
 namespace Alphabet.Desktop.Window;
 
-/// <summary>The one shader every mesh is drawn with: textured or gradient, lit from the viewer's side or unlit.</summary>
+/// <summary>How a material colours its pixels; each has a shader program of its own.</summary>
+internal enum Paint { Textured, Solid, Gradient }
+
+/// <summary>
+/// The shaders every mesh is drawn with: textured, plain colour or gradient, lit from the viewer's side or unlit.
+/// One program per paint rather than one that branches: a software renderer runs both sides of a branch for
+/// every pixel, so a plain colour would pay for a texture lookup it throws away.
+/// </summary>
 internal sealed class SceneShader : IDisposable
 {
     private const string VertexShader = """
@@ -30,9 +37,8 @@ internal sealed class SceneShader : IDisposable
         """;
 
     // Soft light from the viewer's side, above and a little to the left: the faces a child reads are the
-    // brightest, and tops and sides differ from them.
+    // brightest, and tops and sides differ from them. Gradients give their own light, so they are never shaded.
     private const string FragmentShader = """
-        #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in float gradT;
@@ -40,54 +46,63 @@ internal sealed class SceneShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform float unlit;
-        uniform float useGradient;
         uniform vec4 gradBottom;
         uniform vec4 gradTop;
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = useGradient > 0.5
-                ? mix(gradBottom, gradTop, clamp(gradT, 0.0, 1.0))
-                : texture(texture0, fragTexCoord) * colDiffuse;
+        #if defined(GRADIENT)
+            finalColor = mix(gradBottom, gradTop, clamp(gradT, 0.0, 1.0));
+        #else
+        #if defined(TEXTURED)
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            vec4 texel = colDiffuse;
+        #endif
             float diffuse = max(dot(normalize(fragNormal), toLight), 0.0);
             float light = mix(0.58 + 0.42 * diffuse, 1.0, unlit);
             finalColor = vec4(texel.rgb * light, texel.a);
+        #endif
         }
         """;
 
-    private readonly int _unlitLoc, _useGradientLoc, _gradBottomLoc, _gradTopLoc, _gradAxisLoc, _gradOffsetLoc;
+    private readonly record struct Program(Shader Shader, int Unlit, int GradBottom, int GradTop, int GradAxis, int GradOffset);
 
-    public Shader Shader { get; }
+    private readonly Program[] _programs = new Program[3];
 
     public SceneShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
-        _useGradientLoc = Raylib.GetShaderLocation(Shader, "useGradient");
-        _gradBottomLoc = Raylib.GetShaderLocation(Shader, "gradBottom");
-        _gradTopLoc = Raylib.GetShaderLocation(Shader, "gradTop");
-        _gradAxisLoc = Raylib.GetShaderLocation(Shader, "gradAxis");
-        _gradOffsetLoc = Raylib.GetShaderLocation(Shader, "gradOffset");
         var toLight = Vector3.Normalize(RaylibSpace.Point(new Vector3(-0.3f, 0.8f, -1f)));
-        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "toLight"), toLight, ShaderUniformDataType.Vec3);
+        foreach (var paint in (Paint[])[Paint.Textured, Paint.Solid, Paint.Gradient])
+        {
+            var shader = Raylib.LoadShaderFromMemory(VertexShader, $"#version 330\n#define {paint.ToString().ToUpperInvariant()}\n{FragmentShader}");
+            _programs[(int)paint] = new Program(shader, Raylib.GetShaderLocation(shader, "unlit"),
+                Raylib.GetShaderLocation(shader, "gradBottom"), Raylib.GetShaderLocation(shader, "gradTop"),
+                Raylib.GetShaderLocation(shader, "gradAxis"), Raylib.GetShaderLocation(shader, "gradOffset"));
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "toLight"), toLight, ShaderUniformDataType.Vec3);
+        }
     }
 
-    /// <summary>Sets the uniforms of one draw.</summary>
-    public void Set(bool unlit, EngineMaterial? gradient, Vector3 gradAxis, float gradOffset)
+    public Shader For(Paint paint) => _programs[(int)paint].Shader;
+
+    /// <summary>Sets the uniforms of one draw with a material of this paint.</summary>
+    public void Set(Paint paint, bool unlit, EngineMaterial? gradient, Vector3 gradAxis, float gradOffset)
     {
-        // Skies, backdrops and glows: gradients give their own light, so shading would only dull them.
-        Raylib.SetShaderValue(Shader, _unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _useGradientLoc, gradient is null ? 0f : 1f, ShaderUniformDataType.Float);
+        ref readonly var p = ref _programs[(int)paint];
         if (gradient is { } g)
         {
-            Raylib.SetShaderValue(Shader, _gradBottomLoc, ToVec4(g.Color), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, _gradTopLoc, ToVec4(g.TopColor), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, _gradAxisLoc, gradAxis, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _gradOffsetLoc, gradOffset, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.GradBottom, ToVec4(g.Color), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.GradTop, ToVec4(g.TopColor), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.GradAxis, gradAxis, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.GradOffset, gradOffset, ShaderUniformDataType.Float);
         }
+        else Raylib.SetShaderValue(p.Shader, p.Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private static Vector4 ToVec4(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
+    }
 }
