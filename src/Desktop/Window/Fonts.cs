@@ -26,73 +26,25 @@ internal static class Fonts
     }
 
     /// <summary>
-    /// A font's glyphs rasterised on the processor, on any thread, for drawing text into images: the slow half of
-    /// a load, done while the drawing thread does other work. <see cref="ForImages"/> makes the font of it.
+    /// The glyphs of the library's built-in font, with a warning, for a font file that cannot be read: made on the
+    /// main thread, which alone calls into the library.
     /// </summary>
-    public sealed unsafe class Rasterized(string fileName, int size, GlyphInfo* glyphs, Rectangle* recs, int count)
+    public static unsafe GlyphFont BuiltInGlyphs(string fileName)
     {
-        internal string FileName { get; } = fileName;
-        internal int Size { get; } = size;
-        internal GlyphInfo* Glyphs { get; } = glyphs;
-        internal Rectangle* Recs { get; } = recs;
-        internal int Count { get; } = count;
-    }
-
-    public static unsafe Rasterized Rasterize(AssetLibrary assets, string fileName, int size, int[] codepoints)
-    {
-        if (assets.FontFile(fileName) is not { } file || codepoints.Length == 0) return new(fileName, size, null, null, 0);
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(fileName, size, null, null, 0); }
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
-        if (glyphs is null) return new(fileName, size, null, null, 0);
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
-        for (int i = 0; i < codepoints.Length; i++)
+        var font = Fallback(fileName);
+        var glyphs = new List<(int, GlyphFont.Glyph)>();
+        for (int i = 0; i < font.GlyphCount; i++)
         {
-            // Text drawn into an image is each glyph's image laid on with its tint, so coverage must be alpha
-            // over white (as in the library's own atlases), not grey.
-            ref var image = ref glyphs[i].Image;
-            int pixels = image.Width * image.Height;
-            if (pixels > 0 && image.Data is not null)
-            {
-                var coverage = (byte*)image.Data;
-                var greyAlpha = (byte*)Raylib.MemAlloc((uint)(2 * pixels));
-                for (int p = 0; p < pixels; p++)
-                {
-                    greyAlpha[2 * p] = 255;
-                    greyAlpha[2 * p + 1] = coverage[p];
-                }
-                Raylib.MemFree(image.Data);
-                image.Data = greyAlpha;
-                image.Format = PixelFormat.UncompressedGrayAlpha;
-            }
-            recs[i] = new Rectangle(0, 0, image.Width, image.Height);
+            var info = font.Glyphs[i];
+            var image = Raylib.ImageCopy(info.Image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var coverage = new byte[image.Width * image.Height];
+            var rgba = (byte*)image.Data;
+            for (int p = 0; p < coverage.Length; p++) coverage[p] = rgba[4 * p + 3];
+            glyphs.Add((info.Value, new GlyphFont.Glyph(image.Width, image.Height, info.OffsetX, info.OffsetY, info.AdvanceX, coverage)));
+            Raylib.UnloadImage(image);
         }
-        return new(fileName, size, glyphs, recs, codepoints.Length);
-    }
-
-    /// <summary>
-    /// The font of a rasterised one, for drawing into images only: it has no glyph atlas, just a 1-pixel texture,
-    /// as the library measures text only of a font with a texture. The built-in font if it could not be made.
-    /// </summary>
-    public static unsafe Font ForImages(Rasterized r)
-    {
-        if (r.Glyphs is null) return Fallback(r.FileName);
-        var blank = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        return new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = 0, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
-    }
-
-    /// <summary>Frees a rasterised font that never became a font.</summary>
-    public static unsafe void Free(Rasterized r)
-    {
-        if (r.Glyphs is null) return;
-        Raylib.UnloadFontData(r.Glyphs, r.Count);
-        Raylib.MemFree(r.Recs);
+        return GlyphFont.Of(font.BaseSize, glyphs);
     }
 
     private static Font Fallback(string fileName)

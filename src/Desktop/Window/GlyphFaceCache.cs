@@ -31,11 +31,15 @@ internal sealed class GlyphFaceCache : IDisposable
     private readonly List<GlyphFace> _missing = new();
     private readonly Dictionary<GlyphFace, int> _missingIndex = new();
     private bool _anisotropic;
-    private Task<Fonts.Rasterized>? _rasterizing;
-    private Font? _font;
+    private Task<GlyphFont?>? _rasterizing;
+    private GlyphFont? _font;
 
-    /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio, whether it shows text and is a tile's edge.</summary>
-    private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text, bool Edge);
+    /// <summary>
+    /// A face's picture: its colours, its text (null for none), rounded width-to-height ratio and whether it is a
+    /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
+    /// (the sides of a whole picker of letter buttons are one texture).
+    /// </summary>
+    private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge);
 
     public GlyphFaceCache(MaterialCache materials, bool anisotropic)
     {
@@ -47,12 +51,20 @@ internal sealed class GlyphFaceCache : IDisposable
     public void Use(AssetLibrary assets)
     {
         // Every character a glyph material uses, rendered large so faces stay sharp up close.
-        _rasterizing = Task.Run(() => Fonts.Rasterize(assets, Fonts.Bold, FontPixels, assets.Resources.Paths
+        var codepoints = assets.Resources.Paths
             .Select(p => assets.Resources.Load<EngineMaterial>(p)?.Glyph)
             .Where(g => g is not null)
             .SelectMany(g => EnumerateRunes(g!))
             .Concat(Enumerable.Range(32, 95))
-            .Distinct().ToArray()));
+            .Distinct().ToArray();
+        var file = assets.FontFile(Fonts.Bold);
+        // The task owns the file's bytes and the rasteriser's state; the font it gives is never changed after.
+        _rasterizing = Task.Run(() =>
+        {
+            if (file is null) return null;
+            try { return GlyphFont.Rasterize(File.ReadAllBytes(file), FontPixels, codepoints); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        });
     }
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
@@ -61,7 +73,7 @@ internal sealed class GlyphFaceCache : IDisposable
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
-        var key = new GlyphFace(m, step, text, edge);
+        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge);
         if (_faces.TryGetValue(key, out var made)) return (made, -1);
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
@@ -77,13 +89,11 @@ internal sealed class GlyphFaceCache : IDisposable
     public RlMaterial[]? MakeMissing()
     {
         if (_missing.Count == 0) return null;
-        var font = Font();
-        var images = new Image[_missing.Count];
-        Parallel.For(0, images.Length, i => images[i] = GlyphImage(_missing[i], font));
+        var images = MakeImages(_missing.ToArray(), Font());
         var made = new RlMaterial[images.Length];
         for (int i = 0; i < images.Length; i++)
         {
-            var tex = _materials.Upload(images[i], mipmaps: true);
+            var tex = _materials.Upload(images[i]);
             _textures.Add(tex);
             if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
             made[i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
@@ -95,37 +105,50 @@ internal sealed class GlyphFaceCache : IDisposable
     }
 
     /// <summary>
-    /// A toy-block face of its width-to-height ratio: the text centred on the background colour, inside a darker
-    /// rim, as large as fits with a margin, never stretched. Made on the processor only, so on any thread.
+    /// The faces' images, side by side on the processor's cores. Each job reads only its face and the font (neither
+    /// changes) and writes only its own image: no graphics-library call is made off the main thread.
     /// </summary>
-    private static Image GlyphImage(GlyphFace face, Font font)
+    private static FaceImage[] MakeImages(GlyphFace[] faces, GlyphFont font)
     {
-        var (m, text) = (face.Material, face.Text);
+        var images = new FaceImage[faces.Length];
+        Parallel.For(0, faces.Length, i => images[i] = GlyphImage(faces[i], font));
+        return images;
+    }
+
+    /// <summary>
+    /// A toy-block face of its width-to-height ratio: the text centred on the background colour, inside a darker
+    /// rim, as large as fits with a margin, never stretched.
+    /// </summary>
+    private static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
+    {
         float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
         var (w, h) = GlyphTextureSize(aspect, face.Edge ? EdgeShortSide : GlyphShortSide);
         int shortSide = Math.Min(w, h);
-        var image = Raylib.GenImageColor(w, h, MaterialCache.ToRl(m.Color));
+        var c = face.Color;
+        var image = new FaceImage(w, h, Rgba(c));
         // A see-through background (a label laid on another face) gets no rim either: only the text shows.
-        var rim = MaterialCache.ToRl(new EngineColor(m.Color.R * 0.75f, m.Color.G * 0.75f, m.Color.B * 0.75f, m.Color.A));
+        var rim = Rgba(new EngineColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A));
         float inset = shortSide * 6f / 256f, thickness = MathF.Max(1f, shortSide * 10f / 256f);
-        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(inset, inset, w - 2 * inset, h - 2 * inset), (int)MathF.Round(thickness), rim);
-        var glyph = m.Glyph ?? "";
-        if (text && glyph.Length > 0)
+        image.RectangleLines(inset, inset, w - 2 * inset, h - 2 * inset, (int)MathF.Round(thickness), rim);
+        if (face.Text is { } glyph)
         {
             // The line box (ascent to descent) fills 78% of the height and the text at most 86% of the width;
             // DejaVu's capitals sit centred in that box.
             float fontSize = MathF.Min(h * 0.78f, FontPixels);
-            var extent = Raylib.MeasureTextEx(font, glyph, fontSize, 0);
-            if (extent.X > w * 0.86f)
-            {
-                fontSize *= w * 0.86f / extent.X;
-            }
+            float width = font.Measure(glyph, fontSize);
+            if (width > w * 0.86f) fontSize *= w * 0.86f / width;
             int pixels = (int)fontSize;
-            extent = Raylib.MeasureTextEx(font, glyph, pixels, 0);
-            var at = new Vector2(MathF.Round((w - extent.X) / 2f), MathF.Round((h - extent.Y) / 2f));
-            Raylib.ImageDrawTextEx(ref image, font, glyph, at, pixels, 0, MaterialCache.ToRl(m.GlyphColor));
+            width = font.Measure(glyph, pixels);
+            image.DrawText(font, glyph, (int)MathF.Round((w - width) / 2f), (int)MathF.Round((h - pixels) / 2f), pixels, Rgba(face.GlyphColor));
         }
-        return MaterialCache.Finished(image, mipmaps: true);
+        image.Finish();
+        return image;
+    }
+
+    private static FaceImage.Rgba Rgba(EngineColor c)
+    {
+        var rl = MaterialCache.ToRl(c);
+        return new FaceImage.Rgba(rl.R, rl.G, rl.B, rl.A);
     }
 
     /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
@@ -143,13 +166,12 @@ internal sealed class GlyphFaceCache : IDisposable
         return (Math.Max(8, (int)MathF.Round(w * fit)), Math.Max(8, (int)MathF.Round(h * fit)));
     }
 
-    private Font Font()
+    private GlyphFont Font()
     {
         if (_font is { } f) return f;
         var rasterizing = _rasterizing ?? throw new InvalidOperationException("the renderer draws only once it has its assets (Use)");
-        f = Fonts.ForImages(rasterizing.GetAwaiter().GetResult());
-        _font = f;
-        return f;
+        _font = rasterizing.GetAwaiter().GetResult() ?? Fonts.BuiltInGlyphs(Fonts.Bold);
+        return _font;
     }
 
     private static IEnumerable<int> EnumerateRunes(string s)
@@ -157,16 +179,10 @@ internal sealed class GlyphFaceCache : IDisposable
         foreach (var r in s.EnumerateRunes()) yield return r.Value;
     }
 
-    /// <summary>Frees the font; the textures go with the material cache.</summary>
+    /// <summary>A renderer given up before its first text still waits for the font in the making, so nothing of it runs on.</summary>
     public void Dispose()
     {
-        if (_font is { } f) Raylib.UnloadFont(f);
-        else if (_rasterizing is { } rasterizing)
-        {
-            // Given up before its first text: the font still in the making is waited for, so it is freed.
-            try { rasterizing.Wait(); }
-            catch (AggregateException) { }
-            if (rasterizing.IsCompletedSuccessfully) Fonts.Free(rasterizing.Result);
-        }
+        try { _rasterizing?.Wait(); }
+        catch (AggregateException) { }
     }
 }

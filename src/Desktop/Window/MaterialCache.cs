@@ -87,6 +87,21 @@ internal sealed class MaterialCache : IDisposable
         return tex;
     }
 
+    /// <summary>A finished face image with its levels as a trilinear texture, freed with the cache.</summary>
+    public unsafe Texture2D Upload(FaceImage face)
+    {
+        Texture2D tex;
+        fixed (byte* pixels = face.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = face.Width, Height = face.Height, Mipmaps = face.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image); // copies the pixels: the array is the collector's again after
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures.Add(tex);
+        return tex;
+    }
+
     private Texture2D WhiteTexture() => Upload(Finished(Raylib.GenImageColor(1, 1, RlColor.White), false), false);
 
     private Texture2D ImageTexture(string file) => Upload(Finished(Raylib.LoadImage(file), true), true);

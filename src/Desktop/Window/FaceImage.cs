@@ -1,0 +1,236 @@
+namespace Alphabet.Desktop.Window;
+
+/// <summary>
+/// An RGBA image in managed memory (rows from the top), drawn on by one thread: a face's picture is made off the
+/// main thread this way with no native state, then handed to it to upload. Blending follows the graphics
+/// library's own image drawing, so faces look as they did when it drew them.
+/// </summary>
+internal sealed class FaceImage
+{
+    public readonly record struct Rgba(byte R, byte G, byte B, byte A);
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>The pixels; after <see cref="Finish"/> the flipped image with its smaller levels after it.</summary>
+    public byte[] Pixels { get; private set; }
+    public int Levels { get; private set; } = 1;
+
+    public FaceImage(int width, int height, Rgba fill)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        if (fill != default) FillRect(0, 0, width, height, fill);
+    }
+
+    /// <summary>Sets the pixels of a rectangle (clipped to the image), without blending.</summary>
+    public void FillRect(int x, int y, int w, int h, Rgba c)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + w), y1 = Math.Min(Height, y + h);
+        for (int row = y0; row < y1; row++)
+            for (int col = x0; col < x1; col++) Set((row * Width + col) * 4, c);
+    }
+
+    /// <summary>A rectangle's outline of a thickness inside its bounds, edges cut to whole pixels.</summary>
+    public void RectangleLines(float x, float y, float w, float h, int thick, Rgba c)
+    {
+        FillRect((int)x, (int)y, (int)w, thick, c);
+        FillRect((int)x, (int)(y + thick), thick, (int)(h - thick * 2), c);
+        FillRect((int)(x + w - thick), (int)(y + thick), thick, (int)(h - thick * 2), c);
+        FillRect((int)x, (int)(y + h - thick), (int)w, thick, c);
+    }
+
+    /// <summary>
+    /// Lays a text at a pixel size with its top left at (x, y): set at the font's own size, scaled down to the
+    /// asked one, then blended on.
+    /// </summary>
+    public void DrawText(GlyphFont font, string text, int x, int y, int size, Rgba tint)
+    {
+        var line = new FaceImage((int)font.Measure(text, font.Size), font.Size, default);
+        int pen = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = font[rune.Value];
+            if (rune.Value is not (' ' or '\t')) line.DrawCoverage(g, pen + g.OffsetX, g.OffsetY, tint);
+            pen += g.Advance == 0 ? g.Width : g.Advance;
+        }
+        if (size != font.Size)
+        {
+            float scale = size / (float)font.Size;
+            line = line.Resized((int)(line.Width * scale), (int)(line.Height * scale));
+        }
+        Draw(line, x, y);
+    }
+
+    /// <summary>Mirrors the rows (meshes put row 0 at the bottom of a face) and appends every smaller level down to 1x1.</summary>
+    public void Finish()
+    {
+        int rowBytes = Width * 4;
+        var row = new byte[rowBytes];
+        for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
+        {
+            Array.Copy(Pixels, top * rowBytes, row, 0, rowBytes);
+            Array.Copy(Pixels, bottom * rowBytes, Pixels, top * rowBytes, rowBytes);
+            Array.Copy(row, 0, Pixels, bottom * rowBytes, rowBytes);
+        }
+        int total = 0, levels = 0;
+        for (int w = Width, h = Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var all = new byte[total];
+        Array.Copy(Pixels, all, Pixels.Length);
+        int from = 0, at = Pixels.Length;
+        for (int w = Width, h = Height; w != 1 || h != 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            Resample(all, from, w, h, all, at, nw, nh); // each level scaled from the one before
+            from = at;
+            at += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+        Pixels = all;
+        Levels = levels;
+    }
+
+    /// <summary>
+    /// A copy scaled down with a Mitchell filter weighted by alpha (clear pixels lend no colour), edges clamped:
+    /// the graphics library scales images so, and faces keep the look they had when it made them.
+    /// </summary>
+    private FaceImage Resized(int w, int h)
+    {
+        var to = new FaceImage(Math.Max(1, w), Math.Max(1, h), default);
+        Resample(Pixels, 0, Width, Height, to.Pixels, 0, to.Width, to.Height);
+        return to;
+    }
+
+    private static void Resample(byte[] src, int from, int sw, int sh, byte[] dst, int to, int dw, int dh)
+    {
+        // Premultiplied, across then down.
+        var across = new float[dw * sh * 4];
+        var (xIndex, xWeights, xTaps) = Weights(sw, dw);
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int t = 0; t < xTaps; t++)
+                {
+                    float wgt = xWeights[x * xTaps + t];
+                    if (wgt == 0f) continue;
+                    int i = from + (y * sw + xIndex[x * xTaps + t]) * 4;
+                    float alpha = src[i + 3] / 255f;
+                    r += wgt * src[i] * alpha; g += wgt * src[i + 1] * alpha; b += wgt * src[i + 2] * alpha; a += wgt * alpha;
+                }
+                int o = (y * dw + x) * 4;
+                across[o] = r; across[o + 1] = g; across[o + 2] = b; across[o + 3] = a;
+            }
+        var (yIndex, yWeights, yTaps) = Weights(sh, dh);
+        for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int t = 0; t < yTaps; t++)
+                {
+                    float wgt = yWeights[y * yTaps + t];
+                    if (wgt == 0f) continue;
+                    int i = (yIndex[y * yTaps + t] * dw + x) * 4;
+                    r += wgt * across[i]; g += wgt * across[i + 1]; b += wgt * across[i + 2]; a += wgt * across[i + 3];
+                }
+                int o = to + (y * dw + x) * 4;
+                if (a <= 1f / 512f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
+                dst[o] = ToByte(r / a); dst[o + 1] = ToByte(g / a); dst[o + 2] = ToByte(b / a); dst[o + 3] = ToByte(a * 255f);
+            }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+
+    /// <summary>For each output pixel, the input pixels (clamped at the edges) and normalised weights it takes.</summary>
+    private static (int[] Index, float[] Weights, int Taps) Weights(int inSize, int outSize)
+    {
+        float scale = outSize / (float)inSize;
+        float support = scale < 1f ? 2f / scale : 2f;
+        int taps = (int)MathF.Ceiling(2f * support) + 1;
+        var index = new int[outSize * taps];
+        var weights = new float[outSize * taps];
+        for (int x = 0; x < outSize; x++)
+        {
+            float centre = (x + 0.5f) / scale;
+            int first = (int)MathF.Floor(centre - support);
+            float sum = 0f;
+            for (int t = 0; t < taps; t++)
+            {
+                int p = first + t;
+                float d = (p + 0.5f - centre) * (scale < 1f ? scale : 1f);
+                float wgt = Mitchell(d);
+                index[x * taps + t] = Math.Clamp(p, 0, inSize - 1);
+                weights[x * taps + t] = wgt;
+                sum += wgt;
+            }
+            if (sum != 0f) for (int t = 0; t < taps; t++) weights[x * taps + t] /= sum;
+        }
+        return (index, weights, taps);
+    }
+
+    private static float Mitchell(float x)
+    {
+        x = MathF.Abs(x);
+        if (x < 1f) return (16f + x * x * (21f * x - 36f)) / 18f;
+        if (x < 2f) return (32f + x * (-60f + x * (36f - 7f * x))) / 18f;
+        return 0f;
+    }
+
+    private void DrawCoverage(GlyphFont.Glyph g, int x, int y, Rgba tint)
+    {
+        for (int row = 0; row < g.Height; row++)
+        {
+            int py = y + row;
+            if (py < 0 || py >= Height) continue;
+            for (int col = 0; col < g.Width; col++)
+            {
+                int px = x + col;
+                if (px < 0 || px >= Width) continue;
+                // A glyph is white with its coverage as alpha, tinted.
+                byte a = (byte)((g.Coverage[row * g.Width + col] * (tint.A + 1)) >> 8);
+                Blend((py * Width + px) * 4, new Rgba(tint.R, tint.G, tint.B, a));
+            }
+        }
+    }
+
+    private void Draw(FaceImage src, int x, int y)
+    {
+        for (int row = 0; row < src.Height; row++)
+        {
+            int py = y + row;
+            if (py < 0 || py >= Height) continue;
+            for (int col = 0; col < src.Width; col++)
+            {
+                int px = x + col, i = (row * src.Width + col) * 4;
+                if (px < 0 || px >= Width) continue;
+                Blend((py * Width + px) * 4, new Rgba(src.Pixels[i], src.Pixels[i + 1], src.Pixels[i + 2], src.Pixels[i + 3]));
+            }
+        }
+    }
+
+    // Source over destination in whole numbers, as the graphics library blends images.
+    private void Blend(int i, Rgba s)
+    {
+        if (s.A == 0) return;
+        if (s.A == 255) { Set(i, s); return; }
+        uint alpha = s.A + 1u, da = Pixels[i + 3];
+        uint outA = (alpha * 256 + da * (256 - alpha)) >> 8;
+        Pixels[i] = (byte)(((s.R * alpha * 256 + Pixels[i] * da * (256 - alpha)) / outA) >> 8);
+        Pixels[i + 1] = (byte)(((s.G * alpha * 256 + Pixels[i + 1] * da * (256 - alpha)) / outA) >> 8);
+        Pixels[i + 2] = (byte)(((s.B * alpha * 256 + Pixels[i + 2] * da * (256 - alpha)) / outA) >> 8);
+        Pixels[i + 3] = (byte)outA;
+    }
+
+    private void Set(int i, Rgba c)
+    {
+        Pixels[i] = c.R;
+        Pixels[i + 1] = c.G;
+        Pixels[i + 2] = c.B;
+        Pixels[i + 3] = c.A;
+    }
+}

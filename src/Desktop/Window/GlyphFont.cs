@@ -1,0 +1,76 @@
+using StbTrueTypeSharp;
+
+namespace Alphabet.Desktop.Window;
+
+/// <summary>
+/// A font's glyphs rasterised once at one pixel size into managed arrays, for drawing text into face images.
+/// Immutable once made: any number of threads may read it at once.
+/// </summary>
+internal sealed class GlyphFont
+{
+    /// <summary>One glyph's coverage (0-255, row by row from the top) and where it sits on the line.</summary>
+    public sealed record Glyph(int Width, int Height, int OffsetX, int OffsetY, int Advance, byte[] Coverage);
+
+    private readonly Dictionary<int, Glyph> _glyphs;
+    private readonly Glyph _unknown;
+
+    private GlyphFont(int size, Dictionary<int, Glyph> glyphs)
+    {
+        Size = size;
+        _glyphs = glyphs;
+        _unknown = glyphs.GetValueOrDefault('?') ?? new Glyph(0, 0, 0, 0, 0, []);
+    }
+
+    /// <summary>A font of glyphs made elsewhere.</summary>
+    public static GlyphFont Of(int size, IEnumerable<(int Codepoint, Glyph Glyph)> glyphs) =>
+        new(size, glyphs.ToDictionary(g => g.Codepoint, g => g.Glyph));
+
+    /// <summary>The pixel height of the line the glyphs were made for (ascent to descent).</summary>
+    public int Size { get; }
+
+    /// <summary>A character's glyph; one the font was not made with shows as '?'.</summary>
+    public Glyph this[int codepoint] => _glyphs.GetValueOrDefault(codepoint) ?? _unknown;
+
+    /// <summary>
+    /// Rasterises the characters from TrueType data (null when it is no font). Owns all it works with, so it may
+    /// run on any thread.
+    /// </summary>
+    public static unsafe GlyphFont? Rasterize(byte[] ttf, int size, IEnumerable<int> codepoints)
+    {
+        using var info = new StbTrueType.stbtt_fontinfo();
+        fixed (byte* data = ttf)
+        {
+            if (StbTrueType.stbtt_InitFont(info, data, StbTrueType.stbtt_GetFontOffsetForIndex(data, 0)) == 0) return null;
+            float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, size);
+            int ascent, descent, lineGap;
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+            var glyphs = new Dictionary<int, Glyph>();
+            foreach (int c in codepoints)
+            {
+                if (glyphs.ContainsKey(c) || StbTrueType.stbtt_FindGlyphIndex(info, c) <= 0) continue;
+                int x0, y0, x1, y1, advance, bearing;
+                StbTrueType.stbtt_GetCodepointBitmapBox(info, c, scale, scale, &x0, &y0, &x1, &y1);
+                StbTrueType.stbtt_GetCodepointHMetrics(info, c, &advance, &bearing);
+                int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+                var coverage = new byte[w * h];
+                if (coverage.Length > 0)
+                    fixed (byte* pixels = coverage) StbTrueType.stbtt_MakeCodepointBitmap(info, pixels, w, h, w, scale, scale, c);
+                // Lines are laid from the top of the ascent, as the window's own text is.
+                glyphs[c] = new Glyph(w, h, x0, y0 + (int)(ascent * scale), (int)(advance * scale), coverage);
+            }
+            return new GlyphFont(size, glyphs);
+        }
+    }
+
+    /// <summary>The width of a text at a pixel size (its height is the size).</summary>
+    public float Measure(string text, float size)
+    {
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = this[rune.Value];
+            width += g.Advance > 0 ? g.Advance : g.Width + g.OffsetX;
+        }
+        return width * size / Size;
+    }
+}
