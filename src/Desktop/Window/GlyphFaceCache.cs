@@ -41,6 +41,9 @@ internal sealed class GlyphFaceCache : IDisposable
     /// </summary>
     private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge);
 
+    /// <summary>How many face textures have been made so far.</summary>
+    public int FacesMade { get; private set; }
+
     public GlyphFaceCache(MaterialCache materials, bool anisotropic)
     {
         _materials = materials;
@@ -99,6 +102,7 @@ internal sealed class GlyphFaceCache : IDisposable
             made[i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
             _faces[_missing[i]] = made[i];
         }
+        FacesMade += made.Length;
         _missing.Clear();
         _missingIndex.Clear();
         return made;

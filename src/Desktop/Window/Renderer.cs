@@ -92,6 +92,9 @@ public sealed class Renderer : IDisposable
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
+    /// <summary>How many glyph-face textures the renderer has made so far.</summary>
+    internal int FacesMade => _glyphs.FacesMade;
+
     /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
     public void UseAnisotropicFiltering(bool on) => _glyphs.UseAnisotropicFiltering(on);
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Alphabet.Desktop;
+using Alphabet.Desktop.Window;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
+using Raylib_cs;
+
+namespace Alphabet.Tests.Desktop;
+
+/// <summary>
+/// The window's own work in a steady frame (following the sounds, gathering and drawing the scene, the advert
+/// card) allocates nothing; only a frame that makes new glyph faces may. The world's step is measured apart
+/// (FrameAllocationTests). Drawn in a small hidden window: what is measured does not depend on its size.
+/// </summary>
+[Collection(nameof(FrameAllocationTests))]
+public class WindowFrameAllocationTests
+{
+    private const int WarmUp = 120, Measured = 240, MinSteady = 200, TapEvery = 40;
+
+    [DisplayFact]
+    public void ASteadyWindowFrameAllocatesNothing()
+    {
+        NativeLogs.Route();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 180, "Alphabet");
+        var failures = new List<string>();
+        try
+        {
+            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
+            using var renderer = new Renderer(anisotropic: false);
+            using var overlay = new AdvertOverlay(lib);
+            using var audio = new RaylibAudio();
+            renderer.Use(lib);
+            // Scenes with their many kinds of thing, and what a child taps: letters that speak and pop out, the
+            // presentation's start (its blocks come and go, its sounds play).
+            foreach (var (scene, taps) in new[]
+            {
+                ("Home", ""), ("Letters", "A M Z"), ("DragLetters", ""), ("Writing", ""), ("FillTheBlanks", ""),
+                ("Presentation", "Title"),
+            })
+            {
+                var world = new World(3) { ScreenWidth = 320, ScreenHeight = 180, Log = new MemoryLogSink() };
+                lib.Attach(world);
+                audio.Attach(world.Log);
+                world.AudioOutput = audio;
+                var session = new Session(world);
+                world.LoadScene(scene);
+                session.Step(1f / 60f);
+                var targets = taps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => world.Objects.First(o => o.Name == n)).ToArray();
+                long bytes = 0;
+                int steady = 0;
+                for (int frame = 0; frame < WarmUp + Measured; frame++)
+                {
+                    if (targets.Length > 0 && frame % TapEvery == 0)
+                    {
+                        var at = world.MainCamera!.WorldToScreenPoint(targets[frame / TapEvery % targets.Length].Transform.Position);
+                        session.Pointer.Press(new Vector2(at.X, world.ScreenHeight - at.Y));
+                    }
+                    else if (targets.Length > 0 && frame % TapEvery == 5) session.Pointer.Release();
+                    session.Step(1f / 60f);
+                    int faces = renderer.FacesMade;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    audio.Update();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(world);
+                    overlay.Draw(world);
+                    Raylib.EndDrawing();
+                    long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (frame < WarmUp || renderer.FacesMade > faces) continue;
+                    steady++;
+                    bytes += made;
+                }
+                world.AudioOutput = SilentAudioOutput.Instance;
+                if (steady < MinSteady) failures.Add($"{scene}: only {steady} steady frames");
+                if (bytes != 0) failures.Add($"{scene}: {bytes} bytes over {steady} steady frames");
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+}
