@@ -154,7 +154,7 @@ internal sealed class DrawList
             if (mr.Mesh == MeshKind.Quad)
             {
                 bool text = FaceCulling.SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
-                Add(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false));
+                Add(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f)));
             }
             else
             {
@@ -166,7 +166,7 @@ internal sealed class DrawList
             }
         }
         // A cube's faces and a round mesh share the square face.
-        else if (engineMaterial is { Kind: MaterialKind.Glyph }) Add(call, _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false));
+        else if (engineMaterial is { Kind: MaterialKind.Glyph }) Add(call, _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false, float.PositiveInfinity));
         else Add(call, (engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial), -1));
     }
 
@@ -204,9 +204,11 @@ internal sealed class DrawList
         for (int side = -1; side <= 1; side += 2)
         {
             if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
-            bool text = wide && FaceCulling.SeenFaceOn(_eye, centre + side * 0.5f * along, along);
+            var faceCentre = centre + side * 0.5f * along;
+            bool text = wide && FaceCulling.SeenFaceOn(_eye, faceCentre, along);
             call.Mesh = _meshes.BoxFace(axis, side);
-            Add(call, _glyphs.Face(m, width, height, text, edge: !wide));
+            float pixelsPerUnit = _pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(faceCentre, _eye), 1e-3f);
+            Add(call, _glyphs.Face(m, width, height, text, edge: !wide, pixelsPerUnit));
         }
     }
 }

@@ -1,9 +1,13 @@
+using System.Buffers;
+
 namespace Alphabet.Desktop.Window;
 
 /// <summary>
 /// An RGBA image in managed memory (rows from the top), drawn on by one thread: a face's picture is made off the
 /// main thread this way with no native state, then handed to it to upload. Blending follows the graphics
-/// library's own image drawing, so faces look as they did when it drew them.
+/// library's own image drawing, so faces look as they did when it drew them. The pixels are lent by the shared
+/// pool and go back with <see cref="Release"/>: a scene's first frame makes dozens of faces, and fresh arrays
+/// that size would pile up as large-object garbage until a full collection.
 /// </summary>
 internal sealed class FaceImage
 {
@@ -11,16 +15,29 @@ internal sealed class FaceImage
 
     public int Width { get; }
     public int Height { get; }
-    /// <summary>The pixels; after <see cref="Finish"/> the flipped image with its smaller levels after it.</summary>
+    /// <summary>The pixels (the array may be longer); after <see cref="Finish"/> the flipped image with its smaller levels after it.</summary>
     public byte[] Pixels { get; private set; }
+    /// <summary>How many bytes of <see cref="Pixels"/> the image and, once finished, its levels take.</summary>
+    public int Bytes { get; private set; }
     public int Levels { get; private set; } = 1;
 
-    public FaceImage(int width, int height, Rgba fill)
+    /// <param name="levels">Room for the smaller levels <see cref="Finish"/> adds.</param>
+    public FaceImage(int width, int height, Rgba fill, bool levels = false)
     {
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
-        if (fill != default) FillRect(0, 0, width, height, fill);
+        Bytes = width * height * 4;
+        int room = Bytes;
+        if (levels) for (int w = width, h = height; w != 1 || h != 1;) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); room += w * h * 4; }
+        Pixels = ArrayPool<byte>.Shared.Rent(room);
+        FillRect(0, 0, width, height, fill);
+    }
+
+    /// <summary>Gives the pixels back to the pool; the image is not used after.</summary>
+    public void Release()
+    {
+        ArrayPool<byte>.Shared.Return(Pixels);
+        Pixels = [];
     }
 
     /// <summary>Sets the pixels of a rectangle (clipped to the image), without blending.</summary>
@@ -57,42 +74,40 @@ internal sealed class FaceImage
         if (size != font.Size)
         {
             float scale = size / (float)font.Size;
-            line = line.Resized((int)(line.Width * scale), (int)(line.Height * scale));
+            var scaled = line.Resized((int)(line.Width * scale), (int)(line.Height * scale));
+            line.Release();
+            line = scaled;
         }
         Draw(line, x, y);
+        line.Release();
     }
 
-    /// <summary>Mirrors the rows (meshes put row 0 at the bottom of a face) and appends every smaller level down to 1x1.</summary>
+    /// <summary>
+    /// Mirrors the rows (meshes put row 0 at the bottom of a face) and adds every smaller level down to 1x1 after
+    /// the image (made with room for them).
+    /// </summary>
     public void Finish()
     {
         int rowBytes = Width * 4;
-        var row = new byte[rowBytes];
+        var row = ArrayPool<byte>.Shared.Rent(rowBytes);
         for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
         {
             Array.Copy(Pixels, top * rowBytes, row, 0, rowBytes);
             Array.Copy(Pixels, bottom * rowBytes, Pixels, top * rowBytes, rowBytes);
             Array.Copy(row, 0, Pixels, bottom * rowBytes, rowBytes);
         }
-        int total = 0, levels = 0;
-        for (int w = Width, h = Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            total += w * h * 4;
-            levels++;
-            if (w == 1 && h == 1) break;
-        }
-        var all = new byte[total];
-        Array.Copy(Pixels, all, Pixels.Length);
-        int from = 0, at = Pixels.Length;
+        ArrayPool<byte>.Shared.Return(row);
+        int from = 0, at = Bytes;
         for (int w = Width, h = Height; w != 1 || h != 1;)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            Resample(all, from, w, h, all, at, nw, nh); // each level scaled from the one before
+            Resample(Pixels, from, w, h, Pixels, at, nw, nh); // each level scaled from the one before
             from = at;
             at += nw * nh * 4;
+            Levels++;
             (w, h) = (nw, nh);
         }
-        Pixels = all;
-        Levels = levels;
+        Bytes = at;
     }
 
     /// <summary>
@@ -109,7 +124,7 @@ internal sealed class FaceImage
     private static void Resample(byte[] src, int from, int sw, int sh, byte[] dst, int to, int dw, int dh)
     {
         // Premultiplied, across then down.
-        var across = new float[dw * sh * 4];
+        var across = ArrayPool<float>.Shared.Rent(dw * sh * 4);
         var (xIndex, xWeights, xTaps) = Weights(sw, dw);
         for (int y = 0; y < sh; y++)
             for (int x = 0; x < dw; x++)
@@ -142,6 +157,7 @@ internal sealed class FaceImage
                 if (a <= 1f / 512f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
                 dst[o] = ToByte(r / a); dst[o + 1] = ToByte(g / a); dst[o + 2] = ToByte(b / a); dst[o + 3] = ToByte(a * 255f);
             }
+        ArrayPool<float>.Shared.Return(across);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);

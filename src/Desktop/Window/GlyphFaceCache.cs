@@ -39,7 +39,7 @@ internal sealed class GlyphFaceCache : IDisposable
     /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
-    private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge);
+    private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
 
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
@@ -71,13 +71,17 @@ internal sealed class GlyphFaceCache : IDisposable
     }
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
-    public (RlMaterial Material, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge)
+    /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its texture is sized to that.</param>
+    public (RlMaterial Material, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
-        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge);
-        if (_faces.TryGetValue(key, out var made)) return (made, -1);
+        int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
+        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide);
+        // A face made larger for a nearer view serves a farther one as well.
+        for (int side = shortSide; side <= GlyphShortSide; side *= 2)
+            if (_faces.TryGetValue(key with { ShortSide = side }, out var made)) return (made, -1);
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
             missing = _missing.Count;
@@ -92,20 +96,40 @@ internal sealed class GlyphFaceCache : IDisposable
     public RlMaterial[]? MakeMissing()
     {
         if (_missing.Count == 0) return null;
-        var images = MakeImages(_missing.ToArray(), Font());
-        var made = new RlMaterial[images.Length];
-        for (int i = 0; i < images.Length; i++)
+        var font = Font();
+        var made = new RlMaterial[_missing.Count];
+        // A few at a time, uploaded and given back before the next: the pool lends the same pixels again.
+        int batch = Math.Max(2, Environment.ProcessorCount);
+        for (int first = 0; first < made.Length; first += batch)
         {
-            var tex = _materials.Upload(images[i]);
-            _textures.Add(tex);
-            if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
-            made[i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
-            _faces[_missing[i]] = made[i];
+            var faces = _missing.GetRange(first, Math.Min(batch, made.Length - first)).ToArray();
+            var images = MakeImages(faces, font);
+            for (int i = 0; i < images.Length; i++)
+            {
+                var tex = _materials.Upload(images[i]);
+                images[i].Release();
+                _textures.Add(tex);
+                if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
+                made[first + i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
+                _faces[faces[i]] = made[first + i];
+            }
         }
         FacesMade += made.Length;
         _missing.Clear();
         _missingIndex.Clear();
         return made;
+    }
+
+    /// <summary>
+    /// A face's texture short side for its short side on screen: twice that (so the sampler still blends two
+    /// levels as it would from a larger texture), a power of two, at most <see cref="GlyphShortSide"/>. Memory
+    /// then follows what shows: a picker's small buttons need a sixteenth of a full face.
+    /// </summary>
+    internal static int ShortSideFor(float screenPixels)
+    {
+        int side = EdgeShortSide;
+        while (side < GlyphShortSide && side < 2f * screenPixels) side *= 2;
+        return side;
     }
 
     /// <summary>
@@ -126,10 +150,10 @@ internal sealed class GlyphFaceCache : IDisposable
     private static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
     {
         float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
-        var (w, h) = GlyphTextureSize(aspect, face.Edge ? EdgeShortSide : GlyphShortSide);
+        var (w, h) = GlyphTextureSize(aspect, face.ShortSide);
         int shortSide = Math.Min(w, h);
         var c = face.Color;
-        var image = new FaceImage(w, h, Rgba(c));
+        var image = new FaceImage(w, h, Rgba(c), levels: true);
         // A see-through background (a label laid on another face) gets no rim either: only the text shows.
         var rim = Rgba(new EngineColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A));
         float inset = shortSide * 6f / 256f, thickness = MathF.Max(1f, shortSide * 10f / 256f);

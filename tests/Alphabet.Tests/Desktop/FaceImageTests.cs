@@ -17,13 +17,13 @@ public class FaceImageTests
     [InlineData(1, 6, new[] { 1, 6, 1, 3, 1, 1 })]
     public void FinishingAppendsEveryLevelDownToOnePixelAndFlipsTheRows(int w, int h, int[] levels)
     {
-        var image = new FaceImage(w, h, Red);
+        var image = new FaceImage(w, h, Red, levels: true);
         image.FillRect(0, 0, w, 1, White); // the top row
         image.Finish();
         Assert.Equal(levels.Length / 2, image.Levels);
         int bytes = 0;
         for (int i = 0; i < levels.Length; i += 2) bytes += levels[i] * levels[i + 1] * 4;
-        Assert.Equal(bytes, image.Pixels.Length);
+        Assert.Equal(bytes, image.Bytes);
         // Row 0 is now the bottom one; the top row went last.
         Assert.Equal(Red.G, image.Pixels[1]);
         Assert.Equal(White.G, image.Pixels[((h - 1) * w) * 4 + 1]);
@@ -33,11 +33,11 @@ public class FaceImageTests
     public void TextOnAClearGroundKeepsItsColourToTheEdgesAndLeavesTheRestClear()
     {
         var ink = new FaceImage.Rgba(20, 120, 220, 255);
-        var image = new FaceImage(128, 128, Clear);
+        var image = new FaceImage(128, 128, Clear, levels: true);
         image.DrawText(Font(), "Mg", 20, 30, 60, ink);
         image.Finish();
         int covered = 0;
-        for (int i = 0; i < image.Pixels.Length; i += 4)
+        for (int i = 0; i < image.Bytes; i += 4)
         {
             byte a = image.Pixels[i + 3];
             if (a == 0) { Assert.Equal(0, image.Pixels[i] + image.Pixels[i + 1] + image.Pixels[i + 2]); continue; }
@@ -64,4 +64,14 @@ public class FaceImageTests
         Assert.InRange(minX, 50, 60);
         Assert.InRange(maxX - minX, 58, 74);
     }
+
+    [Theory]
+    [InlineData(0f, 32)]
+    [InlineData(16f, 32)]
+    [InlineData(16.5f, 64)]
+    [InlineData(40f, 128)]
+    [InlineData(300f, 256)]
+    [InlineData(float.PositiveInfinity, 256)]
+    public void AFaceTextureHasTwiceItsOnScreenSizeUpToAFullFace(float screenPixels, int shortSide) =>
+        Assert.Equal(shortSide, GlyphFaceCache.ShortSideFor(screenPixels));
 }
