@@ -13,7 +13,7 @@ public static class App
     {
         int Fail(string message)
         {
-            stderr.WriteLine("alphabet: " + message);
+            Message.Write(stderr, message);
             return BadInput;
         }
 
@@ -30,7 +30,7 @@ public static class App
         try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
-            return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
+            return Fail($"unknown scene {Message.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
 
         InputScript? script = null;
         if (o.InputFile is { } input)

@@ -7,7 +7,7 @@ public static class Program
         var parsed = CommandLineParser.Parse(args);
         if (parsed.Options is null)
         {
-            if (parsed.Message is not null) Console.Error.WriteLine("alphabet: " + parsed.Message);
+            if (parsed.Message is not null) Message.Write(Console.Error, parsed.Message);
             return parsed.ExitCode;
         }
         return App.Run(parsed.Options, Console.Out, Console.Error);
