@@ -98,12 +98,20 @@ public static class App
             }
             if (session.TraceFailure is { } why)
                 return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");
+            if (session.ListingFailure is { } listing)
+                return Fail($"standard output: cannot write the object listing: {listing}");
+            if (!session.Listed)
+                return Fail($"--list-objects-at: the run ended after frame {session.FramesRun}, so frame {o.ListObjectsAfter} was never reached and nothing was listed");
             if (picture is not null && o.ScreenshotFile is { } file)
             {
                 try { ScreenshotFile.Write(file, picture); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--screenshot: cannot write \"{file}\": {e.Message}"); }
             }
-            if (o.Report) stdout.WriteLine(session.Report());
+            if (o.Report)
+            {
+                try { stdout.WriteLine(session.Report()); stdout.Flush(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"standard output: cannot write the report: {e.Message}"); }
+            }
         }
         return 0;
     }

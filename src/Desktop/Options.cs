@@ -67,7 +67,9 @@ public static class CommandLineParser
         if (parsed.Errors.Count > 0)
             return Bad(string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))));
         // Help and version print themselves; only a plain run comes back with options.
-        int code = parsed.Invoke();
+        int code;
+        try { code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Bad($"standard output: cannot write the help: {e.Message}"); }
         if (!ran) return new CommandLineResult(null, code, null);
 
         var sizeText = parsed.GetValue(size)!;

@@ -36,9 +36,13 @@ public sealed class Session
     /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
     public Vector3 BaseTilt { get; set; } = Tilt.Resting;
     public int FramesRun { get; private set; }
-    public bool Finished => TraceFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
+    public bool Finished => TraceFailure is not null || ListingFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
     /// <summary>Why the trace took no more lines; the run stops at the end of that frame.</summary>
     public string? TraceFailure { get; private set; }
+    /// <summary>Why the object listing could not be written (standard output full, say); the run stops with that frame.</summary>
+    public string? ListingFailure { get; private set; }
+    /// <summary>Whether the frame to list objects after was run.</summary>
+    public bool Listed => ListObjectsTo is null || FramesRun >= ListObjectsAfter;
     /// <summary>Logic time (the world's step) of every frame.</summary>
     public FrameStats Logic { get; } = new();
     /// <summary>Logic time of the frames after the first second of world time, when code has run once.</summary>
@@ -92,7 +96,14 @@ public sealed class Session
         FramesRun++;
 
         if (FramesRun == ListObjectsAfter && ListObjectsTo is { } to)
-            foreach (var line in ObjectLines(World)) to.WriteLine(line);
+        {
+            try
+            {
+                foreach (var line in ObjectLines(World)) to.WriteLine(line);
+                to.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ListingFailure = e.Message; }
+        }
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }
     }
