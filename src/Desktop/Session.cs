@@ -118,16 +118,20 @@ public sealed class Session
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
-    /// <summary>Each active object's name and screen centre, x and y from the top left ("-" behind the camera).</summary>
+    /// <summary>Each active object's name (escaped) and screen centre, x and y from the top left ("-" behind the camera or not finite).</summary>
     public static IEnumerable<string> ObjectLines(World world)
     {
         var cam = world.MainCamera;
         foreach (var o in world.Objects)
         {
             if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
+            // Escaped, so a name cannot hold a TAB or end the line.
+            var name = Message.Escape(o.Name, backslash: true);
             var s = cam?.WorldToScreenPoint(o.Transform.Position) ?? new Vector3(0, 0, -1);
-            if (s.Z <= 0f) { yield return $"{o.Name}\t-\t-"; continue; }
-            yield return string.Create(CultureInfo.InvariantCulture, $"{o.Name}\t{s.X:0.0}\t{world.ScreenHeight - s.Y:0.0}");
+            float y = world.ScreenHeight - s.Y;
+            // Behind the camera, or nowhere to be found (a degenerate camera, a position that overflowed).
+            if (!(s.Z > 0f) || !float.IsFinite(s.X) || !float.IsFinite(y)) { yield return $"{name}\t-\t-"; continue; }
+            yield return string.Create(CultureInfo.InvariantCulture, $"{name}\t{s.X:0.0}\t{y:0.0}");
         }
     }
 
