@@ -41,11 +41,14 @@ public static class App
 
         if (o.ScreenshotFile is { } shot)
         {
-            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: \"{shot}\" must be a .png file");
-            var dir = Path.GetDirectoryName(Path.GetFullPath(shot))!;
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: {Message.Quote(shot)} must be a .png file");
+            var target = OutputFiles.Target(shot);
+            var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
             // Found out now rather than after a long run.
-            if (ScreenshotFile.Problem(shot) is { } problem) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
+            string? problem = File.Exists(target) && Posix.Identify(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
+            problem ??= OutputFiles.Clash(shot, assetsDir, ("--input", o.InputFile)) ?? ScreenshotFile.Problem(target);
+            if (problem is not null) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }
 
         bool needsWindow = !o.Headless || o.ScreenshotFile is not null;
@@ -60,10 +63,11 @@ public static class App
         TraceWriter? trace = null;
         if (o.TraceFile is { } traceFile)
         {
-            if (Directory.Exists(traceFile)) return Fail($"--trace: cannot write \"{traceFile}\": it is a folder");
-            // Unbuffered: the writer hands over whole frames of lines at once.
-            try { trace = new TraceWriter(new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--trace: cannot write \"{traceFile}\": {e.Message}"); }
+            int Cannot(string why) => Fail($"--trace: cannot write \"{traceFile}\": {why}");
+            if (Directory.Exists(traceFile)) return Cannot("it is a folder");
+            if (OutputFiles.Clash(traceFile, assetsDir, ("--input", o.InputFile), ("--screenshot", o.ScreenshotFile)) is { } clash) return Cannot(clash);
+            try { trace = new TraceWriter(OutputFiles.OpenTrace(traceFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Cannot(e.Message); }
         }
 
         using (trace)
@@ -104,13 +108,13 @@ public static class App
                 return Fail($"--list-objects-at: the run ended after frame {session.FramesRun}, so frame {o.ListObjectsAfter} was never reached and nothing was listed");
             if (picture is not null && o.ScreenshotFile is { } file)
             {
-                try { ScreenshotFile.Write(file, picture); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--screenshot: cannot write \"{file}\": {e.Message}"); }
+                try { ScreenshotFile.Write(OutputFiles.Target(file), picture); }
+                catch (Exception e) when (WriteFailure.Is(e)) { return Fail($"--screenshot: cannot write \"{file}\": {WriteFailure.Reason(e)}"); }
             }
             if (o.Report)
             {
                 try { stdout.WriteLine(session.Report()); stdout.Flush(); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"standard output: cannot write the report: {e.Message}"); }
+                catch (Exception e) when (WriteFailure.Is(e)) { return Fail($"standard output: cannot write the report: {WriteFailure.Reason(e)}"); }
             }
         }
         return 0;

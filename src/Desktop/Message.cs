@@ -16,7 +16,7 @@ public static class Message
     public static void Write(TextWriter stderr, string message)
     {
         try { stderr.WriteLine("alphabet: " + Escape(message)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (WriteFailure.Is(e)) { }
     }
 
     /// <summary>The text in double quotes, cut after <see cref="MaxQuoted"/> characters, its control characters escaped.</summary>

@@ -69,7 +69,7 @@ public static class CommandLineParser
         // Help and version print themselves; only a plain run comes back with options.
         int code;
         try { code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Bad($"standard output: cannot write the help: {e.Message}"); }
+        catch (Exception e) when (WriteFailure.Is(e)) { return Bad($"standard output: cannot write the help: {WriteFailure.Reason(e)}"); }
         if (!ran) return new CommandLineResult(null, code, null);
 
         var sizeText = parsed.GetValue(size)!;

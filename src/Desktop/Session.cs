@@ -102,7 +102,7 @@ public sealed class Session
                 foreach (var line in ObjectLines(World)) to.WriteLine(line);
                 to.Flush();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ListingFailure = e.Message; }
+            catch (Exception e) when (WriteFailure.Is(e)) { ListingFailure = WriteFailure.Reason(e); }
         }
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }

@@ -23,8 +23,14 @@ public sealed class ShippedAssetsCopy : IDisposable
 
     public string Dir { get; }
     public string PathOf(string relative) => Path.Combine(Dir, relative);
+    /// <summary>A path for a run's output, beside the assets: the app writes nothing inside them.</summary>
+    public string Output(string name) => OutputFolder.PathFor(Dir, name);
 
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Dir, recursive: true);
+        OutputFolder.Delete(Dir);
+    }
 }
 
 /// <summary>
@@ -72,19 +78,19 @@ public class BadFilesTests
     {
         new("font of random bytes",
             a => File.WriteAllBytes(a.PathOf("fonts/DejaVuSans-Bold.ttf"), RandomBytes(700_000)),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: no TrueType or OpenType header"),
         new("font cut in half",
             a => { var f = a.PathOf("fonts/DejaVuSans.ttf"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..300_000]); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans.ttf: is not a usable font: its table"),
         new("font with one damaged byte",
             a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is missing"),
         new("trace on a full disk", _ => { }, _ => With("--trace", "/dev/full"),
             "--trace: cannot write \"/dev/full\": No space left on device; the run stopped after frame 1"),
@@ -92,9 +98,9 @@ public class BadFilesTests
         new("empty input name", _ => { }, _ => With("--input", ""), "--input: expected the name of a file, got \"\""),
         new("empty assets name", _ => { }, _ => With("--assets", ""), "--assets: expected the name of a folder, got \"\""),
         new("screenshot onto a folder",
-            a => Directory.CreateDirectory(a.PathOf("shot.png")),
-            a => With("--screenshot", a.PathOf("shot.png")),
-            "--screenshot: cannot write \"{assets}/shot.png\": it is a folder"),
+            a => Directory.CreateDirectory(a.Output("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
+            "--screenshot: cannot write \"{assets}-out/shot.png\": it is a folder"),
         new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
             "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
         new("scene linked to an endless device",

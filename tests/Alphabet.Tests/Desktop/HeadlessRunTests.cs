@@ -58,7 +58,7 @@ public class HeadlessRunTests
     {
         using var a = new ButtonAssets();
         var script = a.File("tap.txt", "# tap Go at the screen centre\n2 press 640 360\n4 release\n");
-        var trace = Path.Combine(a.Dir, "trace.jsonl");
+        var trace = a.Assets.Output("trace.jsonl");
         var (code, _, err) = Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "6", "--input", script, "--trace", trace);
         Assert.Equal("", err);
         Assert.Equal(0, code);
@@ -76,7 +76,7 @@ public class HeadlessRunTests
     {
         using var a = new ButtonAssets();
         var miss = a.File("miss.txt", "1 press 100 100\n2 release\n");
-        var trace = Path.Combine(a.Dir, "miss.jsonl");
+        var trace = a.Assets.Output("miss.jsonl");
         Assert.Equal(0, Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "4", "--input", miss, "--trace", trace).Code);
         Assert.Single(ReadTrace(trace), l => l.GetProperty("event").GetString() == "scene");
 
@@ -101,7 +101,7 @@ public class HeadlessRunTests
         Assert.True(qx > 640 && qy < 360, "Quit is right of and above the centre");
 
         var script = a.File("quit.txt", $"2 press {qx} {qy}\n3 release\n");
-        var trace = Path.Combine(a.Dir, "quit.jsonl");
+        var trace = a.Assets.Output("quit.jsonl");
         var (code2, report, _) = Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "100", "--input", script, "--trace", trace, "--report");
         Assert.Equal(0, code2);
         Assert.Contains("frames: 3", report);

@@ -112,7 +112,7 @@ public class WindowTests
              ] }
              """));
         assets.WithFonts();
-        var shot = Path.Combine(assets.Dir, "p.png");
+        var shot = assets.Output("p.png");
         var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", size, "--list-objects", "--mute" };
         if (headless) args.Add("--headless");
         var (code, stdout, err) = RealApp.Run(args.ToArray());
