@@ -25,7 +25,10 @@ public static class App
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
         var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
-        using var window = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null;
+        Window.DesktopWindow.Opened? opened;
+        try { opened = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null; }
+        catch (Window.DrawingException e) { return Fail(e.Message); }
+        using var window = opened;
         AssetLibrary lib;
         try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
@@ -94,11 +97,16 @@ public static class App
                     session.Step(dt);
                     session.MarkFirstFrame();
                 }
-                if (o.ScreenshotFile is not null && session.TraceFailure is null) picture = Window.DesktopWindow.RenderOnce(world, lib, o);
+                if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
+                {
+                    try { picture = Window.DesktopWindow.RenderOnce(world, lib, o); }
+                    catch (Window.DrawingException e) { return Fail($"--screenshot: {e.Message}"); }
+                }
             }
             else
             {
-                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o));
+                try { picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o)); }
+                catch (Window.DrawingException e) { return Fail(o.ScreenshotFile is null ? e.Message : $"--screenshot: {e.Message}"); }
             }
             if (session.TraceFailure is { } why)
                 return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");

@@ -34,6 +34,9 @@ public sealed record CommandLineResult(AppOptions? Options, int ExitCode, string
 public static class CommandLineParser
 {
     public const float DefaultHeadlessDt = 1f / 60f;
+    public const int MinSide = 16;
+    /// <summary>Above any screen (8K is 7680 wide); a picture twice as wide takes graphics drivers gigabytes, or fails.</summary>
+    public const int MaxSide = 8192;
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -73,7 +76,7 @@ public static class CommandLineParser
         if (!ran) return new CommandLineResult(null, code, null);
 
         var sizeText = parsed.GetValue(size)!;
-        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels (e.g. 1280x720), got {Message.Quote(sizeText)}");
+        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels from {MinSide} to {MaxSide} (e.g. 1280x720), got {Message.Quote(sizeText)}");
         if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got {Message.Quote(parsed.GetValue(seed)!)}");
         int? frameCount = null;
         if (parsed.GetValue(frames) is { } ft)
@@ -149,6 +152,6 @@ public static class CommandLineParser
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 16 and <= 16384 && height is >= 16 and <= 16384;
+            && width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 }
