@@ -40,7 +40,10 @@ public sealed class ShippedAssetsCopy : IDisposable
 /// </summary>
 public class BadFilesTests
 {
-    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message)
+    /// <param name="Shell">A shell line that starts the app with <c>"$@"</c> (its standard output redirected, a limit set), or null.</param>
+    /// <param name="Then">What must hold of the files afterwards.</param>
+    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message,
+        string? Shell = null, Action<ShippedAssetsCopy>? Then = null)
     {
         public override string ToString() => Name;
     }
@@ -145,6 +148,79 @@ public class BadFilesTests
             a => SetChannels(a.PathOf("Audio/B.wav"), 0),
             _ => Headless,
             "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        new("scene named like a response file of an endless device", _ => { }, _ => ["--scene", "@/dev/zero", "--headless", "--frames", "3"],
+            "unknown scene \"@/dev/zero\""),
+        new("scene named like a response file that is a pipe",
+            a => MakeFifo(a.Output("args")),
+            a => ["--scene", "@" + a.Output("args"), "--headless", "--frames", "3"],
+            "unknown scene \"@{assets}-out/args\""),
+        new("two unknown options", _ => { }, _ => With("--bogus", "--bogus2"),
+            "Unrecognized command or argument '--bogus'; Unrecognized command or argument '--bogus2'"),
+        new("size beyond any screen", _ => { }, _ => With("--size", "16384x16384"),
+            "--size: expected WxH with whole numbers of pixels from 16 to 8192 (e.g. 1280x720), got \"16384x16384\""),
+        new("newline in the scene name", _ => { }, _ => ["--scene", "Home\nx", "--headless", "--frames", "3"], "unknown scene \"Home\\nx\""),
+        new("control bytes in a bad script line",
+            a => File.WriteAllText(a.Output("esc.txt"), "2 \u001b[31mred\rgreen\n"),
+            a => With("--input", a.Output("esc.txt")),
+            "{assets}-out/esc.txt, line 1: unknown event \"\\x1b[31mred\" (expected press, move, release, tilt or key): \"2 \\x1b[31mred\\rgreen\""),
+        new("bad script line of 10 MB",
+            a => File.WriteAllText(a.Output("long.txt"), "2 " + new string('x', 10 << 20) + "\n"),
+            a => With("--input", a.Output("long.txt")),
+            "{assets}-out/long.txt, line 1: unknown event \"" + new string('x', 80) + "…\" (10,485,760 characters)"),
+        new("input script that is a folder",
+            a => Directory.CreateDirectory(a.Output("dir.txt")),
+            a => With("--input", a.Output("dir.txt")),
+            "input script {assets}-out/dir.txt: cannot be read: it is a folder"),
+        new("input script over the size bound",
+            a => { using var f = File.Create(a.Output("huge.txt")); f.SetLength(40L << 20); },
+            a => With("--input", a.Output("huge.txt")),
+            "input script {assets}-out/huge.txt: cannot be read: too large"),
+        new("object listing to a full standard output", _ => { }, _ => With("--list-objects"),
+            "standard output: cannot write the object listing: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report to a full standard output", _ => { }, _ => With("--report"),
+            "standard output: cannot write the report: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report with standard output closed", _ => { }, _ => With("--report"),
+            "standard output is closed, so --report has nowhere to go", Shell: "exec \"$@\" >&-"),
+        new("listing after a frame the run never reached",
+            a => File.WriteAllText(a.Output("quit.txt"), "2 key Escape\n"),
+            a => ["--scene", "Home", "--headless", "--frames", "5", "--input", a.Output("quit.txt"), "--list-objects-at", "4"],
+            "--list-objects-at: the run ended after frame 2, so frame 4 was never reached and nothing was listed"),
+        new("trace into a pipe nobody reads",
+            a => MakeFifo(a.Output("t.jsonl")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is a pipe that nobody reads"),
+        new("trace onto the input script",
+            a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
+            "--trace: cannot write \"{assets}-out/in.txt\": it is the input script (--input)",
+            Then: a => Assert.Equal("2 press 1 1\n", File.ReadAllText(a.Output("in.txt")))),
+        new("trace through a link onto the input script",
+            a => { File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"); File.CreateSymbolicLink(a.Output("t.jsonl"), a.Output("in.txt")); },
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is the input script (--input)"),
+        new("trace inside the assets folder", _ => { }, a => With("--trace", a.PathOf("scenes/Home.json")),
+            "--trace: cannot write \"{assets}/scenes/Home.json\": it lies inside the assets folder"),
+        new("trace through a link into the assets folder",
+            a => File.CreateSymbolicLink(a.Output("t.jsonl"), a.PathOf("materials.json")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it lies inside the assets folder"),
+        new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
+            "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
+        new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
+            "--trace: cannot write \"{assets}-out/t.jsonl\": File too large",
+            // Without this the runtime maps code into a file of its own, which the limit stops before the app starts.
+            Shell: "DOTNET_EnableWriteXorExecute=0 exec prlimit --fsize=3000 \"$@\"",
+            Then: a => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")))),
+        new("screenshot onto the input script",
+            a => File.WriteAllText(a.Output("in.png"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.png"), "--screenshot", a.Output("in.png")),
+            "--screenshot: cannot write \"{assets}-out/in.png\": it is the input script (--input)"),
+        new("screenshot inside the assets folder", _ => { }, a => With("--screenshot", a.PathOf("shot.png")),
+            "--screenshot: cannot write \"{assets}/shot.png\": it lies inside the assets folder"),
+        new("screenshot onto a pipe",
+            a => MakeFifo(a.Output("p.png")),
+            a => With("--screenshot", a.Output("p.png")),
+            "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
@@ -165,11 +241,21 @@ public class BadFilesTests
         using var assets = new ShippedAssetsCopy();
         c.Break(assets);
         var args = c.Args(assets);
-        var (code, stdout, stderr) = RealApp.Run(args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
+        var (code, stdout, stderr) = RealApp.RunUnder(c.Shell, args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
         Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.True(stderr.Length < 4096, $"a message of {stderr.Length} characters");
+        c.Then?.Invoke(assets);
+    }
+
+    /// <summary>A trace cut short ends on a whole line, every line JSON.</summary>
+    private static void AssertWholeLines(string trace)
+    {
+        Assert.NotEqual("", trace);
+        Assert.EndsWith("\n", trace);
+        Assert.All(trace.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
     }
 
     [Fact]

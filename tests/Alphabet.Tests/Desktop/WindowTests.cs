@@ -10,15 +10,23 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>Starts the real app (Alphabet.dll beside the tests) as its own process.</summary>
 internal static class RealApp
 {
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => RunUnder(null, args);
+
+    /// <summary>
+    /// Runs the app from a shell line that starts it with <c>"$@"</c>, e.g. <c>exec "$@" &gt;/dev/full</c>
+    /// (null: started directly).
+    /// </summary>
+    public static (int Code, string Out, string Err) RunUnder(string? shell, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(shell is null ? dotnet : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (shell is not null) foreach (var a in new[] { "-c", shell, "sh", dotnet }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
