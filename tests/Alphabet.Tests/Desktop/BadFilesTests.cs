@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using System.Text.Json.Nodes;
 using Alphabet.Desktop;
 using Alphabet.Engine.SceneData;
@@ -258,6 +260,98 @@ public class BadFilesTests
         Assert.All(trace.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
     }
 
+    /// <summary>Odd but legal: the run exits 0 and says nothing; <see cref="Prepare"/> sets up and gives the check of what was written.</summary>
+    public sealed record LegalCase(string Name, Func<ShippedAssetsCopy, Action<string>> Prepare, Func<ShippedAssetsCopy, string[]> Args)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<LegalCase> LegalCases => new()
+    {
+        new("trace through a link to a file not made yet",
+            a =>
+            {
+                File.CreateSymbolicLink(a.Output("link.jsonl"), a.Output("real.jsonl"));
+                return _ =>
+                {
+                    Assert.NotNull(new FileInfo(a.Output("link.jsonl")).LinkTarget);
+                    AssertWholeLines(File.ReadAllText(a.Output("real.jsonl")));
+                };
+            },
+            a => With("--trace", a.Output("link.jsonl"))),
+        new("trace over a longer file of an earlier run",
+            a =>
+            {
+                File.WriteAllText(a.Output("t.jsonl"), new string('x', 100_000));
+                return _ => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            },
+            a => With("--trace", a.Output("t.jsonl"))),
+        new("trace into a pipe that is read",
+            a =>
+            {
+                MakeFifo(a.Output("t.fifo"));
+                var reader = OpenPipeReader(a.Output("t.fifo"));
+                return _ =>
+                {
+                    // The run has ended and closed its end: the pipe holds its trace (far less than a pipe's buffer).
+                    using (reader) AssertWholeLines(new StreamReader(reader).ReadToEnd());
+                };
+            },
+            a => With("--trace", a.Output("t.fifo"))),
+    };
+
+    [Theory]
+    [MemberData(nameof(LegalCases))]
+    public void OddButLegalInputRunsAndWritesWhatItShould(LegalCase c)
+    {
+        using var assets = new ShippedAssetsCopy();
+        var check = c.Prepare(assets);
+        var (code, stdout, stderr) = RealApp.Run(["--assets", assets.Dir, .. c.Args(assets)]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr);
+        check(stdout);
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenC(string path, int flags);
+
+    /// <summary>The read end of a named pipe, opened without waiting for a writer, so a writer finds it there.</summary>
+    private static FileStream OpenPipeReader(string path)
+    {
+        const int readOnlyNoWait = 0x800;
+        int fd = OpenC(path, readOnlyNoWait);
+        Assert.True(fd >= 0, $"open {path}: error {Marshal.GetLastPInvokeError()}");
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 1);
+    }
+
+    [Fact]
+    public void ASecondRunOnTheSameTraceStopsAndTheFirstRunsTraceStaysWhole()
+    {
+        using var assets = new ShippedAssetsCopy();
+        var trace = assets.Output("t.jsonl");
+        using var first = RealApp.Start(null, "--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "1000000", "--trace", trace);
+        try
+        {
+            // The first run has the file (locked) once its first lines are in.
+            var until = DateTime.UtcNow.AddMinutes(1);
+            while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && DateTime.UtcNow < until && !first.HasExited) Thread.Sleep(20);
+            Assert.False(first.HasExited, "the first run ended before the second started");
+            var (code, stdout, stderr) = RealApp.Run("--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "3", "--trace", trace);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Equal($"alphabet: --trace: cannot write \"{trace}\": another run is writing its trace there (the file is locked)", stderr.TrimEnd('\n'));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // Lines are written a frame at a time: the first run's trace, from frame 0, with nothing of the second in it.
+        var text = File.ReadAllText(trace);
+        Assert.DoesNotContain('\0', text);
+        Assert.StartsWith("{\"frame\":0,", text);
+        AssertWholeLines(text);
+    }
+
     [Fact]
     public void AButtonNamingNoSceneLogsAnErrorThatNamesTheButtonAndTheRunGoesOn()
     {
@@ -298,9 +392,7 @@ public class BadFilesTests
         Assert.True(session.Finished);
         Assert.True(session.FramesRun < 40);
         var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
-        Assert.NotEqual("", text);
-        Assert.EndsWith("\n", text);
-        Assert.All(text.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+        AssertWholeLines(text);
         // Nothing more goes in once a write has failed.
         long length = stream.Length;
         world.Observer.SceneLoaded("late");

@@ -126,6 +126,40 @@ public class HeadlessRunTests
         Assert.Equal("Only", Names("--list-objects-at", "6"));
     }
 
+    [Fact]
+    public void TheListingShowsADashForAPositionThatIsNotFiniteAndNamesCannotForgeALine()
+    {
+        using var a = new TempAssets(
+            ("scenes/Flat.json", """
+            { "objects": [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fieldOfView": 0 } ] },
+              { "name": "A", "position": [1, 1, 0] } ] }
+            """),
+            ("scenes/Odd.json", """
+            { "objects": [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+              { "name": "Far", "scale": [3e38, 3e38, 3e38], "position": [3e38, 0, 0], "children": [ { "name": "Beyond", "position": [10, 10, 10] } ] },
+              { "name": "Fast", "components": [ { "type": "Drift", "velocity": [3e38, 3e38, 0] } ] },
+              { "name": "Tab\tName\nforged\t1.0\t2.0\\x" } ] }
+            """));
+        string Listing(string scene)
+        {
+            var (code, listing, err) = Run("--assets", a.Dir, "--scene", scene, "--headless", "--frames", "3", "--list-objects-at", "3");
+            Assert.Equal((0, ""), (code, err));
+            return listing.ReplaceLineEndings("\n");
+        }
+        Assert.Equal("Cam\t-\t-\nA\t-\t-\n", Listing("Flat"));
+        Assert.Equal("Cam\t-\t-\nFar\t-\t-\nBeyond\t-\t-\nFast\t-\t-\n" + @"Tab\tName\nforged\t1.0\t2.0\\x" + "\t640.0\t360.0\n", Listing("Odd"));
+    }
+
+    [Fact]
+    public void ASceneWhoseNameStartsWithAnAtSignOpens()
+    {
+        using var a = new ButtonAssets();
+        a.File("scenes/@Start.json", """{ "objects": [ { "name": "Only" } ] }""");
+        Assert.Equal((0, "Only\t-\t-\n", ""), Run("--assets", a.Dir, "--scene", "@Start", "--headless", "--frames", "1", "--list-objects"));
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "3", "--list-objects-at", "4" }, "--list-objects-at: frame 4 comes after the last frame (3, from --frames)")]
     [InlineData(new[] { "--list-objects-at", "0" }, "--list-objects-at: expected a frame number of at least 1, got \"0\"")]

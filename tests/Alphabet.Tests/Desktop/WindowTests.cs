@@ -18,6 +18,20 @@ internal static class RealApp
     /// </summary>
     public static (int Code, string Out, string Err) RunUnder(string? shell, params string[] args)
     {
+        using var p = Start(shell, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the app did not exit: " + string.Join(' ', args));
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the app, its standard output and error redirected.</summary>
+    public static Process Start(string? shell, params string[] args)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(shell is null ? dotnet : "/bin/sh")
@@ -29,15 +43,7 @@ internal static class RealApp
         if (shell is not null) foreach (var a in new[] { "-c", shell, "sh", dotnet }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the app did not exit: " + string.Join(' ', args));
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 
     public static Dictionary<string, Vector2> Listing(string stdout)
