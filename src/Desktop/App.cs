@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
@@ -58,10 +59,10 @@ public static class App
         if (needsWindow)
             foreach (var font in Window.Fonts.Needed)
                 if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
-        if (needsWindow && !HasDisplay())
+        if (needsWindow && DisplayProblem() is { } noDisplay)
             return Fail(o.Headless
-                ? "--screenshot needs a display to draw on (DISPLAY or WAYLAND_DISPLAY is not set; try xvfb-run)"
-                : "no display: DISPLAY or WAYLAND_DISPLAY is not set (use --headless, or run under xvfb-run)");
+                ? $"--screenshot needs a display to draw on ({noDisplay}; try xvfb-run)"
+                : $"no display: {noDisplay} (use --headless, or run under xvfb-run)");
 
         TraceWriter? trace = null;
         if (o.TraceFile is { } traceFile)
@@ -128,7 +129,30 @@ public static class App
         return 0;
     }
 
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => DisplayProblem() is null;
+
+    /// <summary>Why no window can be opened (no display named, or an X display that does not answer), or null.</summary>
+    public static string? DisplayProblem() => Display.Value;
+
+    private static readonly Lazy<string?> Display = new(() =>
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY or WAYLAND_DISPLAY is not set" : null;
+        // Asked first: the window library, given a display it cannot open, goes on without one and crashes.
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return $"the display {Message.Quote(x)} cannot be opened";
+            XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no X library: the window library says what it finds
+        return null;
+    });
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

@@ -223,6 +223,8 @@ public class BadFilesTests
             a => MakeFifo(a.Output("p.png")),
             a => With("--screenshot", a.Output("p.png")),
             "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
+        new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
