@@ -46,7 +46,7 @@ public static class FillTheBlanksFamily
     private static readonly float FieldOfView = SceneText.FieldOfView(7f * MathF.Tan(MathF.PI / 6f), CameraDistance);
 
     /// <summary>A gap's tile: a block's front, a little thinner than a block and set back behind the row's fronts.</summary>
-    private const float TileDepth = 0.2f, TileSetBack = 0.05f;
+    private const float TileDepth = 0.2f, TileSetBack = 0.01f;
 
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {

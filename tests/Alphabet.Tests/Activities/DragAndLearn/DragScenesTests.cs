@@ -74,15 +74,13 @@ public class DragScenesTests
         var blocks = rows.Select(r => (r.Template, Rect: OnScreen.Rect(cam, Find(r.Template), Vector3.One))).ToList();
         var others = rows.Select(r => (r.TargetName, Rect: OnScreen.Rect(cam, Find(r.TargetName), Vector3.One)))
             .Append(("HomeButton", OnScreen.Rect(cam, Find("HomeButton"), Vector3.One))).ToList();
-        static bool Apart((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-            a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
 
         for (int i = 0; i < blocks.Count; i++)
         {
             for (int j = 0; j < i; j++)
-                Assert.True(Apart(blocks[i].Rect, blocks[j].Rect), $"{blocks[i].Template} covers {blocks[j].Template} at {width}x{height}");
+                Assert.True(OnScreen.Apart(blocks[i].Rect, blocks[j].Rect), $"{blocks[i].Template} covers {blocks[j].Template} at {width}x{height}");
             foreach (var (name, rect) in others)
-                Assert.True(Apart(blocks[i].Rect, rect), $"{blocks[i].Template} covers {name} at {width}x{height}");
+                Assert.True(OnScreen.Apart(blocks[i].Rect, rect), $"{blocks[i].Template} covers {name} at {width}x{height}");
         }
     }
 
