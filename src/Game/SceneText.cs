@@ -38,7 +38,8 @@ internal static class SceneText
         { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(new Vector3(size, size, 0.3f * size))}}, "components": [
             { "type": "MeshRenderer", "mesh": "Box", "materials": ["{{material}}"] },
             { "type": "BoxCollider", "size": [1, 1, 1] },
-            { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" } ],
+            { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" },
+            { "type": "ClearOfDrops" } ],
           "children": [ {{children}} ] }
         """;
 

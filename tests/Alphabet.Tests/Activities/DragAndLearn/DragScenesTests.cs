@@ -84,6 +84,20 @@ public class DragScenesTests
         }
     }
 
+    /// <summary>A block let go on the house comes back where it was picked up, and the house still leads home.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesOnScreens))]
+    public void A_block_let_go_on_the_home_button_comes_back_and_the_button_still_leads_home(string scene, LetterCase c, int width, int height)
+    {
+        var t = TestWorld.Shipped(scene, width, height);
+        t.Step(5);
+        // The block nearest the house, which a child carries there without passing its own tile on the way.
+        var home = Named(t, "HomeButton").Transform.Position;
+        var block = LetterDragTable.Rows.Where(r => r.Case == c).Select(r => Named(t, r.Template))
+            .MinBy(b => Vector3.Distance(b.Transform.Position, home))!;
+        CornerButtons.AssertADropComesBackAndATapStillLeads(t, block, "HomeButton", "Home");
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void A_block_left_in_a_wrong_place_can_be_picked_up_again_and_taken_to_its_own(string scene, LetterCase c)

@@ -120,6 +120,21 @@ public class FillTheBlanksScenesTests
         OnScreen.AssertLettersOnFrontsAlone(cam, puzzle.Children, where);
     }
 
+    /// <summary>A loose block let go on a corner button comes back where it was picked up, and the button still leads on.</summary>
+    [Theory]
+    [InlineData("HomeButton", "Home", 1280, 720)]
+    [InlineData("BackButton", FillTheBlanksFamily.PickerName, 1024, 768)]
+    public void ABlockLetGoOnACornerButtonComesBackAndTheButtonStillLeads(string button, string leadsTo, int width, int height)
+    {
+        var p = Puzzles[2];
+        var w = TestWorld.Shipped(p.SceneName, width, height);
+        w.Step();
+        w.Tap(w.World.Find("StartButton")!);
+        w.Step(200);
+        var puzzle = Assert.Single(w.Recorder.Spawns, s => s.Template == p.TemplateName).Copy;
+        CornerButtons.AssertADropComesBackAndATapStillLeads(w, Child(puzzle, p.Row(p.Loose[0]).Template), button, leadsTo);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
