@@ -35,7 +35,7 @@ VOICES=(
   "_Male|kal_diphone|0.6|"
 )
 
-# Every name's RMS (dBFS) and highest peak; tools/check-audio.sh and make-sounds.py's punch level assume them.
+# Every name's RMS (dBFS) and highest peak; make-sounds.py sets the punch against this RMS.
 LETTER_RMS_DB=-16
 LETTER_CEILING_DB=-1.5
 
