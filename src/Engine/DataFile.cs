@@ -111,7 +111,7 @@ public static class DataFile
     }
 
     /// <summary>The path with every link followed; the path itself where that cannot be found out.</summary>
-    private static string RealPath(string path)
+    public static string RealPath(string path)
     {
         if (OperatingSystem.IsWindows()) return path;
         try

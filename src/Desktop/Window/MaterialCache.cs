@@ -13,6 +13,8 @@ internal sealed class MaterialCache : IDisposable
     private readonly SceneShader _shader;
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _textures = new();
+    // Every material's map array: Raylib allocates one per material, and unloading textures does not free it.
+    private readonly List<IntPtr> _materialMaps = new();
 
     /// <summary>Light grey, for a renderer without a material.</summary>
     public RlMaterial Fallback { get; }
@@ -59,6 +61,7 @@ internal sealed class MaterialCache : IDisposable
     public unsafe RlMaterial MakeMaterial(Texture2D texture, RlColor tint, Paint paint)
     {
         var material = Raylib.LoadMaterialDefault();
+        _materialMaps.Add((IntPtr)material.Maps);
         material.Shader = _shader.For(paint);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
@@ -110,8 +113,10 @@ internal sealed class MaterialCache : IDisposable
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var maps in _materialMaps) Raylib.MemFree((void*)maps);
+        _materialMaps.Clear();
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using System.Text.Json.Nodes;
 using Alphabet.Desktop;
 using Alphabet.Engine.SceneData;
@@ -23,8 +25,14 @@ public sealed class ShippedAssetsCopy : IDisposable
 
     public string Dir { get; }
     public string PathOf(string relative) => Path.Combine(Dir, relative);
+    /// <summary>A path for a run's output, beside the assets: the app writes nothing inside them.</summary>
+    public string Output(string name) => OutputFolder.PathFor(Dir, name);
 
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Dir, recursive: true);
+        OutputFolder.Delete(Dir);
+    }
 }
 
 /// <summary>
@@ -34,7 +42,10 @@ public sealed class ShippedAssetsCopy : IDisposable
 /// </summary>
 public class BadFilesTests
 {
-    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message)
+    /// <param name="Shell">A shell line that starts the app with <c>"$@"</c> (its standard output redirected, a limit set), or null.</param>
+    /// <param name="Then">What must hold of the files afterwards.</param>
+    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message,
+        string? Shell = null, Action<ShippedAssetsCopy>? Then = null)
     {
         public override string ToString() => Name;
     }
@@ -72,19 +83,19 @@ public class BadFilesTests
     {
         new("font of random bytes",
             a => File.WriteAllBytes(a.PathOf("fonts/DejaVuSans-Bold.ttf"), RandomBytes(700_000)),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: no TrueType or OpenType header"),
         new("font cut in half",
             a => { var f = a.PathOf("fonts/DejaVuSans.ttf"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..300_000]); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans.ttf: is not a usable font: its table"),
         new("font with one damaged byte",
             a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is missing"),
         new("trace on a full disk", _ => { }, _ => With("--trace", "/dev/full"),
             "--trace: cannot write \"/dev/full\": No space left on device; the run stopped after frame 1"),
@@ -92,9 +103,9 @@ public class BadFilesTests
         new("empty input name", _ => { }, _ => With("--input", ""), "--input: expected the name of a file, got \"\""),
         new("empty assets name", _ => { }, _ => With("--assets", ""), "--assets: expected the name of a folder, got \"\""),
         new("screenshot onto a folder",
-            a => Directory.CreateDirectory(a.PathOf("shot.png")),
-            a => With("--screenshot", a.PathOf("shot.png")),
-            "--screenshot: cannot write \"{assets}/shot.png\": it is a folder"),
+            a => Directory.CreateDirectory(a.Output("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
+            "--screenshot: cannot write \"{assets}-out/shot.png\": it is a folder"),
         new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
             "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
         new("scene linked to an endless device",
@@ -139,6 +150,81 @@ public class BadFilesTests
             a => SetChannels(a.PathOf("Audio/B.wav"), 0),
             _ => Headless,
             "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        new("scene named like a response file of an endless device", _ => { }, _ => ["--scene", "@/dev/zero", "--headless", "--frames", "3"],
+            "unknown scene \"@/dev/zero\""),
+        new("scene named like a response file that is a pipe",
+            a => MakeFifo(a.Output("args")),
+            a => ["--scene", "@" + a.Output("args"), "--headless", "--frames", "3"],
+            "unknown scene \"@{assets}-out/args\""),
+        new("two unknown options", _ => { }, _ => With("--bogus", "--bogus2"),
+            "Unrecognized command or argument '--bogus'; Unrecognized command or argument '--bogus2'"),
+        new("size beyond any screen", _ => { }, _ => With("--size", "16384x16384"),
+            "--size: expected WxH with whole numbers of pixels from 16 to 8192 (e.g. 1280x720), got \"16384x16384\""),
+        new("newline in the scene name", _ => { }, _ => ["--scene", "Home\nx", "--headless", "--frames", "3"], "unknown scene \"Home\\nx\""),
+        new("control bytes in a bad script line",
+            a => File.WriteAllText(a.Output("esc.txt"), "2 \u001b[31mred\rgreen\n"),
+            a => With("--input", a.Output("esc.txt")),
+            "{assets}-out/esc.txt, line 1: unknown event \"\\x1b[31mred\" (expected press, move, release, tilt or key): \"2 \\x1b[31mred\\rgreen\""),
+        new("bad script line of 10 MB",
+            a => File.WriteAllText(a.Output("long.txt"), "2 " + new string('x', 10 << 20) + "\n"),
+            a => With("--input", a.Output("long.txt")),
+            "{assets}-out/long.txt, line 1: unknown event \"" + new string('x', 80) + "…\" (10,485,760 characters)"),
+        new("input script that is a folder",
+            a => Directory.CreateDirectory(a.Output("dir.txt")),
+            a => With("--input", a.Output("dir.txt")),
+            "input script {assets}-out/dir.txt: cannot be read: it is a folder"),
+        new("input script over the size bound",
+            a => { using var f = File.Create(a.Output("huge.txt")); f.SetLength(40L << 20); },
+            a => With("--input", a.Output("huge.txt")),
+            "input script {assets}-out/huge.txt: cannot be read: too large"),
+        new("object listing to a full standard output", _ => { }, _ => With("--list-objects"),
+            "standard output: cannot write the object listing: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report to a full standard output", _ => { }, _ => With("--report"),
+            "standard output: cannot write the report: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report with standard output closed", _ => { }, _ => With("--report"),
+            "standard output is closed, so --report has nowhere to go", Shell: "exec \"$@\" >&-"),
+        new("listing after a frame the run never reached",
+            a => File.WriteAllText(a.Output("quit.txt"), "2 key Escape\n"),
+            a => ["--scene", "Home", "--headless", "--frames", "5", "--input", a.Output("quit.txt"), "--list-objects-at", "4"],
+            "--list-objects-at: the run ended after frame 2, so frame 4 was never reached and nothing was listed"),
+        new("trace into a pipe nobody reads",
+            a => MakeFifo(a.Output("t.jsonl")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is a pipe that nobody reads"),
+        new("trace onto the input script",
+            a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
+            "--trace: cannot write \"{assets}-out/in.txt\": it is the input script (--input)",
+            Then: a => Assert.Equal("2 press 1 1\n", File.ReadAllText(a.Output("in.txt")))),
+        new("trace through a link onto the input script",
+            a => { File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"); File.CreateSymbolicLink(a.Output("t.jsonl"), a.Output("in.txt")); },
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is the input script (--input)"),
+        new("trace inside the assets folder", _ => { }, a => With("--trace", a.PathOf("scenes/Home.json")),
+            "--trace: cannot write \"{assets}/scenes/Home.json\": it lies inside the assets folder"),
+        new("trace through a link into the assets folder",
+            a => File.CreateSymbolicLink(a.Output("t.jsonl"), a.PathOf("materials.json")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it lies inside the assets folder"),
+        new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
+            "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
+        new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
+            "--trace: cannot write \"{assets}-out/t.jsonl\": File too large",
+            // Without this the runtime maps code into a file of its own, which the limit stops before the app starts.
+            Shell: "DOTNET_EnableWriteXorExecute=0 exec prlimit --fsize=3000 \"$@\"",
+            Then: a => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")))),
+        new("screenshot onto the input script",
+            a => File.WriteAllText(a.Output("in.png"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.png"), "--screenshot", a.Output("in.png")),
+            "--screenshot: cannot write \"{assets}-out/in.png\": it is the input script (--input)"),
+        new("screenshot inside the assets folder", _ => { }, a => With("--screenshot", a.PathOf("shot.png")),
+            "--screenshot: cannot write \"{assets}/shot.png\": it lies inside the assets folder"),
+        new("screenshot onto a pipe",
+            a => MakeFifo(a.Output("p.png")),
+            a => With("--screenshot", a.Output("p.png")),
+            "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
+        new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
@@ -159,11 +245,113 @@ public class BadFilesTests
         using var assets = new ShippedAssetsCopy();
         c.Break(assets);
         var args = c.Args(assets);
-        var (code, stdout, stderr) = RealApp.Run(args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
+        var (code, stdout, stderr) = RealApp.RunUnder(c.Shell, args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
         Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.True(stderr.Length < 4096, $"a message of {stderr.Length} characters");
+        c.Then?.Invoke(assets);
+    }
+
+    /// <summary>A trace cut short ends on a whole line, every line JSON.</summary>
+    private static void AssertWholeLines(string trace)
+    {
+        Assert.NotEqual("", trace);
+        Assert.EndsWith("\n", trace);
+        Assert.All(trace.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+    }
+
+    /// <summary>Odd but legal: the run exits 0 and says nothing; <see cref="Prepare"/> sets up and gives the check of what was written.</summary>
+    public sealed record LegalCase(string Name, Func<ShippedAssetsCopy, Action<string>> Prepare, Func<ShippedAssetsCopy, string[]> Args)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<LegalCase> LegalCases => new()
+    {
+        new("trace through a link to a file not made yet",
+            a =>
+            {
+                File.CreateSymbolicLink(a.Output("link.jsonl"), a.Output("real.jsonl"));
+                return _ =>
+                {
+                    Assert.NotNull(new FileInfo(a.Output("link.jsonl")).LinkTarget);
+                    AssertWholeLines(File.ReadAllText(a.Output("real.jsonl")));
+                };
+            },
+            a => With("--trace", a.Output("link.jsonl"))),
+        new("trace over a longer file of an earlier run",
+            a =>
+            {
+                File.WriteAllText(a.Output("t.jsonl"), new string('x', 100_000));
+                return _ => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            },
+            a => With("--trace", a.Output("t.jsonl"))),
+        new("trace into a pipe that is read",
+            a =>
+            {
+                MakeFifo(a.Output("t.fifo"));
+                var reader = OpenPipeReader(a.Output("t.fifo"));
+                return _ =>
+                {
+                    // The run has ended and closed its end: the pipe holds its trace (far less than a pipe's buffer).
+                    using (reader) AssertWholeLines(new StreamReader(reader).ReadToEnd());
+                };
+            },
+            a => With("--trace", a.Output("t.fifo"))),
+    };
+
+    [Theory]
+    [MemberData(nameof(LegalCases))]
+    public void OddButLegalInputRunsAndWritesWhatItShould(LegalCase c)
+    {
+        using var assets = new ShippedAssetsCopy();
+        var check = c.Prepare(assets);
+        var (code, stdout, stderr) = RealApp.Run(["--assets", assets.Dir, .. c.Args(assets)]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr);
+        check(stdout);
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenC(string path, int flags);
+
+    /// <summary>The read end of a named pipe, opened without waiting for a writer, so a writer finds it there.</summary>
+    private static FileStream OpenPipeReader(string path)
+    {
+        const int readOnlyNoWait = 0x800;
+        int fd = OpenC(path, readOnlyNoWait);
+        Assert.True(fd >= 0, $"open {path}: error {Marshal.GetLastPInvokeError()}");
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 1);
+    }
+
+    [Fact]
+    public void ASecondRunOnTheSameTraceStopsAndTheFirstRunsTraceStaysWhole()
+    {
+        using var assets = new ShippedAssetsCopy();
+        var trace = assets.Output("t.jsonl");
+        using var first = RealApp.Start(null, "--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "1000000", "--trace", trace);
+        try
+        {
+            // The first run has the file (locked) once its first lines are in.
+            var until = DateTime.UtcNow.AddMinutes(1);
+            while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && DateTime.UtcNow < until && !first.HasExited) Thread.Sleep(20);
+            Assert.False(first.HasExited, "the first run ended before the second started");
+            var (code, stdout, stderr) = RealApp.Run("--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "3", "--trace", trace);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Equal($"alphabet: --trace: cannot write \"{trace}\": another run is writing its trace there (the file is locked)", stderr.TrimEnd('\n'));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // Lines are written a frame at a time: the first run's trace, from frame 0, with nothing of the second in it.
+        var text = File.ReadAllText(trace);
+        Assert.DoesNotContain('\0', text);
+        Assert.StartsWith("{\"frame\":0,", text);
+        AssertWholeLines(text);
     }
 
     [Fact]
@@ -206,9 +394,7 @@ public class BadFilesTests
         Assert.True(session.Finished);
         Assert.True(session.FramesRun < 40);
         var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
-        Assert.NotEqual("", text);
-        Assert.EndsWith("\n", text);
-        Assert.All(text.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+        AssertWholeLines(text);
         // Nothing more goes in once a write has failed.
         long length = stream.Length;
         world.Observer.SceneLoaded("late");

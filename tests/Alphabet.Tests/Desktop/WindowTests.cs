@@ -10,18 +10,15 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>Starts the real app (Alphabet.dll beside the tests) as its own process.</summary>
 internal static class RealApp
 {
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => RunUnder(null, args);
+
+    /// <summary>
+    /// Runs the app from a shell line that starts it with <c>"$@"</c>, e.g. <c>exec "$@" &gt;/dev/full</c>
+    /// (null: started directly).
+    /// </summary>
+    public static (int Code, string Out, string Err) RunUnder(string? shell, params string[] args)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Start(shell, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -30,6 +27,23 @@ internal static class RealApp
             throw new TimeoutException("the app did not exit: " + string.Join(' ', args));
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the app, its standard output and error redirected.</summary>
+    public static Process Start(string? shell, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(shell is null ? dotnet : "/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (shell is not null) foreach (var a in new[] { "-c", shell, "sh", dotnet }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
     public static Dictionary<string, Vector2> Listing(string stdout)
@@ -112,7 +126,7 @@ public class WindowTests
              ] }
              """));
         assets.WithFonts();
-        var shot = Path.Combine(assets.Dir, "p.png");
+        var shot = assets.Output("p.png");
         var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", size, "--list-objects", "--mute" };
         if (headless) args.Add("--headless");
         var (code, stdout, err) = RealApp.Run(args.ToArray());

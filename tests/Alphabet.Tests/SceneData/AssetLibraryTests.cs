@@ -3,8 +3,8 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
-using Alphabet.Game.FillTheBlanks;
-using Alphabet.Game.Writing;
+using Alphabet.Game.Activities.FillTheBlanks;
+using Alphabet.Game.Activities.Writing;
 
 namespace Alphabet.Tests.SceneData;
 
@@ -39,7 +39,30 @@ public sealed class TempAssets : IDisposable
         return this;
     }
 
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    /// <summary>A path for a run's output, in a folder beside the assets: the app writes nothing inside them.</summary>
+    public string Output(string name) => OutputFolder.PathFor(Dir, name);
+
+    public void Dispose()
+    {
+        Directory.Delete(Dir, recursive: true);
+        OutputFolder.Delete(Dir);
+    }
+}
+
+/// <summary>The folder "&lt;assets&gt;-out" beside a temporary assets folder, made when first asked for.</summary>
+public static class OutputFolder
+{
+    public static string PathFor(string assetsDir, string name)
+    {
+        var dir = assetsDir + "-out";
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    public static void Delete(string assetsDir)
+    {
+        if (Directory.Exists(assetsDir + "-out")) Directory.Delete(assetsDir + "-out", recursive: true);
+    }
 }
 
 public class AssetLibraryTests
