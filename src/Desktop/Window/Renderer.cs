@@ -32,18 +32,26 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Draws a mipmapped face once, unseen: the GL driver compiles the shader for it on its first draw, which
-    /// would otherwise hold up the first frame (a software renderer takes ~15 ms).
+    /// Draws a face once with each shader, blended and not, unseen: the GL driver compiles a shader for each on its
+    /// first draw, which would otherwise hold up the first frame (a software renderer takes ~15 ms each).
     /// </summary>
     private void WarmUp()
     {
         var tex = _materials.Upload(MaterialCache.Finished(Raylib.GenImageColor(8, 8, RlColor.White), mipmaps: true), mipmaps: true);
-        var material = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        Raylib.DrawMesh(_meshes.BoxFace(2, 1), material, Matrix4x4.Identity);
-        Raylib.DrawMesh(_meshes.BoxFace(2, 1), _materials.Fallback, Matrix4x4.Identity);
+        foreach (var paint in (Paint[])[Paint.Textured, Paint.Solid, Paint.Gradient])
+        {
+            var material = _materials.MakeMaterial(tex, RlColor.White, paint);
+            for (int blend = 0; blend < 2; blend++)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (blend == 0) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                Raylib.DrawMesh(_meshes.BoxFace(2, 1), material, Matrix4x4.Identity);
+            }
+        }
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
