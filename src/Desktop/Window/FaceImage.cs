@@ -123,26 +123,23 @@ internal sealed class FaceImage
 
     private static void Resample(byte[] src, int from, int sw, int sh, byte[] dst, int to, int dw, int dh)
     {
-        // Premultiplied, across then down.
-        var across = ArrayPool<float>.Shared.Rent(dw * sh * 4);
+        // Premultiplied, across then down. Only the rows across that the row being made reaches are kept (a ring),
+        // not the whole image across: a long word's line would take megabytes of them.
         var (xIndex, xWeights, xTaps) = Weights(sw, dw);
-        for (int y = 0; y < sh; y++)
-            for (int x = 0; x < dw; x++)
-            {
-                float r = 0, g = 0, b = 0, a = 0;
-                for (int t = 0; t < xTaps; t++)
-                {
-                    float wgt = xWeights[x * xTaps + t];
-                    if (wgt == 0f) continue;
-                    int i = from + (y * sw + xIndex[x * xTaps + t]) * 4;
-                    float alpha = src[i + 3] / 255f;
-                    r += wgt * src[i] * alpha; g += wgt * src[i + 1] * alpha; b += wgt * src[i + 2] * alpha; a += wgt * alpha;
-                }
-                int o = (y * dw + x) * 4;
-                across[o] = r; across[o + 1] = g; across[o + 2] = b; across[o + 3] = a;
-            }
         var (yIndex, yWeights, yTaps) = Weights(sh, dh);
+        int rowFloats = dw * 4;
+        var ring = ArrayPool<float>.Shared.Rent(yTaps * rowFloats);
+        Span<int> held = yTaps <= 64 ? stackalloc int[yTaps] : new int[yTaps];
+        held.Fill(-1);
         for (int y = 0; y < dh; y++)
+        {
+            for (int t = 0; t < yTaps; t++)
+            {
+                int row = yIndex[y * yTaps + t], slot = row % yTaps;
+                if (held[slot] == row) continue;
+                held[slot] = row;
+                Across(src, from + row * sw * 4, xIndex, xWeights, xTaps, ring.AsSpan(slot * rowFloats, rowFloats));
+            }
             for (int x = 0; x < dw; x++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
@@ -150,14 +147,32 @@ internal sealed class FaceImage
                 {
                     float wgt = yWeights[y * yTaps + t];
                     if (wgt == 0f) continue;
-                    int i = (yIndex[y * yTaps + t] * dw + x) * 4;
-                    r += wgt * across[i]; g += wgt * across[i + 1]; b += wgt * across[i + 2]; a += wgt * across[i + 3];
+                    int i = yIndex[y * yTaps + t] % yTaps * rowFloats + x * 4;
+                    r += wgt * ring[i]; g += wgt * ring[i + 1]; b += wgt * ring[i + 2]; a += wgt * ring[i + 3];
                 }
                 int o = to + (y * dw + x) * 4;
                 if (a <= 1f / 512f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
                 dst[o] = ToByte(r / a); dst[o + 1] = ToByte(g / a); dst[o + 2] = ToByte(b / a); dst[o + 3] = ToByte(a * 255f);
             }
-        ArrayPool<float>.Shared.Return(across);
+        }
+        ArrayPool<float>.Shared.Return(ring);
+    }
+
+    private static void Across(byte[] src, int rowStart, int[] xIndex, float[] xWeights, int xTaps, Span<float> into)
+    {
+        for (int x = 0; x < into.Length / 4; x++)
+        {
+            float r = 0, g = 0, b = 0, a = 0;
+            for (int t = 0; t < xTaps; t++)
+            {
+                float wgt = xWeights[x * xTaps + t];
+                if (wgt == 0f) continue;
+                int i = rowStart + xIndex[x * xTaps + t] * 4;
+                float alpha = src[i + 3] / 255f;
+                r += wgt * src[i] * alpha; g += wgt * src[i + 1] * alpha; b += wgt * src[i + 2] * alpha; a += wgt * alpha;
+            }
+            into[4 * x] = r; into[4 * x + 1] = g; into[4 * x + 2] = b; into[4 * x + 3] = a;
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);

@@ -14,10 +14,12 @@ namespace Alphabet.Desktop.Window;
 /// </summary>
 internal sealed class GlyphFaceCache : IDisposable
 {
-    // Glyph faces get a texture of their own shape: the shorter side this many pixels, the longer at most MaxGlyphSide.
+    // Glyph faces get a texture of their own shape: the shorter side at most this many pixels (less for a face
+    // small on screen), the longer at most MaxGlyphSide.
     private const int GlyphShortSide = 256;
     private const int MaxGlyphSide = 2048;
-    // The edges of a flat tile are thin strips of colour and rim wherever they are seen: an eighth of that does.
+    // The edges of a flat tile are thin strips of colour and rim wherever they are seen: an eighth of a full face
+    // does. Also the least any face gets.
     private const int EdgeShortSide = 32;
     // Face shapes are rounded to steps of 1/16 of a doubling, so a scaled box shares its textures with its kind.
     private const int AspectStepsPerDoubling = 16;
@@ -98,8 +100,9 @@ internal sealed class GlyphFaceCache : IDisposable
         if (_missing.Count == 0) return null;
         var font = Font();
         var made = new RlMaterial[_missing.Count];
-        // A few at a time, uploaded and given back before the next: the pool lends the same pixels again.
-        int batch = Math.Max(2, Environment.ProcessorCount);
+        // A few at a time, uploaded and given back before the next: the pool lends the same pixels again, and the
+        // pictures in the making at once stay few however many cores there are.
+        int batch = Math.Clamp(Environment.ProcessorCount, 2, 8);
         for (int first = 0; first < made.Length; first += batch)
         {
             var faces = _missing.GetRange(first, Math.Min(batch, made.Length - first)).ToArray();
