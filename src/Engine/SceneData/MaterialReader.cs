@@ -104,7 +104,11 @@ internal static class MaterialReader
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
-                    if (!System.IO.File.Exists(image)) throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                    if (!System.IO.File.Exists(image))
+                    {
+                        AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
+                        throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                    }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
                     break;
                 default:

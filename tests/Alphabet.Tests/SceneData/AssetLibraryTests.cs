@@ -105,6 +105,15 @@ public class AssetLibraryTests
             "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
         { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
             "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
+        // Half of a character pair, wherever a text or a key holds it, is refused where it stands.
+        { "scenes/S.json", Scene("""{ "name": "Go", "components": [ { "type": "StartBtn_LoadScene_Component", "SceneName": "\ud800" } ] }"""),
+            "assets/scenes/S.json: malformed JSON at line 1, column 103: a text holds half of a character pair" },
+        { "templates/T.json", """{ "templates": [ { "name": "Box\uDFFF" } ] }""",
+            "assets/templates/T.json: malformed JSON at line 1, column 28: a text holds half of a character pair" },
+        { "materials.json", "{ \"materials\": {\n  \"Plain/\\ud83d\": { \"kind\": \"Color\" } } }",
+            "assets/materials.json: malformed JSON at line 2, column 3: a text holds half of a character pair" },
+        { "materials.json", """{ "materials": { "A": { "kind": "Glyph", "glyph": "\ud83d\ud83d" } } }""",
+            "assets/materials.json: malformed JSON at line 1, column 51: a text holds half of a character pair" },
     };
 
     [Theory]
