@@ -370,7 +370,9 @@ public class AssetLibraryTests
                     { "name": "Writer", "active": false, "components": [ { "type": "WritingLetterScript_Component",
                         "SetBallRequired": 3, "AudioClip": "Audio/A", "BoxMaterial": "Plain/Red", "InterstialAd": "Holder/Manager" } ] },
                     { "name": "Holder", "children": [ { "name": "Manager" } ] },
-                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] } ] }
+                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] },
+                    { "name": "X/Y" },
+                    { "name": "Slashed", "active": false, "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": "X/Y" } ] } ] }
                 """),
             ("templates/T.json", """
                 { "templates": [ { "name": "Card", "children": [ { "name": "Face", "active": false,
@@ -391,6 +393,8 @@ public class AssetLibraryTests
         Assert.Same(lib.Resources.Load<Material>("Plain/Red"), writer.BoxMaterial);
         Assert.Same(world.Find("Manager"), writer.InterstialAd);
         Assert.Null(world.Find("Blank")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
+        // A root whose name holds "/" is found by that name, as the load found it.
+        Assert.Same(world.Find("X/Y"), world.Objects.Single(o => o.Name == "Slashed").GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
         Assert.False(world.Physics.QueriesHitTriggers);
 
         // Each copy of a template points at its own objects.
