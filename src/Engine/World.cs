@@ -121,15 +121,19 @@ public sealed class World
 
     private int _spawnDepth;
 
+    /// <summary>Copies nested too deep: passes through every copy on the way out, so that none of them stays.</summary>
+    private sealed class SpawnNestingException(string message) : Exception(message);
+
     /// <summary>
     /// Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.
-    /// Nothing of a copy that fails, in its making or in its waking, stays in the scene; the fault is thrown on
-    /// (an <see cref="InvalidOperationException"/> when copies nest deeper than <see cref="MaxSpawnDepth"/>).
+    /// Nothing of a copy that fails, in its making or in its waking, stays in the scene; the fault is thrown on.
+    /// When copies nest deeper than <see cref="MaxSpawnDepth"/>, every copy of the nesting fails and the outermost
+    /// call alone throws, an <see cref="InvalidOperationException"/>: one fault, and nothing of the nesting left.
     /// </summary>
     public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
     {
         if (_spawnDepth >= MaxSpawnDepth)
-            throw new InvalidOperationException($"copies nest {MaxSpawnDepth} deep, each made while the one before wakes (a template that spawns itself?)");
+            throw new SpawnNestingException($"copies nest {MaxSpawnDepth} deep, each made while the one before wakes (a template that spawns itself?)");
         int before = _objects.Count;
         SceneObject root;
         var refs = new List<(Component, ObjectReference)>();
@@ -149,14 +153,16 @@ public sealed class World
         if (rotation != KeepTemplateRotation) root.Transform.Rotation = rotation;
         _spawnDepth++;
         try { BringTreeToLife(root); }
-        catch
+        catch (Exception e)
         {
+            _spawnDepth--;
             // What woke is ended as a destroy ends it, unseen by the observer, which never saw the copy come.
             DestroyNow(root, report: false);
             if (_objects.RemoveAll(static o => o.IsDestroyed) > 0) ComponentsChanged();
+            if (e is SpawnNestingException && _spawnDepth == 0) throw new InvalidOperationException(e.Message, e);
             throw;
         }
-        finally { _spawnDepth--; }
+        _spawnDepth--;
         Observer.Spawned(root, templateName ?? template.Name, position);
         return root;
     }

@@ -117,6 +117,8 @@ internal static class MaterialReader
         }
         if (kind == MaterialKind.Image && image is null) throw w.At("image").Fail("an Image material needs an image");
         if (kind == MaterialKind.Glyph && string.IsNullOrEmpty(glyph)) throw w.At("glyph").Fail("a Glyph material needs a glyph");
+        if (glyph is { Length: > Material.MaxGlyphLength })
+            throw w.At("glyph").Fail($"a glyph may have at most {Material.MaxGlyphLength} characters, this one has {glyph.Length:N0}");
         return new Material(name) { Kind = kind, Color = color, TopColor = top, Image = image, Glyph = glyph, GlyphColor = glyphColor };
     }
 }

@@ -299,18 +299,20 @@ public class InstantiateTests
     }
 
     [Fact]
-    public void ATemplateThatCopiesItselfAsItWakesStopsAtTheSpawnDepthWithOneFault()
+    public void ATemplateThatCopiesItselfAsItWakesFailsWholeAtTheSpawnDepthWithOneFault()
     {
         var world = new TestWorld(0).World;
         var log = new List<string>();
         var template = new ObjectBlueprint[1];
         template[0] = new ObjectBlueprint { Name = "Again", Components = { new ComponentBlueprint("SelfSpawner", () => new SelfSpawner(template, log)) } };
-        world.Instantiate(template[0], Vector3.Zero, World.KeepTemplateRotation);
-        Assert.Equal(World.MaxSpawnDepth, world.Objects.Count);
-        Assert.StartsWith($"copies nest {World.MaxSpawnDepth} deep", Assert.Single(log));
+        var e = Assert.Throws<InvalidOperationException>(() => world.Instantiate(template[0], Vector3.Zero, World.KeepTemplateRotation));
+        Assert.StartsWith($"copies nest {World.MaxSpawnDepth} deep", e.Message);
+        // No copy on the way caught it, and none of them stays.
+        Assert.Empty(log);
+        Assert.Empty(world.Objects);
         // Spawning works again once the nesting has unwound.
         world.Instantiate(new ObjectBlueprint { Name = "Plain" }, Vector3.Zero, World.KeepTemplateRotation);
-        Assert.Equal(World.MaxSpawnDepth + 1, world.Objects.Count);
+        Assert.Single(world.Objects);
     }
 }
 
