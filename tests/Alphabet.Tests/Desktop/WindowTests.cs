@@ -10,15 +10,22 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>Starts the real app (Alphabet.dll beside the tests) as its own process.</summary>
 internal static class RealApp
 {
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(asOrdinaryUser: false, args);
+
+    /// <summary>Runs the app as the user "nobody" when the tests run as root, else as the tests' own user.</summary>
+    public static (int Code, string Out, string Err) RunAsOrdinaryUser(params string[] args) => Run(asOrdinaryUser: Environment.UserName == "root", args);
+
+    private static (int Code, string Out, string Err) Run(bool asOrdinaryUser, string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(asOrdinaryUser ? "setpriv" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (asOrdinaryUser) foreach (var a in (string[])["--reuid=65534", "--regid=65534", "--clear-groups", dotnet]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

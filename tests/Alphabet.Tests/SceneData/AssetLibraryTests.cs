@@ -105,6 +105,8 @@ public class AssetLibraryTests
             "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
         { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
             "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
+        { "materials.json", $$"""{ "materials": { "Long": { "kind": "Glyph", "glyph": "{{new string('x', 201)}}" } } }""",
+            "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 201" },
         // Half of a character pair, wherever a text or a key holds it, is refused where it stands.
         { "scenes/S.json", Scene("""{ "name": "Go", "components": [ { "type": "StartBtn_LoadScene_Component", "SceneName": "\ud800" } ] }"""),
             "assets/scenes/S.json: malformed JSON at line 1, column 103: a text holds half of a character pair" },
