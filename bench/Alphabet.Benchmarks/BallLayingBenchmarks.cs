@@ -1,5 +1,5 @@
 using System.Numerics;
-using Alphabet.Game.Writing;
+using Alphabet.Game.Activities.Writing;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
