@@ -110,6 +110,9 @@ internal static class MaterialReader
                         throw fw.Fail($"the image \"{rel}\" is not in assets/");
                     }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
+                    // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
+                    try { using var _ = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
+                    catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

@@ -217,11 +217,14 @@ public class BadFilesTests
     /// <summary>Every folder of assets/ and a file in each, unreadable: the load names it rather than leaving it out.</summary>
     public static TheoryData<Case> UnreadableCases => new(new[]
     {
-        "scenes", "Audio", "fonts", "templates", "writing", "fillblanks",
+        "scenes", "Audio", "fonts", "templates", "writing", "fillblanks", "cards",
         "materials.json", "scenes/Home.json", "Audio/A.wav", "fonts/DejaVuSans.ttf", "templates/Aeroplane.json",
         "writing/strokes.json", "fillblanks/puzzles.json",
     }.Select(path => new Case($"unreadable {path}", a => a.MakeUnreadable(path), _ => Headless,
-        $"assets/{path}: cannot be read: permission denied", AsOrdinaryUser: true)));
+        $"assets/{path}: cannot be read: permission denied", AsOrdinaryUser: true))
+        // A card image is named by the material that shows it.
+        .Append(new Case("unreadable cards/capital_B.png", a => a.MakeUnreadable("cards/capital_B.png"), _ => Headless,
+            "assets/materials.json, object \"Letters/Card_B\", field \"image\": the image \"cards/capital_B.png\" cannot be read: permission denied", AsOrdinaryUser: true)));
 
     [Theory]
     [MemberData(nameof(Cases))]
