@@ -50,8 +50,8 @@ public sealed class ShippedAssetsCopy : IDisposable
 /// </summary>
 public class BadFilesTests
 {
-    /// <param name="AsOrdinaryUser">Run as a user the file modes hold for (root reads whatever it likes).</param>
-    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message, bool AsOrdinaryUser = false)
+    /// <param name="HoldFileModes">Run so that file modes hold, as for an ordinary user (root reads whatever it likes).</param>
+    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message, bool HoldFileModes = false)
     {
         public override string ToString() => Name;
     }
@@ -221,10 +221,10 @@ public class BadFilesTests
         "materials.json", "scenes/Home.json", "Audio/A.wav", "fonts/DejaVuSans.ttf", "templates/Aeroplane.json",
         "writing/strokes.json", "fillblanks/puzzles.json",
     }.Select(path => new Case($"unreadable {path}", a => a.MakeUnreadable(path), _ => Headless,
-        $"assets/{path}: cannot be read: permission denied", AsOrdinaryUser: true))
+        $"assets/{path}: cannot be read: permission denied", HoldFileModes: true))
         // A card image is named by the material that shows it.
         .Append(new Case("unreadable cards/capital_B.png", a => a.MakeUnreadable("cards/capital_B.png"), _ => Headless,
-            "assets/materials.json, object \"Letters/Card_B\", field \"image\": the image \"cards/capital_B.png\" cannot be read: permission denied", AsOrdinaryUser: true)));
+            "assets/materials.json, object \"Letters/Card_B\", field \"image\": the image \"cards/capital_B.png\" cannot be read: permission denied", HoldFileModes: true)));
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -235,7 +235,7 @@ public class BadFilesTests
         c.Break(assets);
         var args = c.Args(assets);
         args = args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args];
-        var (code, stdout, stderr) = c.AsOrdinaryUser ? RealApp.RunAsOrdinaryUser(args) : RealApp.Run(args);
+        var (code, stdout, stderr) = c.HoldFileModes ? RealApp.RunHoldingFileModes(args) : RealApp.Run(args);
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
         Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);

@@ -10,22 +10,26 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>Starts the real app (Alphabet.dll beside the tests) as its own process.</summary>
 internal static class RealApp
 {
-    public static (int Code, string Out, string Err) Run(params string[] args) => Run(asOrdinaryUser: false, args);
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(dropCapabilities: false, args);
 
-    /// <summary>Runs the app as the user "nobody" when the tests run as root, else as the tests' own user.</summary>
-    public static (int Code, string Out, string Err) RunAsOrdinaryUser(params string[] args) => Run(asOrdinaryUser: Environment.UserName == "root", args);
+    /// <summary>
+    /// Runs the app so that file modes hold for it as for an ordinary user: run as root, it goes without the
+    /// capabilities that let root read and search whatever it likes (it stays root, so it reaches the build wherever
+    /// the checkout lies).
+    /// </summary>
+    public static (int Code, string Out, string Err) RunHoldingFileModes(params string[] args) => Run(dropCapabilities: Environment.UserName == "root", args);
 
-    private static (int Code, string Out, string Err) Run(bool asOrdinaryUser, string[] args)
+    private static (int Code, string Out, string Err) Run(bool dropCapabilities, string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(asOrdinaryUser ? "setpriv" : dotnet)
+        var psi = new ProcessStartInfo(dropCapabilities ? "setpriv" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (asOrdinaryUser) foreach (var a in (string[])["--reuid=65534", "--regid=65534", "--clear-groups", dotnet]) psi.ArgumentList.Add(a);
+        if (dropCapabilities) foreach (var a in (string[])["--bounding-set=-all", "--inh-caps=-all", dotnet]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
