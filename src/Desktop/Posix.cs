@@ -11,7 +11,7 @@ internal static class Posix
     private const int SigXfsz = 25, SigIgn = 1;
     private const int FGetFd = 1, FGetFl = 3, FSetFl = 4, FdCloExec = 1;
     public const int OWrOnly = 0x1, ORdWr = 0x2, OCreat = 0x40, ONonBlock = 0x800, OCloExec = 0x80000;
-    private const int LockEx = 2, LockNb = 4;
+    private const int FSetLk = 6, FWrLck = 1, SeekSet = 0, EAccess = 13;
     public const int EWouldBlock = 11, ENxio = 6;
 
     [DllImport("libc", EntryPoint = "signal")]
@@ -29,8 +29,16 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "close")]
     private static extern int Close(int fd);
 
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static extern int Flock(int fd, int operation);
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RecordLock
+    {
+        public short Type, Whence;
+        public long Start, Length;
+        public int Pid;
+    }
+
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int FcntlLock(int fd, int cmd, ref RecordLock lockInfo);
 
     [DllImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
     private static extern int Ftruncate(int fd, long length);
@@ -80,8 +88,18 @@ internal static class Posix
         if (flags != -1) Fcntl(fd, FSetFl, flags & ~ONonBlock);
     }
 
-    /// <summary>An exclusive lock that is not waited for: 0, or the error number (<see cref="EWouldBlock"/>: another holds it).</summary>
-    public static int TryLock(int fd) => Flock(fd, LockEx | LockNb) == 0 ? 0 : Marshal.GetLastPInvokeError();
+    /// <summary>
+    /// An exclusive lock on the whole file that is not waited for: 0, or the error number (<see cref="EWouldBlock"/>:
+    /// another holds it). It is a record lock, held by the process rather than the descriptor: a child forked
+    /// meanwhile (until its exec) does not carry it, so the file is free the moment the app closes it.
+    /// </summary>
+    public static int TryLock(int fd)
+    {
+        var whole = new RecordLock { Type = FWrLck, Whence = SeekSet };
+        if (FcntlLock(fd, FSetLk, ref whole) == 0) return 0;
+        int errno = Marshal.GetLastPInvokeError();
+        return errno == EAccess ? EWouldBlock : errno;
+    }
 
     public static int Truncate(int fd) => Ftruncate(fd, 0) == 0 ? 0 : Marshal.GetLastPInvokeError();
 

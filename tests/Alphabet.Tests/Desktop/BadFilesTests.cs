@@ -28,8 +28,21 @@ public sealed class ShippedAssetsCopy : IDisposable
     /// <summary>A path for a run's output, beside the assets: the app writes nothing inside them.</summary>
     public string Output(string name) => OutputFolder.PathFor(Dir, name);
 
+    private readonly List<(string Path, UnixFileMode Mode)> _locked = new();
+
+    /// <summary>Takes every permission off a file or folder (given back before the copy goes).</summary>
+    public void MakeUnreadable(string relative)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("file modes are a Unix matter");
+        var path = PathOf(relative);
+        _locked.Add((path, File.GetUnixFileMode(path)));
+        File.SetUnixFileMode(path, UnixFileMode.None);
+    }
+
     public void Dispose()
     {
+        if (!OperatingSystem.IsWindows())
+            foreach (var (path, mode) in _locked) File.SetUnixFileMode(path, mode);
         Directory.Delete(Dir, recursive: true);
         OutputFolder.Delete(Dir);
     }
@@ -44,8 +57,9 @@ public class BadFilesTests
 {
     /// <param name="Shell">A shell line that starts the app with <c>"$@"</c> (its standard output redirected, a limit set), or null.</param>
     /// <param name="Then">What must hold of the files afterwards.</param>
+    /// <param name="HoldFileModes">Run so that file modes hold, as for an ordinary user (root reads whatever it likes).</param>
     public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message,
-        string? Shell = null, Action<ShippedAssetsCopy>? Then = null)
+        string? Shell = null, Action<ShippedAssetsCopy>? Then = null, bool HoldFileModes = false)
     {
         public override string ToString() => Name;
     }
@@ -225,11 +239,56 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
         new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
             "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
+        new("stroke table that is a pipe",
+            a => { File.Delete(a.PathOf("writing/strokes.json")); MakeFifo(a.PathOf("writing/strokes.json")); },
+            _ => Headless,
+            "assets/writing/strokes.json: cannot be read: not a regular file"),
+        new("stroke table linked to a file outside",
+            a => { File.Delete(a.PathOf("writing/strokes.json")); File.CreateSymbolicLink(a.PathOf("writing/strokes.json"), Path.Combine(AssetLibrary.FindAssetsDir(), "writing", "strokes.json")); },
+            _ => Headless,
+            "assets/writing/strokes.json: lies outside the assets folder"),
+        new("puzzle table linked to an endless device",
+            a => { File.Delete(a.PathOf("fillblanks/puzzles.json")); File.CreateSymbolicLink(a.PathOf("fillblanks/puzzles.json"), "/dev/zero"); },
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: lies outside the assets folder"),
+        new("puzzle table over the size bound",
+            a => { using var f = File.Create(a.PathOf("fillblanks/puzzles.json")); f.SetLength(40L << 20); },
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: cannot be read: too large"),
+        new("puzzle table whose root is a list",
+            a => File.WriteAllText(a.PathOf("fillblanks/puzzles.json"), "[]"),
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: expected { \"puzzles\": ["),
+        new("arc that turns without end",
+            a => SetStrokes(a, 'A', "A 5 5 5 5 0 1e30"),
+            _ => Headless,
+            "assets/writing/strokes.json, object \"A\": stroke \"A 5 5 5 5 0 1e30\": an arc turns at most 720 degrees"),
+        new("small letter with a stroke far beyond the lines",
+            a => SetStrokes(a, 'a', "M 0 0 L 10000000 0"),
+            _ => Headless,
+            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate 10000000 lies outside -100 to 100"),
+        new("glyph far too long to draw",
+            a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 40,000"),
+        new("scene text with half a character pair",
+            a => File.WriteAllText(a.PathOf("scenes/Half.json"), """{ "objects": [ { "name": "\ud800" } ] }"""),
+            _ => Headless,
+            "assets/scenes/Half.json: malformed JSON at line 1, column 26: a text holds half of a character pair"),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
             "{assets}/tilt.txt, line 2: a tilt reads from -16 to 16 g on each axis"),
     };
+
+    /// <summary>Gives one letter of the shipped stroke table these strokes.</summary>
+    private static void SetStrokes(ShippedAssetsCopy a, char letter, params string[] strokes)
+    {
+        var file = a.PathOf("writing/strokes.json");
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
+        File.WriteAllText(file, root.ToJsonString());
+    }
 
     private static byte[] RandomBytes(int n)
     {
@@ -238,14 +297,28 @@ public class BadFilesTests
         return bytes;
     }
 
+    /// <summary>Every folder of assets/ and a file in each, unreadable: the load names it rather than leaving it out.</summary>
+    public static TheoryData<Case> UnreadableCases => new(new[]
+    {
+        "scenes", "Audio", "fonts", "templates", "writing", "fillblanks", "cards",
+        "materials.json", "scenes/Home.json", "Audio/A.wav", "fonts/DejaVuSans.ttf", "templates/Aeroplane.json",
+        "writing/strokes.json", "fillblanks/puzzles.json",
+    }.Select(path => new Case($"unreadable {path}", a => a.MakeUnreadable(path), _ => Headless,
+        $"assets/{path}: cannot be read: permission denied", HoldFileModes: true))
+        // A card image is named by the material that shows it.
+        .Append(new Case("unreadable cards/capital_B.png", a => a.MakeUnreadable("cards/capital_B.png"), _ => Headless,
+            "assets/materials.json, object \"Letters/Card_B\", field \"image\": the image \"cards/capital_B.png\" cannot be read: permission denied", HoldFileModes: true)));
+
     [Theory]
     [MemberData(nameof(Cases))]
+    [MemberData(nameof(UnreadableCases))]
     public void EachFaultEndsTheRunWithOneMessageAndExitCodeTwo(Case c)
     {
         using var assets = new ShippedAssetsCopy();
         c.Break(assets);
         var args = c.Args(assets);
-        var (code, stdout, stderr) = RealApp.RunUnder(c.Shell, args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
+        args = args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args];
+        var (code, stdout, stderr) = c.HoldFileModes ? RealApp.RunHoldingFileModes(args) : RealApp.RunUnder(c.Shell, args);
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
         Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
@@ -352,6 +425,22 @@ public class BadFilesTests
         Assert.DoesNotContain('\0', text);
         Assert.StartsWith("{\"frame\":0,", text);
         AssertWholeLines(text);
+    }
+
+    [Fact]
+    public void ATemplateThatSpawnsItselfAsItWakesLogsOneErrorAndTheRunGoesOn()
+    {
+        // Run as the app: were the nesting not bounded, the stack would run out and take the process with it.
+        using var assets = new ShippedAssetsCopy();
+        var file = assets.PathOf("templates/Aeroplane.json");
+        var root = JsonNode.Parse(File.ReadAllText(file))!;
+        root["templates"]![0]!["components"] = JsonNode.Parse("""[ { "type": "BirdAeroplane_Script_Component" } ]""");
+        File.WriteAllText(file, root.ToJsonString());
+        var (code, stdout, stderr) = RealApp.Run("--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "1200");
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout);
+        var error = Assert.Single(stderr.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.EndsWith("Spawn Template At Location: the template \"Aeroplane\" could not be copied: copies nest 16 deep, each made while the one before wakes (a template that spawns itself?), so nothing was spawned.", error);
     }
 
     [Fact]
