@@ -65,7 +65,7 @@ internal sealed class AssetLoad
         }
         StartGeneratedReads(files, generated);
 
-        var store = new ResourceStore();
+        var store = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
         listing.GetAwaiter().GetResult();
         AddClips(store);
@@ -74,7 +74,7 @@ internal sealed class AssetLoad
         AddTemplates(store);
         var scenes = TakeScenes();
         var fonts = checkingFonts.GetAwaiter().GetResult();
-        return new AssetLibrary(_dir, store, scenes, fonts);
+        return new AssetLibrary(_dir, ResourceStore.ReadOnly(store), scenes, fonts);
     }
 
     private Dictionary<string, Material> ReadMaterialsFile()
@@ -141,17 +141,17 @@ internal sealed class AssetLoad
         }
     }
 
-    private void AddClips(ResourceStore store)
+    private void AddClips(Dictionary<string, object> store)
     {
         foreach (var clip in _clips.Values)
         {
-            if (store.Contains(clip.Path))
+            if (store.ContainsKey(clip.Path))
                 throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");
             store.Add(clip.Path, clip);
         }
     }
 
-    private void AddTemplates(ResourceStore store)
+    private void AddTemplates(Dictionary<string, object> store)
     {
         var origin = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var read in _templates)
@@ -161,7 +161,7 @@ internal sealed class AssetLoad
             {
                 if (origin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
-                if (store.Contains(name))
+                if (store.ContainsKey(name))
                     throw new SceneDataException(display, "template has the name of a material or clip", name);
                 origin[name] = display;
                 store.Add(name, bp);
