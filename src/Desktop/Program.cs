@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.UseFewArenas();
         var parsed = CommandLineParser.Parse(args);
         if (parsed.Options is null)
         {

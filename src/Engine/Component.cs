@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Alphabet.Engine;
 
 /// <summary>Base of every scene component.</summary>
@@ -8,6 +10,7 @@ namespace Alphabet.Engine;
 /// kind of component once on trial, on a pool thread, to check its values, and throws it away. Whatever touches
 /// the world or anything shared waits for Awake.
 /// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

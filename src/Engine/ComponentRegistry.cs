@@ -114,10 +114,10 @@ public sealed class ComponentRegistry
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
     /// <summary>
-    /// Works out every type's fields now, in parallel (a graph host's come from its graph, which takes building). A
+    /// Works out every type's fields now, on a few threads (a graph host's come from its graph, which takes building). A
     /// type whose fields cannot be worked out is left to fail where scene data names it, as it would without this.
     /// </summary>
-    public void PrepareFields() => Parallel.ForEach(_types.Values, type =>
+    public void PrepareFields() => Parallel.ForEach(_types.Values, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
     {
         try { _ = type.Fields; }
         catch (Exception) { }

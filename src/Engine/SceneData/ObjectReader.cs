@@ -200,12 +200,12 @@ internal sealed class ObjectReader
 /// on every constructor and field setter being free of side effects (<see cref="Component"/>): a trial component
 /// is never attached to an object and is dropped once made.
 /// </summary>
-internal sealed class Trials
+internal sealed class Trials(TaskScheduler scheduler)
 {
     private readonly ConcurrentDictionary<string, Lazy<Task<ExceptionDispatchInfo?>>> _made = new(StringComparer.Ordinal);
 
     public Task<ExceptionDispatchInfo?> Make(string key, Func<Component> create) =>
-        _made.GetOrAdd(key, _ => new(() => Task.Run(() => Try(create)))).Value;
+        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler))).Value;
 
     private static ExceptionDispatchInfo? Try(Func<Component> create)
     {

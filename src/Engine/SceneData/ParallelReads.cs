@@ -14,17 +14,32 @@ internal readonly record struct PendingRead(string Display, Task<ReadResult> Rea
 /// </summary>
 internal sealed class ParallelReads
 {
-    private readonly Trials _trials = new();
+    /// <summary>
+    /// How many threads a load reads and makes trials on. More only contend for the managed heap's allocation lock:
+    /// on 15 cores a load took as long with four and a third less processor time.
+    /// </summary>
+    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    private readonly TaskScheduler _scheduler;
+    private readonly Trials _trials;
     private readonly List<Task> _started = new();
+
+    public ParallelReads()
+    {
+        _scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Workers).ConcurrentScheduler;
+        _trials = new Trials(_scheduler);
+    }
 
     public PendingRead Start(string display, Func<TrialList, object> read)
     {
-        var task = Task.Run(() =>
+        // A read waits only for work outside these workers (the families' materials, a type's fields), never for
+        // another read or a trial, so a few workers cannot all end up waiting on work queued behind them.
+        var task = Task.Factory.StartNew(() =>
         {
             var list = new TrialList(_trials);
             try { return new ReadResult(read(list), null, list); }
             catch (Exception e) { return new ReadResult(null, ExceptionDispatchInfo.Capture(e), list); }
-        });
+        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _scheduler);
         _started.Add(task);
         return new PendingRead(display, task);
     }
