@@ -22,16 +22,18 @@ public static partial class GameComponents
         RegisterShell(r);
         RegisterLetters(r);
         RegisterActivities(r);
+        RegisterWriting(r);
+        RegisterFillTheBlanks(r);
         RegisterDrag(r);
         RegisterPresentation(r);
-        r.AddGenerator(Writing.WritingFamily.Generate);
-        r.AddGenerator(FillTheBlanks.FillTheBlanksFamily.Generate);
         return r;
     }
 
     static partial void RegisterShell(ComponentRegistry r);
     static partial void RegisterLetters(ComponentRegistry r);
     static partial void RegisterActivities(ComponentRegistry r);
+    static partial void RegisterWriting(ComponentRegistry r);
+    static partial void RegisterFillTheBlanks(ComponentRegistry r);
     static partial void RegisterDrag(ComponentRegistry r);
     static partial void RegisterPresentation(ComponentRegistry r);
 

@@ -1,5 +1,8 @@
 using Alphabet.Engine;
 using Alphabet.Game.Activities;
+using Alphabet.Game.Activities.DragAndLearn;
+using Alphabet.Game.Activities.FillTheBlanks;
+using Alphabet.Game.Activities.Writing;
 using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Tests.Activities;

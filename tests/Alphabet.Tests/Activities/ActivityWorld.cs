@@ -1,6 +1,7 @@
 using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Game.Activities;
+using Alphabet.Game.Activities.DragAndLearn;
 using Alphabet.Game.Shell;
 
 namespace Alphabet.Tests.Activities;

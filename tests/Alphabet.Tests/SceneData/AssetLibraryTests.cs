@@ -3,8 +3,8 @@ using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
 using Alphabet.Game.Activities;
-using Alphabet.Game.FillTheBlanks;
-using Alphabet.Game.Writing;
+using Alphabet.Game.Activities.FillTheBlanks;
+using Alphabet.Game.Activities.Writing;
 
 namespace Alphabet.Tests.SceneData;
 

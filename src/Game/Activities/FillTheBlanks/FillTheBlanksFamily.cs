@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Text.Json;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game.Activities.DragAndLearn;
+using Alphabet.Game.Letters;
+
+using static Alphabet.Game.SceneText;
+
+namespace Alphabet.Game.Activities.FillTheBlanks;
+
+/// <summary>One puzzle: a run of the alphabet with some letters left out, and more loose blocks that fit no gap.</summary>
+public sealed record Puzzle(int Number, string Run, string Blanks, string Extra)
+{
+    public string SceneName => $"FillTheBlanks_{Number}";
+    public string TemplateName => $"FillTheBlanks_{Number}_Puzzle";
+    public string Label => $"FillTheBlanks/Puzzle_{Number}";
+    public LetterCase Case => char.IsUpper(Run[0]) ? LetterCase.Capital : LetterCase.Small;
+    public DragRow Row(char letter) => LetterDragTable.RowOf(letter, char.IsUpper(letter) ? LetterCase.Capital : LetterCase.Small);
+    /// <summary>The run's height on the letter grid: the puzzle template is brought in there.</summary>
+    public float RowHeight => Row(Run[0]).Slot.Y;
+    /// <summary>The missing blocks and the extra ones, as they lie below the run.</summary>
+    public string Loose => string.Concat(Blanks.Concat(Extra).OrderBy(c => (c * 7919) % 31));
+    /// <summary>The puzzle as the child first sees it, a gap for each blank: "A _ C D _ F".</summary>
+    public string Text => string.Join(" ", Run.Select(c => Blanks.Contains(c) ? '_' : c));
+}
+
+/// <summary>
+/// The fill-the-blanks activity's scene data, made from assets/fillblanks/puzzles.json: for each puzzle a label
+/// material, a template (the run with its gaps as drop targets, and the loose blocks) and a scene whose start
+/// button brings the template in, plus the picker "FillTheBlanks". Every gap stands at its letter's place on the
+/// letter grid, where a drop target puts the block it takes.
+/// </summary>
+public static class FillTheBlanksFamily
+{
+    public const string PickerName = "FillTheBlanks";
+    public const string File = "fillblanks/puzzles.json";
+    public const string Source = "the fill-the-blanks family";
+
+    /// <summary>The camera's distance in front of the run.</summary>
+    private const float CameraDistance = 7f;
+
+    public static IEnumerable<GeneratedData> Generate(string assetsDir)
+    {
+        if (Load(assetsDir) is not { } puzzles) yield break;
+        var labels = string.Join(",\n", puzzles.Select(p =>
+            $$"""    "{{p.Label}}": { "kind": "Glyph", "glyph": "{{p.Text}}", "color": "#ffd23f", "glyphColor": "#1e5aa8" }"""));
+        yield return new GeneratedData(GeneratedKind.Materials, "FillTheBlanksLabels", $"{Source} (labels)", $$"""{ "materials": { {{labels}} } }""");
+        yield return new GeneratedData(GeneratedKind.Templates, "FillTheBlanksPuzzles", $"{Source} (puzzle templates)",
+            $$"""{ "templates": [ {{string.Join(",\n", puzzles.Select(PuzzleTemplate))}} ] }""");
+        foreach (var p in puzzles)
+            yield return new GeneratedData(GeneratedKind.Scene, p.SceneName, $"{Source} (scene {p.SceneName})", PuzzleScene(p));
+        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene(puzzles));
+    }
+
+    /// <summary>The puzzles of this assets folder, checked, or null when the folder has none.</summary>
+    public static IReadOnlyList<Puzzle>? Load(string assetsDir)
+    {
+        var path = Path.Combine(assetsDir, File);
+        if (!System.IO.File.Exists(path)) return null;
+        const string display = "assets/" + File;
+        var list = new List<Puzzle>();
+        try
+        {
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!doc.RootElement.TryGetProperty("puzzles", out var all) || all.ValueKind != JsonValueKind.Array)
+                throw new SceneDataException(display, "expected { \"puzzles\": [ { \"run\": \"ABCDEF\", \"blanks\": \"BE\", \"extra\": \"\" }, ... ] }");
+            foreach (var e in all.EnumerateArray())
+            {
+                var where = $"puzzle {list.Count + 1}";
+                string Text(string key) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+                    ? v.GetString()! : throw new SceneDataException(display, "expected a text", where, field: key);
+                var p = new Puzzle(list.Count + 1, Text("run"), Text("blanks"), Text("extra"));
+                Check(p, display, where);
+                list.Add(p);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
+        }
+        if (list.Count == 0) throw new SceneDataException(display, "holds no puzzle");
+        return list;
+    }
+
+    private static void Check(Puzzle p, string display, string where)
+    {
+        SceneDataException Fail(string field, string problem) => new(display, problem, where, field: field);
+        bool upper = p.Run.Length > 0 && char.IsUpper(p.Run[0]);
+        bool OfCase(char c) => char.IsAsciiLetter(c) && char.IsUpper(c) == upper;
+        if (p.Run.Length < 2 || !p.Run.All(OfCase))
+            throw Fail("run", "expected two or more letters of one case");
+        for (int i = 1; i < p.Run.Length; i++)
+            if (p.Run[i] != p.Run[i - 1] + 1) throw Fail("run", $"expected letters in alphabet order, one after the other (\"{p.Run[i - 1]}{p.Run[i]}\")");
+        if (p.Run.Any(c => p.Row(c).Slot.Y != p.RowHeight))
+            throw Fail("run", "crosses a row of the letter grid (A-F, G-N, O-V, W-Z)");
+        if (p.Blanks.Length == 0 || p.Blanks.Any(c => !p.Run.Contains(c)) || p.Blanks.Distinct().Count() != p.Blanks.Length)
+            throw Fail("blanks", "expected one or more letters of the run, each once");
+        if (p.Extra.Any(c => !OfCase(c) || p.Blanks.Contains(c)) || p.Extra.Distinct().Count() != p.Extra.Length)
+            throw Fail("extra", "expected letters of the run's case that are not blanks, each once");
+    }
+
+    private static string PuzzleTemplate(Puzzle p)
+    {
+        var parts = new List<string>();
+        foreach (var c in p.Run)
+        {
+            var row = p.Row(c);
+            var at = new Vector3(row.Slot.X, 0, 0);
+            parts.Add(p.Blanks.Contains(c)
+                // A gap shows the faint letter that belongs in it; its deep volume takes the block from any depth.
+                ? $$"""
+                  { "name": "{{row.TargetName}}", "position": {{V(at + new Vector3(0, 0, 0.6f))}}, "scale": [1.25, 1.25, 0.2], "layer": 2, "components": [
+                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Targets/{{c}}"] },
+                      { "type": "BoxCollider", "size": [0.64, 0.64, 6], "isTrigger": true },
+                      { "type": "{{row.ComponentName}}" } ] }
+                  """
+                // A shown letter is the block a filled gap gets, where that block lands, so the gaps stand out
+                // among them as pale tiles and the finished run is one row of blocks.
+                : $$"""
+                  { "name": "{{c}}_Shown", "position": {{V(at)}}, "components": [
+                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
+                  """);
+        }
+        float centre = Centre(p);
+        var loose = p.Loose;
+        for (int i = 0; i < loose.Length; i++)
+        {
+            var row = p.Row(loose[i]);
+            var at = new Vector3(centre + (i - (loose.Length - 1) / 2f) * 2f, -3.2f, 0);
+            parts.Add($$"""
+                { "name": "{{row.Template}}", "tag": "{{row.Template}}", "position": {{V(at)}}, "components": [
+                    { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
+                    { "type": "BoxCollider", "size": [1, 1, 1] },
+                    { "type": "DragAndDropScript_{{char.ToUpperInvariant(loose[i])}}" } ] }
+                """);
+        }
+        return $$"""{ "name": "{{p.TemplateName}}", "children": [ {{string.Join(",\n", parts)}} ] }""";
+    }
+
+    private static float Centre(Puzzle p) => (p.Row(p.Run[0]).Slot.X + p.Row(p.Run[^1]).Slot.X) / 2f;
+
+    private static string PuzzleScene(Puzzle p)
+    {
+        float x = Centre(p), y = p.RowHeight;
+        var camera = new Vector3(x, y - 1.2f, -CameraDistance);
+        var corners = Corners(camera, CameraDistance);
+        // The grass stands at the foot of a 16:9 view and reaches down past a 4:3 one.
+        float grass = camera.Y - CameraDistance * MathF.Tan(MathF.PI / 6f) + 0.4f;
+        return $$"""
+        { "physics": { "queriesHitTriggers": false },
+          "objects": [
+          { "name": "Camera", "tag": "MainCamera", "position": {{V(camera)}}, "components": [
+              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+          { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 30, 1], "layer": 2, "components": [
+              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
+          { "name": "GroundPlane", "position": {{V(new Vector3(x, grass - 5, 0.5f))}}, "scale": [40, 10, 1], "layer": 2, "components": [
+              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Home/Grass"] },
+              { "type": "DragAndLearnMainScript_Component" } ] },
+          { "name": "BlankScore", "components": [
+              { "type": "FrameEvents" },
+              { "type": "FillTheBlanks_ScoreScript_Component", "BlankNumber": {{p.Blanks.Length}} } ] },
+          { "name": "StartText", "position": {{V(new Vector3(x, y, 0))}}, "scale": [{{F(p.Run.Length * 1.5f)}}, 1.4, 1], "layer": 2, "components": [
+              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["{{p.Label}}"] } ] },
+          { "name": "StartButton", "position": {{V(new Vector3(x, y - 3, -1))}}, "components": [
+              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "BoxCollider", "size": [1, 1, 1] },
+              { "type": "Rigidbody" },
+              { "type": "StartBtn_LoadBlankPrefab_Component", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
+          {{BackButton(corners.Back, corners.Size, PickerName)}},
+          {{HomeButton(corners.Home, corners.Size)}}
+        ] }
+        """;
+    }
+
+    // Two columns of puzzle cards, read left to right, top to bottom.
+    private static string PickerScene(IReadOnlyList<Puzzle> puzzles) => Picker("FillTheBlanks/Title", new Vector3(6, 1.2f, 1), 4.3f,
+        puzzles.Select((p, i) => SceneButton($"Puzzle_{p.Number}", new Vector3(i % 2 == 0 ? -4.6f : 4.6f, 2.3f - i / 2 * 1.65f, 0),
+            new Vector3(8, 1.3f, 0.4f), p.Label, p.SceneName)));
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Alphabet.Engine;
+
+using static Alphabet.Game.SceneText;
+
+namespace Alphabet.Game.Activities.Writing;
+
+/// <summary>
+/// The writing activity's scene data, made from the stroke table (<see cref="WritingStrokes"/>): for each of the 52 letters a ball
+/// template ("A_Balls", "As_Balls": the balls along the letter's strokes) and a scene ("Writing_A",
+/// "Writing_Small_A") whose start button brings that template in, plus the picker scene "Writing". The text made
+/// here is read and checked at load like every file in assets/.
+/// </summary>
+public static class WritingFamily
+{
+    public const string PickerName = "Writing";
+    public const string Source = "the writing family";
+
+    /// <summary>Distance between neighbouring balls along a stroke, and a ball's size, in world units.</summary>
+    public const float Spacing = 1.35f;
+    public const float BallSize = 1.1f;
+
+    /// <summary>
+    /// The box a capital is fitted into, centred on <see cref="LetterCentre"/>. Small letters share one scale, so that
+    /// they keep their heights against the writing lines: from the tails (-4) to the tall strokes (10) is
+    /// <see cref="SmallLettersHeight"/>, centred the same way.
+    /// </summary>
+    public const float LetterHeight = 9.5f, LetterMaxWidth = 12f, SmallLettersHeight = 13.5f;
+    public static readonly Vector2 LetterCentre = new(0, -1.3f);
+
+    /// <summary>The camera sees the letter and, in front of it, the flash card's journey to (0, -1.57, -10.5).</summary>
+    public static readonly Vector3 CameraPosition = new(0, -1.57f, -14);
+
+    public static IEnumerable<char> Letters =>
+        Enumerable.Range(0, 26).Select(i => (char)('A' + i)).Concat(Enumerable.Range(0, 26).Select(i => (char)('a' + i)));
+
+    public static string SceneName(char letter) => char.IsUpper(letter) ? $"Writing_{letter}" : $"Writing_Small_{char.ToUpperInvariant(letter)}";
+    public static string TemplateName(char letter) => char.IsUpper(letter) ? $"{letter}_Balls" : $"{char.ToUpperInvariant(letter)}s_Balls";
+
+    /// <summary>The centres of the letter's balls in the scene, in the order a child traces them.</summary>
+    public static IReadOnlyList<Vector3> BallPositions(WritingStrokes table, char letter) => Balls(table, letter).Positions;
+
+    /// <summary>The balls as <see cref="BallPositions"/> has them, and the index of the ball each stroke starts at.</summary>
+    public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter)
+    {
+        var strokes = table[letter];
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var s in strokes)
+        {
+            var bounds = s.Bounds;
+            min = Vector2.Min(min, bounds.Min);
+            max = Vector2.Max(max, bounds.Max);
+        }
+        var size = max - min;
+        float scale;
+        Vector2 middle;
+        if (char.IsUpper(letter))
+        {
+            scale = MathF.Min(LetterHeight / MathF.Max(size.Y, 1e-3f), LetterMaxWidth / MathF.Max(size.X, 1e-3f));
+            middle = (min + max) / 2f;
+        }
+        else
+        {
+            scale = SmallLettersHeight / 14f;
+            middle = new Vector2((min.X + max.X) / 2f, 3f);
+        }
+        var offset = LetterCentre - middle * scale;
+        var starts = new List<int>();
+        var balls = Stroke.Balls(strokes.Select(s => s.Placed(scale, offset)), Spacing, starts).ConvertAll(p => new Vector3(p, 0));
+        return (balls, starts);
+    }
+
+    /// <summary>The family's scene data for an assets folder; nothing when the folder has no stroke table.</summary>
+    public static IEnumerable<GeneratedData> Generate(string assetsDir)
+    {
+        if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
+        // The load waits for this family: the letters are worked out in parallel, and each ball template is a
+        // text of its own, so that the load reads them in parallel too.
+        var letters = Letters.ToArray();
+        var made = new (string Template, string Scene)[letters.Length];
+        Parallel.For(0, letters.Length, i =>
+        {
+            var (positions, starts) = Balls(table, letters[i]);
+            made[i] = (BallTemplate(letters[i], positions, starts), LetterScene(letters[i], positions.Count));
+        });
+        for (int i = 0; i < letters.Length; i++)
+            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", $$"""{ "templates": [ {{made[i].Template}} ] }""");
+        for (int i = 0; i < letters.Length; i++)
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letters[i]), $"{Source} (scene {SceneName(letters[i])})", made[i].Scene);
+        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
+    }
+
+    private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
+    {
+        // The ball a stroke starts at sits on a green disc, so a child sees where to put the finger down.
+        const string start = """
+            , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": [1.5, 0.05, 1.5], "components": [
+                { "type": "MeshRenderer", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
+            """;
+        var balls = positions.Select((p, i) => $$"""
+            { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
+                { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
+                { "type": "SphereCollider", "radius": 0.6 },
+                { "type": "Fill_Ball_Script_Component" } ]{{(strokeStarts.Contains(i) ? start : "")}} }
+            """);
+        return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
+    }
+
+
+    private static string LetterScene(char letter, int balls)
+    {
+        var material = letter.ToString();
+        var corners = Corners(CameraPosition, -CameraPosition.Z);
+        return $$"""
+        { "objects": [
+          { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
+              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+          { "name": "SkyDome", "position": [0, -1.57, 8], "scale": [64, 36, 1], "layer": 2, "components": [
+              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
+              { "type": "WritingLetterMainScript_Component" } ] },
+          { "name": "WritingLetter", "components": [
+              { "type": "FrameEvents" },
+              { "type": "WritingLetterScript_Component", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
+                "BoxMaterial": "Letters/Card_{{material}}" } ] },
+          { "name": "StartText", "position": [0, 3.4, 0], "scale": [5, 2.2, 1], "layer": 2, "components": [
+              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
+          { "name": "StartButton", "position": [0, -1.3, -1], "components": [
+              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "BoxCollider", "size": [1, 1, 1] },
+              { "type": "Rigidbody" },
+              { "type": "StartBtn_LoadBallPrefab_Component", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
+          {{BackButton(corners.Back, corners.Size, PickerName)}},
+          {{HomeButton(corners.Home, corners.Size)}}
+        ] }
+        """;
+    }
+
+    private static string PickerScene() => Picker("Writing/Title", new Vector3(7, 1.3f, 1), 4.1f, Letters.Select((letter, i) =>
+    {
+        // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row.
+        int row = i / 13, column = i % 13;
+        var at = new Vector3(-9.3f + column * 1.55f, 1.8f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
+        return SceneButton($"Write_{letter}", at, new Vector3(1.3f), $"Letters/{letter}", SceneName(letter));
+    }));
+}
