@@ -14,6 +14,12 @@ internal static class FrameCallTable
 {
     private static readonly ConcurrentDictionary<Type, int> Calls = new();
 
+    /// <summary>
+    /// Looks the component's type up now (a load does it for every kind it makes on trial): the lookup goes through
+    /// reflection, tens of microseconds a type, which the first frame a new kind is in would otherwise pay.
+    /// </summary>
+    public static void Learn(Component component) => Has(component.GetType(), FrameCall.Update);
+
     public static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, FrameCall call)
     {
         if (!Calls.TryGetValue(type, out var calls)) Calls[type] = calls = Find(type);

@@ -211,7 +211,7 @@ internal sealed class Trials(TaskScheduler scheduler)
     {
         try
         {
-            create();
+            FrameCallTable.Learn(create());
             return null;
         }
         catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
