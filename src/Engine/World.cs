@@ -113,9 +113,27 @@ public sealed class World
     /// <summary>The rotation to copy a template with when it keeps its own orientation: the zero quaternion (0, 0, 0, 0).</summary>
     public static readonly Quaternion KeepTemplateRotation = default;
 
-    /// <summary>Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.</summary>
+    /// <summary>
+    /// How deep copies may be made inside the waking of copies: a template that spawns itself as it wakes would
+    /// otherwise nest until the stack runs out.
+    /// </summary>
+    public const int MaxSpawnDepth = 16;
+
+    private int _spawnDepth;
+
+    /// <summary>Copies nested too deep: passes through every copy on the way out, so that none of them stays.</summary>
+    private sealed class SpawnNestingException(string message) : Exception(message);
+
+    /// <summary>
+    /// Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.
+    /// Nothing of a copy that fails, in its making or in its waking, stays in the scene; the fault is thrown on.
+    /// When copies nest deeper than <see cref="MaxSpawnDepth"/>, every copy of the nesting fails and the outermost
+    /// call alone throws, an <see cref="InvalidOperationException"/>: one fault, and nothing of the nesting left.
+    /// </summary>
     public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
     {
+        if (_spawnDepth >= MaxSpawnDepth)
+            throw new SpawnNestingException($"copies nest {MaxSpawnDepth} deep, each made while the one before wakes (a template that spawns itself?)");
         int before = _objects.Count;
         SceneObject root;
         var refs = new List<(Component, ObjectReference)>();
@@ -133,7 +151,18 @@ public sealed class World
         }
         root.Transform.Position = position;
         if (rotation != KeepTemplateRotation) root.Transform.Rotation = rotation;
-        BringTreeToLife(root);
+        _spawnDepth++;
+        try { BringTreeToLife(root); }
+        catch (Exception e)
+        {
+            _spawnDepth--;
+            // What woke is ended as a destroy ends it, unseen by the observer, which never saw the copy come.
+            DestroyNow(root, report: false);
+            if (_objects.RemoveAll(static o => o.IsDestroyed) > 0) ComponentsChanged();
+            if (e is SpawnNestingException && _spawnDepth == 0) throw new InvalidOperationException(e.Message, e);
+            throw;
+        }
+        _spawnDepth--;
         Observer.Spawned(root, templateName ?? template.Name, position);
         return root;
     }
@@ -159,30 +188,28 @@ public sealed class World
         return o;
     }
 
-    /// <summary>Hands object fields their objects, found by path among the objects just built.</summary>
+    /// <summary>
+    /// Hands object fields their objects, found by path among the objects just built: the first object, in reading
+    /// order, whose names joined by "/" make the path, as the scene reader checked it (so a root named "X/Y" is
+    /// found as well as a child "Y" of "X").
+    /// </summary>
     private static void ResolveReferences(List<SceneObject> roots, List<(Component Component, ObjectReference Ref)> refs)
     {
+        if (refs.Count == 0) return;
+        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        void Add(SceneObject o, string? parentPath)
+        {
+            var path = parentPath is null ? o.Name : $"{parentPath}/{o.Name}";
+            byPath.TryAdd(path, o);
+            foreach (var child in o.Children) Add(child, path);
+        }
+        foreach (var root in roots) Add(root, null);
         foreach (var (component, r) in refs)
         {
-            var target = FindByPath(roots, r.Path)
+            var target = byPath.GetValueOrDefault(r.Path)
                 ?? throw new InvalidOperationException($"the object \"{r.Path}\" named by field \"{r.Field.Name}\" is not there");
             r.Field.Set(component, target);
         }
-    }
-
-    private static SceneObject? FindByPath(IReadOnlyList<SceneObject> level, string path)
-    {
-        var parts = path.Split('/');
-        SceneObject? found = null;
-        foreach (var part in parts)
-        {
-            found = null;
-            foreach (var o in level)
-                if (o.Name == part) { found = o; break; }
-            if (found is null) return null;
-            level = found.Children;
-        }
-        return found;
     }
 
     private void BringTreeToLife(SceneObject root)
@@ -216,13 +243,16 @@ public sealed class World
 
     internal void PropagateActive(SceneObject o, bool active)
     {
-        foreach (var c in o.ComponentList)
+        // Index loops: an enable or disable handler may add a component (an event source, say) or a child.
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!c.Awoken || c.IsRemoved || !c.Enabled) continue;
             if (active) CallEnable(c); else CallDisable(c);
         }
-        foreach (var child in o.Children)
-            if (child.ActiveSelf) PropagateActive(child, active);
+        for (int i = 0; i < o.Children.Count; i++)
+            if (o.Children[i].ActiveSelf) PropagateActive(o.Children[i], active);
     }
 
     /// <summary>Destroys an object and its children at the end of the frame (or once the delay has passed).</summary>
@@ -252,14 +282,16 @@ public sealed class World
         if (c.Awoken) c.OnDestroy();
     }
 
-    private void DestroyNow(SceneObject o)
+    private void DestroyNow(SceneObject o, bool report = true)
     {
         if (o.IsDestroyed) return;
-        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i]);
-        foreach (var c in o.ComponentList)
-            if (!c.IsRemoved) EndLife(c);
+        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i], report);
+        // An index loop: a disable or destroy handler may add a component, which ends here too.
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsRemoved) EndLife(list[i]);
         o.IsDestroyed = true;
-        Observer.Destroyed(o);
+        if (report) Observer.Destroyed(o);
         o.Parent?.RemoveChild(o);
         Physics.Forget(o);
         Pointer.Forget(o);
