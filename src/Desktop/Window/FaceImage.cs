@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 
 namespace Alphabet.Desktop.Window;
 
@@ -101,13 +102,33 @@ internal sealed class FaceImage
         for (int w = Width, h = Height; w != 1 || h != 1;)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            Resample(Pixels, from, w, h, Pixels, at, nw, nh); // each level scaled from the one before
+            Halve(Pixels, from, w, h, at, nw, nh);
             from = at;
             at += nw * nh * 4;
             Levels++;
             (w, h) = (nw, nh);
         }
         Bytes = at;
+    }
+
+    // Each level is its parent's 2x2 blocks averaged (edges clamped), weighted by alpha so clear pixels lend no
+    // colour: a tenth of the work of a wide filter, which a long word's label felt in the first frame.
+    private static void Halve(byte[] p, int from, int w, int h, int to, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            int r0 = from + Math.Min(2 * y, h - 1) * w * 4, r1 = from + Math.Min(2 * y + 1, h - 1) * w * 4;
+            for (int x = 0; x < nw; x++)
+            {
+                int c0 = Math.Min(2 * x, w - 1) * 4, c1 = Math.Min(2 * x + 1, w - 1) * 4;
+                int a00 = p[r0 + c0 + 3], a01 = p[r0 + c1 + 3], a10 = p[r1 + c0 + 3], a11 = p[r1 + c1 + 3];
+                int a = a00 + a01 + a10 + a11, d = to + (y * nw + x) * 4;
+                if (a == 0) { p[d] = p[d + 1] = p[d + 2] = p[d + 3] = 0; continue; }
+                for (int c = 0; c < 3; c++)
+                    p[d + c] = (byte)((p[r0 + c0 + c] * a00 + p[r0 + c1 + c] * a01 + p[r1 + c0 + c] * a10 + p[r1 + c1 + c] * a11 + a / 2) / a);
+                p[d + 3] = (byte)((a + 2) / 4);
+            }
+        }
     }
 
     /// <summary>
@@ -127,8 +148,7 @@ internal sealed class FaceImage
         // not the whole image across: a long word's line would take megabytes of them.
         var (xIndex, xWeights, xTaps) = Weights(sw, dw);
         var (yIndex, yWeights, yTaps) = Weights(sh, dh);
-        int rowFloats = dw * 4;
-        var ring = ArrayPool<float>.Shared.Rent(yTaps * rowFloats);
+        var ring = ArrayPool<Vector4>.Shared.Rent(yTaps * dw);
         Span<int> held = yTaps <= 64 ? stackalloc int[yTaps] : new int[yTaps];
         held.Fill(-1);
         for (int y = 0; y < dh; y++)
@@ -138,40 +158,39 @@ internal sealed class FaceImage
                 int row = yIndex[y * yTaps + t], slot = row % yTaps;
                 if (held[slot] == row) continue;
                 held[slot] = row;
-                Across(src, from + row * sw * 4, xIndex, xWeights, xTaps, ring.AsSpan(slot * rowFloats, rowFloats));
+                Across(src, from + row * sw * 4, xIndex, xWeights, xTaps, ring.AsSpan(slot * dw, dw));
             }
             for (int x = 0; x < dw; x++)
             {
-                float r = 0, g = 0, b = 0, a = 0;
+                var sum = Vector4.Zero;
                 for (int t = 0; t < yTaps; t++)
                 {
                     float wgt = yWeights[y * yTaps + t];
-                    if (wgt == 0f) continue;
-                    int i = yIndex[y * yTaps + t] % yTaps * rowFloats + x * 4;
-                    r += wgt * ring[i]; g += wgt * ring[i + 1]; b += wgt * ring[i + 2]; a += wgt * ring[i + 3];
+                    if (wgt != 0f) sum += wgt * ring[yIndex[y * yTaps + t] % yTaps * dw + x];
                 }
                 int o = to + (y * dw + x) * 4;
-                if (a <= 1f / 512f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
-                dst[o] = ToByte(r / a); dst[o + 1] = ToByte(g / a); dst[o + 2] = ToByte(b / a); dst[o + 3] = ToByte(a * 255f);
+                if (sum.W <= 1f / 512f) { dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0; continue; }
+                dst[o] = ToByte(sum.X / sum.W); dst[o + 1] = ToByte(sum.Y / sum.W); dst[o + 2] = ToByte(sum.Z / sum.W); dst[o + 3] = ToByte(sum.W * 255f);
             }
         }
-        ArrayPool<float>.Shared.Return(ring);
+        ArrayPool<Vector4>.Shared.Return(ring);
     }
 
-    private static void Across(byte[] src, int rowStart, int[] xIndex, float[] xWeights, int xTaps, Span<float> into)
+    private static void Across(byte[] src, int rowStart, int[] xIndex, float[] xWeights, int xTaps, Span<Vector4> into)
     {
-        for (int x = 0; x < into.Length / 4; x++)
+        for (int x = 0; x < into.Length; x++)
         {
-            float r = 0, g = 0, b = 0, a = 0;
+            var sum = Vector4.Zero;
             for (int t = 0; t < xTaps; t++)
             {
                 float wgt = xWeights[x * xTaps + t];
                 if (wgt == 0f) continue;
                 int i = rowStart + xIndex[x * xTaps + t] * 4;
-                float alpha = src[i + 3] / 255f;
-                r += wgt * src[i] * alpha; g += wgt * src[i + 1] * alpha; b += wgt * src[i + 2] * alpha; a += wgt * alpha;
+                float alpha = src[i + 3] * (1f / 255f);
+                if (alpha == 0f) continue;
+                sum += wgt * alpha * new Vector4(src[i], src[i + 1], src[i + 2], 1f);
             }
-            into[4 * x] = r; into[4 * x + 1] = g; into[4 * x + 2] = b; into[4 * x + 3] = a;
+            into[x] = sum;
         }
     }
 

@@ -55,12 +55,12 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <summary>The assets to draw from, given before the first draw; the glyph font starts rasterising on another thread.</summary>
     public void Use(AssetLibrary assets)
     {
-        // Every character a glyph material uses, rendered large so faces stay sharp up close.
+        // Every character a glyph material uses, rendered large so faces stay sharp up close, and '?' for any other.
         var codepoints = assets.Resources.Paths
             .Select(p => assets.Resources.Load<EngineMaterial>(p)?.Glyph)
             .Where(g => g is not null)
             .SelectMany(g => EnumerateRunes(g!))
-            .Concat(Enumerable.Range(32, 95))
+            .Append('?')
             .Distinct().ToArray();
         var file = assets.FontFile(Fonts.Bold);
         // The task owns the file's bytes and the rasteriser's state; the font it gives is never changed after.

@@ -32,10 +32,20 @@ internal sealed class GlyphFont
     public Glyph this[int codepoint] => _glyphs.GetValueOrDefault(codepoint) ?? _unknown;
 
     /// <summary>
-    /// Rasterises the characters from TrueType data (null when it is no font). Owns all it works with, so it may
-    /// run on any thread.
+    /// Rasterises the characters from TrueType data (null when it is no font), a share of them on each core. Each
+    /// share has a rasteriser of its own over the bytes, which none changes, so it may run on any thread.
     /// </summary>
-    public static unsafe GlyphFont? Rasterize(byte[] ttf, int size, IEnumerable<int> codepoints)
+    public static GlyphFont? Rasterize(byte[] ttf, int size, IEnumerable<int> codepoints)
+    {
+        var all = codepoints.Distinct().ToArray();
+        int shares = Math.Clamp(all.Length / 16, 1, Environment.ProcessorCount);
+        var made = new Dictionary<int, Glyph>?[shares];
+        Parallel.For(0, shares, i => made[i] = RasterizeShare(ttf, size, all.Where((_, n) => n % shares == i)));
+        if (made.Any(m => m is null)) return null;
+        return new GlyphFont(size, made.SelectMany(m => m!).ToDictionary(g => g.Key, g => g.Value));
+    }
+
+    private static unsafe Dictionary<int, Glyph>? RasterizeShare(byte[] ttf, int size, IEnumerable<int> codepoints)
     {
         using var info = new StbTrueType.stbtt_fontinfo();
         fixed (byte* data = ttf)
@@ -58,7 +68,7 @@ internal sealed class GlyphFont
                 // Lines are laid from the top of the ascent, as the window's own text is.
                 glyphs[c] = new Glyph(w, h, x0, y0 + (int)(ascent * scale), (int)(advance * scale), coverage);
             }
-            return new GlyphFont(size, glyphs);
+            return glyphs;
         }
     }
 
