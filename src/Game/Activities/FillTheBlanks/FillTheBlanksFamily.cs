@@ -93,8 +93,8 @@ public static class FillTheBlanksFamily
             throw Fail("run", "expected two or more letters of one case");
         for (int i = 1; i < p.Run.Length; i++)
             if (p.Run[i] != p.Run[i - 1] + 1) throw Fail("run", $"expected letters in alphabet order, one after the other (\"{p.Run[i - 1]}{p.Run[i]}\")");
-        if (p.Run.Any(c => p.Row(c).Slot.Y != p.RowHeight))
-            throw Fail("run", "crosses a row of the letter grid (A-F, G-N, O-V, W-Z)");
+        if (p.Run.Any(c => LetterGrid.RowOf(c) != LetterGrid.RowOf(p.Run[0])))
+            throw Fail("run", $"crosses a row of the letter grid ({LetterGrid.RowNames})");
         if (p.Blanks.Length == 0 || p.Blanks.Any(c => !p.Run.Contains(c)) || p.Blanks.Distinct().Count() != p.Blanks.Length)
             throw Fail("blanks", "expected one or more letters of the run, each once");
         if (p.Extra.Any(c => !OfCase(c) || p.Blanks.Contains(c)) || p.Extra.Distinct().Count() != p.Extra.Length)
@@ -133,7 +133,7 @@ public static class FillTheBlanksFamily
                 { "name": "{{row.Template}}", "tag": "{{row.Template}}", "position": {{V(at)}}, "components": [
                     { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
                     { "type": "BoxCollider", "size": [1, 1, 1] },
-                    { "type": "DragAndDropScript_{{char.ToUpperInvariant(loose[i])}}" } ] }
+                    { "type": "{{LetterDragBehaviours.ComponentName(char.ToUpperInvariant(loose[i]))}}" } ] }
                 """);
         }
         return $$"""{ "name": "{{p.TemplateName}}", "children": [ {{string.Join(",\n", parts)}} ] }""";
