@@ -63,7 +63,7 @@ public static class PresentationTable
     public const int ClearFlag = 758, StartGate = 760, EndFlag = 761, StartFlag = 763;
     public const int FirstAdvertSpawn = 766, FirstAdvert = 767, LoadInterstitial = 768;
     public const int SecondAdvertSpawn = 770, SecondAdvert = 769, ShowRewarded = 771, LoadRewarded = 772;
-    public const string AdvertTemplate = "AdvertManager";
+    public const string AdvertTemplate = Shell.AdvertGraphs.Template;
     public static readonly Vector3 FirstAdvertPosition = Vector3.Zero;
     public static readonly Vector3 SecondAdvertPosition = Vector3.One;
 
