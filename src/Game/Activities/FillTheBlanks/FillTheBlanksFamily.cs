@@ -3,6 +3,7 @@ using System.Text.Json;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game.Activities.DragAndLearn;
+using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Letters;
 
 using static Alphabet.Game.SceneText;
@@ -112,15 +113,15 @@ public static class FillTheBlanksFamily
                 // A gap shows the faint letter that belongs in it; its deep volume takes the block from any depth.
                 ? $$"""
                   { "name": "{{row.TargetName}}", "position": {{V(at + new Vector3(0, 0, 0.6f))}}, "scale": [1.25, 1.25, 0.2], "layer": 2, "components": [
-                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Targets/{{c}}"] },
-                      { "type": "BoxCollider", "size": [0.64, 0.64, 6], "isTrigger": true },
+                      { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Targets/{{c}}"] },
+                      { "type": "{{nameof(BoxCollider)}}", "size": [0.64, 0.64, 6], "isTrigger": true },
                       { "type": "{{row.ComponentName}}" } ] }
                   """
                 // A shown letter is the block a filled gap gets, where that block lands, so the gaps stand out
                 // among them as pale tiles and the finished run is one row of blocks.
                 : $$"""
                   { "name": "{{c}}_Shown", "position": {{V(at)}}, "components": [
-                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
+                      { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
                   """);
         }
         float centre = Centre(p);
@@ -131,8 +132,8 @@ public static class FillTheBlanksFamily
             var at = new Vector3(centre + (i - (loose.Length - 1) / 2f) * 2f, -3.2f, 0);
             parts.Add($$"""
                 { "name": "{{row.Template}}", "tag": "{{row.Template}}", "position": {{V(at)}}, "components": [
-                    { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
-                    { "type": "BoxCollider", "size": [1, 1, 1] },
+                    { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
+                    { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
                     { "type": "{{LetterDragBehaviours.ComponentName(char.ToUpperInvariant(loose[i]))}}" } ] }
                 """);
         }
@@ -152,23 +153,23 @@ public static class FillTheBlanksFamily
         { "physics": { "queriesHitTriggers": false },
           "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(camera)}}, "components": [
-              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 30, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
           { "name": "GroundPlane", "position": {{V(new Vector3(x, grass - 5, 0.5f))}}, "scale": [40, 10, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Home/Grass"] },
-              { "type": "DragAndLearnMainScript_Component" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Home/Grass"] },
+              { "type": "{{nameof(DragAndLearnMainScript_Component)}}" } ] },
           { "name": "BlankScore", "components": [
-              { "type": "FrameEvents" },
-              { "type": "FillTheBlanks_ScoreScript_Component", "BlankNumber": {{p.Blanks.Length}} } ] },
+              { "type": "{{nameof(FrameEvents)}}" },
+              { "type": "{{nameof(FillTheBlanks_ScoreScript_Component)}}", "BlankNumber": {{p.Blanks.Length}} } ] },
           { "name": "StartText", "position": {{V(new Vector3(x, y, 0))}}, "scale": [{{F(p.Run.Length * 1.5f)}}, 1.4, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["{{p.Label}}"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["{{p.Label}}"] } ] },
           { "name": "StartButton", "position": {{V(new Vector3(x, y - 3, -1))}}, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "Rigidbody" },
-              { "type": "StartBtn_LoadBlankPrefab_Component", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+              { "type": "{{nameof(Rigidbody)}}" },
+              { "type": "{{nameof(StartBtn_LoadBlankPrefab_Component)}}", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
           {{BackButton(corners.Back, corners.Size, PickerName)}},
           {{HomeButton(corners.Home, corners.Size)}}
         ] }

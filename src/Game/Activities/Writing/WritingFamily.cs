@@ -1,5 +1,6 @@
 using System.Numerics;
 using Alphabet.Engine;
+using Alphabet.Game.Graphs.Runtime;
 
 using static Alphabet.Game.SceneText;
 
@@ -93,15 +94,15 @@ public static class WritingFamily
     private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
     {
         // The ball a stroke starts at sits on a green disc, so a child sees where to put the finger down.
-        const string start = """
+        string start = $$"""
             , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": [1.5, 0.05, 1.5], "components": [
-                { "type": "MeshRenderer", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
+                { "type": "{{nameof(MeshRenderer)}}", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
             """;
         var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
-                { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
-                { "type": "SphereCollider", "radius": 0.6 },
-                { "type": "Fill_Ball_Script_Component" } ]{{(strokeStarts.Contains(i) ? start : "")}} }
+                { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
+                { "type": "{{nameof(SphereCollider)}}", "radius": 0.6 },
+                { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(strokeStarts.Contains(i) ? start : "")}} }
             """);
         return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
     }
@@ -114,22 +115,22 @@ public static class WritingFamily
         return $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
-              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "SkyDome", "position": [0, -1.57, 8], "scale": [64, 36, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
-              { "type": "WritingLetterMainScript_Component" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
+              { "type": "{{nameof(WritingLetterMainScript_Component)}}" } ] },
           { "name": "WritingLetter", "components": [
-              { "type": "FrameEvents" },
-              { "type": "WritingLetterScript_Component", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
+              { "type": "{{nameof(FrameEvents)}}" },
+              { "type": "{{nameof(WritingLetterScript_Component)}}", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
                 "BoxMaterial": "Letters/Card_{{material}}" } ] },
           { "name": "StartText", "position": [0, 3.4, 0], "scale": [5, 2.2, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
           { "name": "StartButton", "position": [0, -1.3, -1], "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "Rigidbody" },
-              { "type": "StartBtn_LoadBallPrefab_Component", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+              { "type": "{{nameof(Rigidbody)}}" },
+              { "type": "{{nameof(StartBtn_LoadBallPrefab_Component)}}", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
           {{BackButton(corners.Back, corners.Size, PickerName)}},
           {{HomeButton(corners.Home, corners.Size)}}
         ] }
