@@ -2,7 +2,8 @@
 """Synthesises the app's sound effects into assets/Audio/.
 
 Standard library only, with fixed random seeds, so the same files come out
-on every run. Output: mono, 16-bit PCM, 22050 Hz, peak at -1 dBFS.
+on every run. Output: mono, 16-bit PCM, 22050 Hz, peak at -1 dBFS, but for the
+punch, which is set by its RMS below the letter names it plays with.
 """
 import math
 import os
@@ -12,10 +13,15 @@ import wave
 
 RATE = 22050
 PEAK = 10 ** (-1 / 20)  # -1 dBFS
+# A drag graph plays the punch with the block's letter name, the punch at up to twice the name's volume (6 dB);
+# 7 dB more keeps the name at least 6 dB above it. The names' level is LETTER_RMS_DB in make-voices.sh.
+LETTER_RMS_DB = -16
+PUNCH_RMS_DB = LETTER_RMS_DB - 6 - 7
 TAU = 2 * math.pi
 
 
-def normalise_and_write(path, samples, fade_in=0.003, fade_out=0.02):
+def normalise_and_write(path, samples, fade_in=0.003, fade_out=0.02, rms_db=None):
+    """Peak at -1 dBFS, or RMS at rms_db (dBFS) where given."""
     n = len(samples)
     # Remove DC first so the fades really end at zero.
     mean = sum(samples) / n
@@ -30,6 +36,11 @@ def normalise_and_write(path, samples, fade_in=0.003, fade_out=0.02):
     if peak == 0:
         raise SystemExit(f"{path}: synthesised silence")
     gain = PEAK * 32767 / peak
+    if rms_db is not None:
+        rms = math.sqrt(sum(s * s for s in samples) / n)
+        gain = 10 ** (rms_db / 20) * 32768 / rms
+        if gain * peak > PEAK * 32767:
+            raise SystemExit(f"{path}: {rms_db} dB RMS would peak above -1 dBFS")
     frames = bytearray()
     for s in samples:
         v = int(round(s * gain))
@@ -190,7 +201,8 @@ def main():
     os.makedirs(dest, exist_ok=True)
     normalise_and_write(os.path.join(dest, "Appear.wav"), appear(), fade_out=0.03)
     normalise_and_write(os.path.join(dest, "Audience_Applause.wav"), applause(), fade_out=0.1)
-    normalise_and_write(os.path.join(dest, "Realistic_Punch.wav"), punch(), fade_in=0.001, fade_out=0.03)
+    normalise_and_write(os.path.join(dest, "Realistic_Punch.wav"), punch(), fade_in=0.001, fade_out=0.03,
+                        rms_db=PUNCH_RMS_DB)
     normalise_and_write(os.path.join(dest, "Airplane-FlyBy.wav"), airplane(), fade_in=0.3, fade_out=0.3)
 
 

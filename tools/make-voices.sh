@@ -9,7 +9,7 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 out="${1:-$here/../assets/Audio}"
 mkdir -p "$out"
 
-for tool in festival sox; do
+for tool in festival sox python3; do
   command -v "$tool" >/dev/null || { echo "make-voices: $tool not found (apt-get install -y festival festvox-us-slt-hts festvox-kallpc16k sox)" >&2; exit 1; }
 done
 
@@ -34,6 +34,10 @@ VOICES=(
   "_Kid|cmu_us_slt_arctic_hts|0.65|pitch 600"
   "_Male|kal_diphone|0.6|"
 )
+
+# Every name's RMS (dBFS) and highest peak; make-sounds.py sets the punch against this RMS.
+LETTER_RMS_DB=-16
+LETTER_CEILING_DB=-1.5
 
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
@@ -67,7 +71,14 @@ for entry in "${VOICES[@]}"; do
       silence 1 0.005 -50d reverse silence 1 0.005 -50d reverse
     # A separate pass: fade-out needs the length, which silence hides.
     sox -R "$trimmed" -c 1 -r 22050 -b 16 -e signed-integer "$dest" \
-      fade h 0.005 -0 0.03 gain -n -1
-    printf '%s  %ss\n' "$(basename "$dest")" "$(sox --i -D "$dest")"
+      fade h 0.005 -0 0.03
   done
 done
+
+# All 78 names at one RMS level, so no letter or voice is louder than another (tools/level.py).
+letters=()
+for entry in "${VOICES[@]}"; do
+  IFS='|' read -r suffix _ <<<"$entry"
+  for letter in {A..Z}; do letters+=("$out/${letter}${suffix}.wav"); done
+done
+python3 "$here/level.py" "$LETTER_RMS_DB" "$LETTER_CEILING_DB" "${letters[@]}"

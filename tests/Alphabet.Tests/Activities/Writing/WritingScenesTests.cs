@@ -68,6 +68,27 @@ public class WritingScenesTests
                 Assert.True(nearest <= WritingFamily.Spacing * 1.5f, $"{b.Name} stands alone ({nearest:0.00} from the nearest)");
         }
         Assert.True(WritingFamily.BallSize * pixelsPerUnit >= 50, "a ball is smaller than a finger tip on a 1024x768 screen");
+
+        // Traced, the picture card hides the balls and their start discs whole and is all on the screen. The view
+        // of a wider screen is this one scaled about its centre, so what the card hides here it hides there too.
+        Trace(w, balls);
+        w.Step(60);
+        var card = Assert.Single(w.Recorder.Spawns, s => s.Template == "FlashCardBox").Copy;
+        var a = cam.WorldToScreenPoint(card.Transform.TransformPoint(new Vector3(0.5f, -0.5f, -0.5f)));
+        var c = cam.WorldToScreenPoint(card.Transform.TransformPoint(new Vector3(0.5f, 0.5f, 0.5f)));
+        var (left, right, top, bottom) = (MathF.Min(a.X, c.X), MathF.Max(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.Y, c.Y));
+        Assert.True(left >= 0 && top >= 0 && right <= w.World.ScreenWidth && bottom <= w.World.ScreenHeight,
+            $"the card ({left:0}..{right:0}, {top:0}..{bottom:0}) is not all on the screen");
+        foreach (var o in balls.SelectMany(b => b.Children.Prepend(b)))
+        {
+            float r = MathF.Max(o.Transform.LossyScale.X, o.Transform.LossyScale.Z) / 2f;
+            foreach (var edge in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY })
+            {
+                var s = cam.WorldToScreenPoint(o.Transform.Position + edge * r);
+                Assert.True(s.X >= left && s.X <= right && s.Y >= top && s.Y <= bottom,
+                    $"{o.Name} shows beside the card at ({s.X:0}, {s.Y:0}); the card spans {left:0}..{right:0}, {top:0}..{bottom:0}");
+            }
+        }
         Assert.Empty(w.Warnings);
         Assert.Empty(w.Errors);
     }
