@@ -125,9 +125,16 @@ internal sealed class GraphCompiler
             for (int e = 0; e < kind.Events.Length; e++)
                 rt.EventLinks[e] = eventLinks.TryGetValue((rt.Def.Number, e), out var l) ? l.ToArray() : [];
             rt.Fills = CompileFills(rt.Def);
-            // A list filled element by element gets room for its elements now, not at its first call in a scene.
+            // A list filled element by element gets room for its elements now, not at its first call in a scene
+            // (a drop target's tag list at the first block that crosses it).
             foreach (var f in rt.Fills)
-                if (f.How == Move.Elements && rt.Node?.P[f.Param].R is List<Alphabet.Engine.SceneObject?> objects) objects.EnsureCapacity(f.Items!.Length);
+                if (f.How == Move.Elements)
+                    switch (rt.Node?.P[f.Param].R)
+                    {
+                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
+                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
+                        case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
+                    }
             rt.Copies = CompileCopies(rt.Def);
             if (kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = Array.FindAll(rt.Copies, c => c.Output == 0);
         }
