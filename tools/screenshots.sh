@@ -34,8 +34,8 @@ for size in 1280x720 1024x768; do
   run --scene Presentation --size $size --frames 30 --screenshot "$out/presentation-$size.png"
   tap "$(pos Presentation $size TapToStart)"
   run --scene Presentation --size $size --frames 400 --input "$tapfile" --screenshot "$out/presentation-run-$size.png"
-  # The activities: the pickers, B's balls before and after the finger passes over them all, a puzzle brought in,
-  # the drag scene before and with ten blocks placed.
+  # The activities: the pickers, B's balls before and after the finger passes over them all, small a's balls, a
+  # puzzle brought in, the drag scene before and with ten blocks placed.
   for scene in Writing FillTheBlanks DragLetters; do
     run --scene $scene --size $size --frames 30 --screenshot "$out/${scene,,}-$size.png"
   done
@@ -44,6 +44,9 @@ for size in 1280x720 1024x768; do
   objects Writing_B $size 200 | awk '$1 ~ /^Ball_/ { sub("Ball_", "", $1); print $1, $2, $3 }' | sort -n |
     awk -v f=210 'NR == 1 { print f, "press", int($2), int($3) } NR > 1 { f += 4; print f, "move", int($2), int($3) } END { print f + 4, "release" }' >> "$tapfile"
   run --scene Writing_B --size $size --frames 400 --input "$tapfile" --screenshot "$out/writing-b-done-$size.png"
+  # Small a: its round and its stem begin side by side, on one start disc.
+  tap "$(pos Writing_Small_A $size StartButton)"
+  run --scene Writing_Small_A --size $size --frames 200 --input "$tapfile" --screenshot "$out/writing-small-a-$size.png"
   tap "$(pos FillTheBlanks_3 $size StartButton)"
   run --scene FillTheBlanks_3 --size $size --frames 200 --input "$tapfile" --screenshot "$out/fillblanks-3-$size.png"
   objects DragLetters $size 2 | awk '{ x[$1] = int($2); y[$1] = int($3) } END {

@@ -41,26 +41,38 @@ internal static class SceneText
         { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(new Vector3(size, size, 0.3f * size))}}, "components": [
             { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["{{material}}"] },
             { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
-            { "type": "{{nameof(StartBtn_LoadScene_Component)}}", "SceneName": "{{scene}}" } ],
+            { "type": "{{nameof(StartBtn_LoadScene_Component)}}", "SceneName": "{{scene}}" },
+            { "type": "{{nameof(ClearOfDrops)}}" } ],
           "children": [ {{children}} ] }
         """;
 
     /// <summary>
-    /// Where the corner buttons stand for a camera at <paramref name="camera"/> with a 60° view framed for 16:9,
-    /// on the plane <paramref name="distance"/> in front of it: top left and bottom left, a sixth of the screen's height each.
+    /// Where the corner buttons stand for a camera at <paramref name="camera"/> with a view of <paramref name="fieldOfView"/>
+    /// degrees framed for 16:9, on the plane <paramref name="distance"/> in front of it: top left and bottom left, about a
+    /// sixth of the screen's height each.
     /// </summary>
-    public static (Vector3 Home, Vector3 Back, float Size) Corners(Vector3 camera, float distance)
+    public static (Vector3 Home, Vector3 Back, float Size) Corners(Vector3 camera, float distance, float fieldOfView = 60f)
     {
-        float half = distance * MathF.Tan(MathF.PI / 6f), halfWide = half * 1.7778f, size = distance * 0.2f, inset = size * 0.8f;
+        float half = distance * MathF.Tan(fieldOfView * MathF.PI / 360f), halfWide = half * 1.7778f, size = half * 0.3464f, inset = size * 0.8f;
         var home = new Vector3(camera.X - halfWide + inset, camera.Y + half - inset, camera.Z + distance);
         return (home, home with { Y = camera.Y - half + inset }, size);
     }
 
-    /// <summary>A picker: a title over buttons, and the button home in the top left corner, seen from (0, 0, -11).</summary>
+    /// <summary>The vertical field of view (degrees) that sees <paramref name="halfHeight"/> above and below the middle at <paramref name="distance"/>.</summary>
+    public static float FieldOfView(float halfHeight, float distance) => 2f * MathF.Atan(halfHeight / distance) * 180f / MathF.PI;
+
+    /// <summary>
+    /// The pickers' camera: far back with a narrow view, so that a row of blocks seen from it shows almost only their
+    /// fronts and none reaches over its neighbour; it frames the plane z = 0 as a 60° view from 11 in front would.
+    /// </summary>
+    public const float PickerDistance = 20f;
+    public static readonly float PickerFieldOfView = FieldOfView(11f * MathF.Tan(MathF.PI / 6f), PickerDistance);
+
+    /// <summary>A picker: a title over buttons on the plane z = 0, and the button home in the top left corner in front of them.</summary>
     public static string Picker(string titleMaterial, Vector3 titleScale, float titleY, IEnumerable<string> buttons) => $$"""
         { "objects": [
-          { "name": "Camera", "tag": "MainCamera", "position": [0, 0, -11], "components": [
-              { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "Camera", "tag": "MainCamera", "position": {{V(PickerCamera)}}, "components": [
+              { "type": "{{nameof(Camera)}}", "fieldOfView": {{F(PickerFieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
           { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "Backdrop", "position": [0, 0, 4], "scale": [40, 24, 1], "layer": 2, "components": [
               { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
@@ -71,5 +83,6 @@ internal static class SceneText
         ] }
         """;
 
-    private static readonly (Vector3 Home, Vector3 Back, float Size) PickerCorners = Corners(new Vector3(0, 0, -11), 11);
+    private static readonly Vector3 PickerCamera = new(0, 0, -PickerDistance);
+    private static readonly (Vector3 Home, Vector3 Back, float Size) PickerCorners = Corners(PickerCamera, PickerDistance - 1f, PickerFieldOfView);
 }

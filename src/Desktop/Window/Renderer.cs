@@ -344,21 +344,36 @@ public sealed unsafe class Renderer : IDisposable
     private void GatherBoxFaces(DrawCall call, int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld)
     {
         bool wide = MathF.Min(width, height) >= EdgeShare * middle;
-        var centre = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-        var along = axis switch
-        {
-            0 => new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13),
-            1 => new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23),
-            _ => new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33),
-        };
         for (int side = -1; side <= 1; side += 2)
         {
             if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
-            bool text = wide && SeenFaceOn(_eye, centre + side * 0.5f * along, along);
+            bool text = wide && SeenFaceOn(_eye, FaceCentre(localToWorld, axis, side), Along(localToWorld, axis));
             call.Mesh = _boxFaces[2 * axis + (side > 0 ? 1 : 0)];
             Add(call, GlyphFaceMaterial(m, width, height, text, edge: !wide));
         }
     }
+
+    /// <summary>
+    /// Whether the face on local axis (0 x, 1 y, 2 z) at side (+1 or -1) of a glyph box gets its text when seen from
+    /// <paramref name="eye"/>: not an edge of a flat tile, and seen no more edge-on than the sliver limit. (Whether it is
+    /// turned towards the eye at all is <see cref="FaceCulling"/>'s.)
+    /// </summary>
+    internal static bool FaceShowsText(in Matrix4x4 localToWorld, int axis, int side, Vector3 eye)
+    {
+        var size = new Vector3(Along(localToWorld, 0).Length(), Along(localToWorld, 1).Length(), Along(localToWorld, 2).Length());
+        float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+        var (width, height) = axis switch { 0 => (size.Z, size.Y), 1 => (size.X, size.Z), _ => (size.X, size.Y) };
+        return MathF.Min(width, height) >= EdgeShare * middle && SeenFaceOn(eye, FaceCentre(localToWorld, axis, side), Along(localToWorld, axis));
+    }
+
+    private static Vector3 Along(in Matrix4x4 m, int axis) => axis switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+
+    private static Vector3 FaceCentre(in Matrix4x4 m, int axis, int side) => new Vector3(m.M41, m.M42, m.M43) + side * 0.5f * Along(m, axis);
 
     /// <summary>A glyph face of a shape, by material, rounded width-to-height ratio, whether it shows text and is a tile's edge.</summary>
     private readonly record struct GlyphFace(EngineMaterial Material, int AspectStep, bool Text, bool Edge);

@@ -35,6 +35,8 @@ public static partial class GameComponents
             Float<Spin>("degreesPerSecond", (c, v) => c.DegreesPerSecond = v));
         r.Register(() => new Drift(),
             Vector<Drift>("velocity", (c, v) => c.Velocity = v));
+        // The corner buttons: nothing carried can be left on them.
+        r.Register(() => new ClearOfDrops());
         r.Register(() => new GrowsTowardsCamera(),
             Float<GrowsTowardsCamera>("perUnit", (c, v) => c.PerUnit = v),
             Float<GrowsTowardsCamera>("max", (c, v) => c.Max = v));

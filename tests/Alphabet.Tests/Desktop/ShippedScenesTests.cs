@@ -103,6 +103,18 @@ public class ShippedScenesTests
             OnScreen.AssertWhole(world.MainCamera!, o, o.GetComponent<BoxCollider>()!.Size, width, height);
     }
 
+    /// <summary>
+    /// A block at rest shows its letter on its front alone: a side seen at a slant would show a second, squeezed copy
+    /// of the letter beside the first, and a face half behind a neighbour only a sliver of one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChildScenesAndScreens))]
+    public void EveryBlockShowsItsLetterOnItsFrontAlone(string scene, int width, int height)
+    {
+        var world = OnScreen.Load(scene, width, height);
+        OnScreen.AssertLettersOnFrontsAlone(world.MainCamera!, world.Objects, $"in {scene} at {width}x{height}");
+    }
+
     public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768));
 
     /// <summary>Every scene but Home has the one way back, "HomeButton", in its top-left corner, and a press on it is heard.</summary>

@@ -38,8 +38,16 @@ public static class FillTheBlanksFamily
     public const string File = "fillblanks/puzzles.json";
     public const string Source = "the fill-the-blanks family";
 
-    /// <summary>The camera's distance in front of the run.</summary>
-    private const float CameraDistance = 7f;
+    /// <summary>
+    /// The camera's distance in front of the run, and its view: far back and narrow, so that the blocks at the ends of
+    /// a long run show their sides edge-on (colour, never a second letter) and none reaches over its neighbour. It
+    /// frames the run's plane as a 60° view from 7 in front would.
+    /// </summary>
+    private const float CameraDistance = 14f;
+    private static readonly float FieldOfView = SceneText.FieldOfView(7f * MathF.Tan(MathF.PI / 6f), CameraDistance);
+
+    /// <summary>A gap's tile: a block's front, a little thinner than a block and set back behind the row's fronts.</summary>
+    private const float TileDepth = 0.2f, TileSetBack = 0.01f;
 
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
@@ -110,11 +118,13 @@ public static class FillTheBlanksFamily
             var row = p.Row(c);
             var at = new Vector3(row.Slot.X, 0, 0);
             parts.Add(p.Blanks.Contains(c)
-                // A gap shows the faint letter that belongs in it; its deep volume takes the block from any depth.
+                // A gap shows the faint letter that belongs in it, its face level with the blocks' fronts (so the run reads
+                // as one row) and just behind them (so a block carried over it covers it); its deep volume takes the
+                // block from any depth.
                 ? $$"""
-                  { "name": "{{row.TargetName}}", "position": {{V(at + new Vector3(0, 0, 0.6f))}}, "scale": [1.25, 1.25, 0.2], "layer": 2, "components": [
+                  { "name": "{{row.TargetName}}", "position": {{V(at + new Vector3(0, 0, TileSetBack - 0.5f + TileDepth / 2f))}}, "scale": [1, 1, {{F(TileDepth)}}], "layer": 2, "components": [
                       { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Targets/{{c}}"] },
-                      { "type": "{{nameof(BoxCollider)}}", "size": [0.64, 0.64, 6], "isTrigger": true },
+                      { "type": "{{nameof(BoxCollider)}}", "size": [0.8, 0.8, 6], "isTrigger": true },
                       { "type": "{{row.ComponentName}}" } ] }
                   """
                 // A shown letter is the block a filled gap gets, where that block lands, so the gaps stand out
@@ -146,14 +156,15 @@ public static class FillTheBlanksFamily
     {
         float x = Centre(p), y = p.RowHeight;
         var camera = new Vector3(x, y - 1.2f, -CameraDistance);
-        var corners = Corners(camera, CameraDistance);
+        // The corner buttons stand in front of every block, so a tap there always meets the button.
+        var corners = Corners(camera, CameraDistance - 1f, FieldOfView);
         // The grass stands at the foot of a 16:9 view and reaches down past a 4:3 one.
-        float grass = camera.Y - CameraDistance * MathF.Tan(MathF.PI / 6f) + 0.4f;
+        float grass = camera.Y - CameraDistance * MathF.Tan(FieldOfView * MathF.PI / 360f) + 0.4f;
         return $$"""
         { "physics": { "queriesHitTriggers": false },
           "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(camera)}}, "components": [
-              { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": {{F(FieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
           { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 30, 1], "layer": 2, "components": [
               { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },

@@ -91,18 +91,34 @@ public static class WritingFamily
         yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
     }
 
+    /// <summary>The green disc under a stroke's first ball, across, in world units.</summary>
+    public const float StartDiscSize = 1.43f;
+
+    /// <summary>
+    /// The balls that carry a start disc: each stroke's first, but one within a disc of a ball already marked (the
+    /// round and the stem of "a" begin side by side) shares that disc, so that no two discs overlap.
+    /// </summary>
+    public static IReadOnlyList<int> StartDiscs(IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
+    {
+        var marked = new List<int>();
+        foreach (var s in strokeStarts)
+            if (marked.TrueForAll(m => Vector3.Distance(positions[m], positions[s]) >= StartDiscSize)) marked.Add(s);
+        return marked;
+    }
+
     private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
     {
         // The ball a stroke starts at sits on a green disc, so a child sees where to put the finger down.
-        string start = $$"""
-            , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": [1.5, 0.05, 1.5], "components": [
+        var start = $$"""
+            , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": {{V(new Vector3(StartDiscSize / BallSize, 0.05f, StartDiscSize / BallSize))}}, "components": [
                 { "type": "{{nameof(MeshRenderer)}}", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
             """;
+        var discs = StartDiscs(positions, strokeStarts);
         var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
                 { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
                 { "type": "{{nameof(SphereCollider)}}", "radius": 0.6 },
-                { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(strokeStarts.Contains(i) ? start : "")}} }
+                { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(discs.Contains(i) ? start : "")}} }
             """);
         return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
     }
@@ -139,9 +155,10 @@ public static class WritingFamily
 
     private static string PickerScene() => Picker("Writing/Title", new Vector3(7, 1.3f, 1), 4.1f, Letters.Select((letter, i) =>
     {
-        // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row.
+        // Capitals on the two upper rows, small letters on the two lower ones, 13 to a row. Tiles rather than cubes:
+        // their thin sides show colour alone, and none reaches over its neighbour seen from the side.
         int row = i / 13, column = i % 13;
         var at = new Vector3(-9.3f + column * 1.55f, 1.8f - row * 1.5f - (row >= 2 ? 0.6f : 0f), 0);
-        return SceneButton($"Write_{letter}", at, new Vector3(1.3f), $"Letters/{letter}", SceneName(letter));
+        return SceneButton($"Write_{letter}", at, new Vector3(1.3f, 1.3f, 0.45f), $"Letters/{letter}", SceneName(letter));
     }));
 }

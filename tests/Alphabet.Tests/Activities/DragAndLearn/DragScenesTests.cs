@@ -74,16 +74,28 @@ public class DragScenesTests
         var blocks = rows.Select(r => (r.Template, Rect: OnScreen.Rect(cam, Find(r.Template), Vector3.One))).ToList();
         var others = rows.Select(r => (r.TargetName, Rect: OnScreen.Rect(cam, Find(r.TargetName), Vector3.One)))
             .Append(("HomeButton", OnScreen.Rect(cam, Find("HomeButton"), Vector3.One))).ToList();
-        static bool Apart((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-            a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
 
         for (int i = 0; i < blocks.Count; i++)
         {
             for (int j = 0; j < i; j++)
-                Assert.True(Apart(blocks[i].Rect, blocks[j].Rect), $"{blocks[i].Template} covers {blocks[j].Template} at {width}x{height}");
+                Assert.True(OnScreen.Apart(blocks[i].Rect, blocks[j].Rect), $"{blocks[i].Template} covers {blocks[j].Template} at {width}x{height}");
             foreach (var (name, rect) in others)
-                Assert.True(Apart(blocks[i].Rect, rect), $"{blocks[i].Template} covers {name} at {width}x{height}");
+                Assert.True(OnScreen.Apart(blocks[i].Rect, rect), $"{blocks[i].Template} covers {name} at {width}x{height}");
         }
+    }
+
+    /// <summary>A block let go on the house comes back where it was picked up, and the house still leads home.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesOnScreens))]
+    public void A_block_let_go_on_the_home_button_comes_back_and_the_button_still_leads_home(string scene, LetterCase c, int width, int height)
+    {
+        var t = TestWorld.Shipped(scene, width, height);
+        t.Step(5);
+        // The block nearest the house, which a child carries there without passing its own tile on the way.
+        var home = Named(t, "HomeButton").Transform.Position;
+        var block = LetterDragTable.Rows.Where(r => r.Case == c).Select(r => Named(t, r.Template))
+            .MinBy(b => Vector3.Distance(b.Transform.Position, home))!;
+        CornerButtons.AssertADropComesBackAndATapStillLeads(t, block, "HomeButton", "Home");
     }
 
     [Theory]

@@ -83,6 +83,68 @@ public class FillTheBlanksScenesTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// The puzzle as brought in reads as one straight row of evenly spaced fronts, shown letters and gaps alike, and
+    /// nothing in it covers anything else or the corner buttons; no block shows its letter on a side.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NumbersAndScreens))]
+    public void ThePuzzleIsOneEvenRowAndNothingInItCoversAnything(int number, int width, int height)
+    {
+        var p = Puzzles[number - 1];
+        var w = TestWorld.Shipped(p.SceneName, width, height);
+        w.Step();
+        w.Tap(w.World.Find("StartButton")!);
+        w.Step(200);
+        var puzzle = Assert.Single(w.Recorder.Spawns, s => s.Template == p.TemplateName).Copy;
+        var cam = w.World.MainCamera!;
+        var where = $"in {p.SceneName} at {width}x{height}";
+
+        var run = p.Run.Select(c => Child(puzzle, p.Blanks.Contains(c) ? p.Row(c).TargetName : $"{c}_Shown")).ToList();
+        var fronts = run.Select(o => OnScreen.FrontRect(cam, o)).ToList();
+        float Middle(int i) => (fronts[i].Min.X + fronts[i].Max.X) / 2f;
+        const float pixel = 1f;
+        for (int i = 1; i < run.Count; i++)
+        {
+            Assert.True(MathF.Abs(fronts[i].Min.Y - fronts[0].Min.Y) <= pixel && MathF.Abs(fronts[i].Max.Y - fronts[0].Max.Y) <= pixel,
+                $"{run[i].Name} is not level with {run[0].Name} {where}: {fronts[i].Min.Y:0.0}-{fronts[i].Max.Y:0.0} against {fronts[0].Min.Y:0.0}-{fronts[0].Max.Y:0.0}");
+            float size = fronts[i].Max.X - fronts[i].Min.X, first = fronts[0].Max.X - fronts[0].Min.X;
+            Assert.True(MathF.Abs(size - first) <= pixel, $"{run[i].Name} is {size:0.0} pixels wide, {run[0].Name} {first:0.0} {where}");
+            float step = Middle(i) - Middle(i - 1), firstStep = Middle(1) - Middle(0);
+            Assert.True(MathF.Abs(step - firstStep) <= pixel, $"{run[i - 1].Name} to {run[i].Name} is {step:0.0} pixels, the first step {firstStep:0.0} {where}");
+        }
+
+        var things = puzzle.Children.Where(c => c.GetComponent<MeshRenderer>() is not null)
+            .Append(w.World.Find("HomeButton")!).Append(w.World.Find("BackButton")!).ToList();
+        OnScreen.AssertApart(cam, things, where);
+        OnScreen.AssertLettersOnFrontsAlone(cam, puzzle.Children, where);
+    }
+
+    /// <summary>A loose block let go on a corner button comes back where it was picked up, and the button still leads on.</summary>
+    [Theory]
+    [InlineData("HomeButton", "Home", 1280, 720)]
+    [InlineData("BackButton", FillTheBlanksFamily.PickerName, 1024, 768)]
+    public void ABlockLetGoOnACornerButtonComesBackAndTheButtonStillLeads(string button, string leadsTo, int width, int height)
+    {
+        var p = Puzzles[2];
+        var w = TestWorld.Shipped(p.SceneName, width, height);
+        w.Step();
+        w.Tap(w.World.Find("StartButton")!);
+        w.Step(200);
+        var puzzle = Assert.Single(w.Recorder.Spawns, s => s.Template == p.TemplateName).Copy;
+        CornerButtons.AssertADropComesBackAndATapStillLeads(w, Child(puzzle, p.Row(p.Loose[0]).Template), button, leadsTo);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void ThePickersCardsStandApart(int width, int height)
+    {
+        var world = OnScreen.Load(FillTheBlanksFamily.PickerName, width, height);
+        var things = Puzzles.Select(p => world.Find($"Puzzle_{p.Number}")!).Append(world.Find("HomeButton")!).ToList();
+        OnScreen.AssertApart(world.MainCamera!, things, $"at {width}x{height}");
+    }
+
     [Fact]
     public void ThePickerLeadsToEveryPuzzleAndEachPuzzleBackToIt()
     {

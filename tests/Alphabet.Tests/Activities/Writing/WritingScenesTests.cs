@@ -12,6 +12,8 @@ public class WritingScenesTests
 
     public static TheoryData<char> Letters() => new(WritingFamily.Letters);
 
+    private static readonly WritingStrokes Table = WritingStrokes.Load(AssetLibrary.FindAssetsDir())!;
+
     /// <summary>Taps the start button and waits for it to fly off and leave the balls; returns them in the template's order.</summary>
     private static List<SceneObject> Start(TestWorld w)
     {
@@ -68,6 +70,17 @@ public class WritingScenesTests
                 Assert.True(nearest <= WritingFamily.Spacing * 1.5f, $"{b.Name} stands alone ({nearest:0.00} from the nearest)");
         }
         Assert.True(WritingFamily.BallSize * pixelsPerUnit >= 50, "a ball is smaller than a finger tip on a 1024x768 screen");
+
+        // Every stroke starts on a green disc or beside one (two that begin side by side share it), and no two discs overlap.
+        var discs = balls.SelectMany(b => b.Children).Where(c => c.Name == "StrokeStart").ToList();
+        var starts = WritingFamily.Balls(Table, letter).StrokeStarts;
+        foreach (var start in starts)
+            Assert.True(discs.Any(d => Vector3.Distance(d.Transform.Position with { Z = 0 }, balls[start].Transform.Position) < d.Transform.LossyScale.X),
+                $"{balls[start].Name}, where a stroke starts, is on no disc nor beside one");
+        for (int i = 0; i < discs.Count; i++)
+            for (int j = 0; j < i; j++)
+                Assert.True(Vector3.Distance(discs[i].Transform.Position, discs[j].Transform.Position) >= (discs[i].Transform.LossyScale.X + discs[j].Transform.LossyScale.X) / 2f,
+                    $"the start discs of {discs[i].Parent!.Name} and {discs[j].Parent!.Name} overlap");
 
         // Traced, the picture card hides the balls and their start discs whole and is all on the screen. The view
         // of a wider screen is this one scaled about its centre, so what the card hides here it hides there too.
@@ -128,6 +141,17 @@ public class WritingScenesTests
         Assert.True(size.Y > 1 && size.Z > 1);
         Assert.Empty(w.Warnings);
         Assert.Empty(w.Errors);
+    }
+
+    /// <summary>The picker's 52 letters stand apart on the screen, from each other and from the way home.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void ThePickersLettersStandApart(int width, int height)
+    {
+        var world = OnScreen.Load(WritingFamily.PickerName, width, height);
+        var things = WritingFamily.Letters.Select(l => world.Find($"Write_{l}")!).Append(world.Find("HomeButton")!).ToList();
+        OnScreen.AssertApart(world.MainCamera!, things, $"at {width}x{height}");
     }
 
     [Fact]
