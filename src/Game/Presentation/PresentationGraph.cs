@@ -18,7 +18,7 @@ public static class PresentationGraph
     {
         var g = new GraphBuilder(Name).Exposed(IsAnimPlaying, false);
         foreach (var prefix in new[] { "Cap_", "Kid_" })
-            for (char c = 'A'; c <= 'Z'; c++) g.Var(prefix + c, VarType.Clip);
+            foreach (char c in LetterGrid.Capitals) g.Var(prefix + c, VarType.Clip);
         foreach (var row in Rows)
         {
             g.Var(row.Spawned, VarType.Object);

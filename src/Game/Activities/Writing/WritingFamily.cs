@@ -32,8 +32,7 @@ public static class WritingFamily
     /// <summary>The camera sees the letter and, in front of it, the flash card's journey to (0, -1.57, -10.5).</summary>
     public static readonly Vector3 CameraPosition = new(0, -1.57f, -14);
 
-    public static IEnumerable<char> Letters =>
-        Enumerable.Range(0, 26).Select(i => (char)('A' + i)).Concat(Enumerable.Range(0, 26).Select(i => (char)('a' + i)));
+    public static IEnumerable<char> Letters => LetterGrid.Letters;
 
     public static string SceneName(char letter) => char.IsUpper(letter) ? $"Writing_{letter}" : $"Writing_Small_{char.ToUpperInvariant(letter)}";
     public static string TemplateName(char letter) => char.IsUpper(letter) ? $"{letter}_Balls" : $"{char.ToUpperInvariant(letter)}s_Balls";
