@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
@@ -13,7 +14,7 @@ public static class App
     {
         int Fail(string message)
         {
-            stderr.WriteLine("alphabet: " + message);
+            Message.Write(stderr, message);
             return BadInput;
         }
 
@@ -25,12 +26,15 @@ public static class App
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
         var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
-        using var window = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null;
+        Window.DesktopWindow.Opened? opened;
+        try { opened = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null; }
+        catch (Window.DrawingException e) { return Fail(e.Message); }
+        using var window = opened;
         AssetLibrary lib;
         try { lib = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
-            return Fail($"unknown scene \"{o.Scene}\" (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
+            return Fail($"unknown scene {Message.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
 
         InputScript? script = null;
         if (o.InputFile is { } input)
@@ -41,29 +45,33 @@ public static class App
 
         if (o.ScreenshotFile is { } shot)
         {
-            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: \"{shot}\" must be a .png file");
-            var dir = Path.GetDirectoryName(Path.GetFullPath(shot))!;
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: {Message.Quote(shot)} must be a .png file");
+            var target = OutputFiles.Target(shot);
+            var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
             // Found out now rather than after a long run.
-            if (ScreenshotFile.Problem(shot) is { } problem) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
+            string? problem = File.Exists(target) && Posix.Identify(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
+            problem ??= OutputFiles.Clash(shot, assetsDir, ("--input", o.InputFile)) ?? ScreenshotFile.Problem(target);
+            if (problem is not null) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }
 
         bool needsWindow = !o.Headless || o.ScreenshotFile is not null;
         if (needsWindow)
             foreach (var font in Window.Fonts.Needed)
                 if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
-        if (needsWindow && !HasDisplay())
+        if (needsWindow && DisplayProblem() is { } noDisplay)
             return Fail(o.Headless
-                ? "--screenshot needs a display to draw on (DISPLAY or WAYLAND_DISPLAY is not set; try xvfb-run)"
-                : "no display: DISPLAY or WAYLAND_DISPLAY is not set (use --headless, or run under xvfb-run)");
+                ? $"--screenshot needs a display to draw on ({noDisplay}; try xvfb-run)"
+                : $"no display: {noDisplay} (use --headless, or run under xvfb-run)");
 
         TraceWriter? trace = null;
         if (o.TraceFile is { } traceFile)
         {
-            if (Directory.Exists(traceFile)) return Fail($"--trace: cannot write \"{traceFile}\": it is a folder");
-            // Unbuffered: the writer hands over whole frames of lines at once.
-            try { trace = new TraceWriter(new FileStream(traceFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--trace: cannot write \"{traceFile}\": {e.Message}"); }
+            int Cannot(string why) => Fail($"--trace: cannot write \"{traceFile}\": {why}");
+            if (Directory.Exists(traceFile)) return Cannot("it is a folder");
+            if (OutputFiles.Clash(traceFile, assetsDir, ("--input", o.InputFile), ("--screenshot", o.ScreenshotFile)) is { } clash) return Cannot(clash);
+            try { trace = new TraceWriter(OutputFiles.OpenTrace(traceFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Cannot(e.Message); }
         }
 
         using (trace)
@@ -90,25 +98,61 @@ public static class App
                     session.Step(dt);
                     session.MarkFirstFrame();
                 }
-                if (o.ScreenshotFile is not null && session.TraceFailure is null) picture = Window.DesktopWindow.RenderOnce(world, lib, o);
+                if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
+                {
+                    try { picture = Window.DesktopWindow.RenderOnce(world, lib, o); }
+                    catch (Window.DrawingException e) { return Fail($"--screenshot: {e.Message}"); }
+                }
             }
             else
             {
-                picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o));
+                try { picture = Window.DesktopWindow.Run(session, lib, o, o.Scene, window ?? Window.DesktopWindow.Open(o)); }
+                catch (Window.DrawingException e) { return Fail(o.ScreenshotFile is null ? e.Message : $"--screenshot: {e.Message}"); }
             }
             if (session.TraceFailure is { } why)
                 return Fail($"--trace: cannot write \"{o.TraceFile}\": {why}; the run stopped after frame {session.FramesRun} (the trace ends on its last whole line)");
+            if (session.ListingFailure is { } listing)
+                return Fail($"standard output: cannot write the object listing: {listing}");
+            if (!session.Listed)
+                return Fail($"--list-objects-at: the run ended after frame {session.FramesRun}, so frame {o.ListObjectsAfter} was never reached and nothing was listed");
             if (picture is not null && o.ScreenshotFile is { } file)
             {
-                try { ScreenshotFile.Write(file, picture); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--screenshot: cannot write \"{file}\": {e.Message}"); }
+                try { ScreenshotFile.Write(OutputFiles.Target(file), picture); }
+                catch (Exception e) when (WriteFailure.Is(e)) { return Fail($"--screenshot: cannot write \"{file}\": {WriteFailure.Reason(e)}"); }
             }
-            if (o.Report) stdout.WriteLine(session.Report());
+            if (o.Report)
+            {
+                try { stdout.WriteLine(session.Report()); stdout.Flush(); }
+                catch (Exception e) when (WriteFailure.Is(e)) { return Fail($"standard output: cannot write the report: {WriteFailure.Reason(e)}"); }
+            }
         }
         return 0;
     }
 
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => DisplayProblem() is null;
+
+    /// <summary>Why no window can be opened (no display named, or an X display that does not answer), or null.</summary>
+    public static string? DisplayProblem() => Display.Value;
+
+    private static readonly Lazy<string?> Display = new(() =>
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY or WAYLAND_DISPLAY is not set" : null;
+        // Asked first: the window library, given a display it cannot open, goes on without one and crashes.
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return $"the display {Message.Quote(x)} cannot be opened";
+            XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no X library: the window library says what it finds
+        return null;
+    });
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

@@ -34,6 +34,9 @@ public sealed record CommandLineResult(AppOptions? Options, int ExitCode, string
 public static class CommandLineParser
 {
     public const float DefaultHeadlessDt = 1f / 60f;
+    public const int MinSide = 16;
+    /// <summary>Above any screen (8K is 7680 wide); a picture twice as wide takes graphics drivers gigabytes, or fails.</summary>
+    public const int MaxSide = 8192;
 
     public static CommandLineResult Parse(string[] args)
     {
@@ -61,34 +64,38 @@ public static class CommandLineParser
         };
         bool ran = false;
         root.SetAction(_ => { ran = true; return 0; });
-        var parsed = root.Parse(args);
+        // No response files: an argument starting with '@' is an argument like any other (a scene may be named so,
+        // and expanding "@/dev/zero" or "@pipe" would read without end).
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
-            return Bad(string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message)));
+            return Bad(string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.'))));
         // Help and version print themselves; only a plain run comes back with options.
-        int code = parsed.Invoke();
+        int code;
+        try { code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false }); }
+        catch (Exception e) when (WriteFailure.Is(e)) { return Bad($"standard output: cannot write the help: {WriteFailure.Reason(e)}"); }
         if (!ran) return new CommandLineResult(null, code, null);
 
         var sizeText = parsed.GetValue(size)!;
-        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels (e.g. 1280x720), got \"{sizeText}\"");
-        if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got \"{parsed.GetValue(seed)}\"");
+        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels from {MinSide} to {MaxSide} (e.g. 1280x720), got {Message.Quote(sizeText)}");
+        if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got {Message.Quote(parsed.GetValue(seed)!)}");
         int? frameCount = null;
         if (parsed.GetValue(frames) is { } ft)
         {
-            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got \"{ft}\"");
+            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got {Message.Quote(ft)}");
             frameCount = n;
         }
         float? dt = null;
         if (parsed.GetValue(fixedDt) is { } dtText)
         {
             if (!float.TryParse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d <= 0f || d > 1f)
-                return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got \"{dtText}\"");
+                return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got {Message.Quote(dtText)}");
             dt = d;
         }
         int? listAfter = parsed.GetValue(listObjects) ? 1 : null;
         if (parsed.GetValue(listObjectsAt) is { } lt)
         {
             if (listAfter is not null) return Bad("--list-objects-at: give it or --list-objects, not both");
-            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got \"{lt}\"");
+            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got {Message.Quote(lt)}");
             if (frameCount is { } last && n > last) return Bad($"--list-objects-at: frame {n} comes after the last frame ({last}, from --frames)");
             listAfter = n;
         }
@@ -101,14 +108,14 @@ public static class CommandLineParser
             case "auto": q = Window.Quality.Auto; break;
             case "low": q = Window.Quality.Low; break;
             case "high": q = Window.Quality.High; break;
-            default: return Bad($"--quality: expected low, high or auto, got \"{qualityText}\"");
+            default: return Bad($"--quality: expected low, high or auto, got {Message.Quote(qualityText)}");
         }
         var sceneName = parsed.GetValue(scene)!;
         if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
         foreach (var (name, option, what) in new[] { ("--input", input, "a file"), ("--trace", trace, "a file"), ("--screenshot", screenshot, "a file"), ("--assets", assets, "a folder") })
         {
             if (parsed.GetValue(option) is { } path && (path.Trim().Length == 0 || path.Contains('\0')))
-                return Bad($"{name}: expected the name of {what}, got \"{path.Replace("\0", "\\0")}\"");
+                return Bad($"{name}: expected the name of {what}, got {Message.Quote(path)}");
         }
 
         return new CommandLineResult(new AppOptions
@@ -145,6 +152,6 @@ public static class CommandLineParser
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 16 and <= 16384 && height is >= 16 and <= 16384;
+            && width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 }

@@ -4,12 +4,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Posix.IgnoreFileSizeSignal();
+        // Before anything is written: a descriptor that was closed may now belong to the runtime, which must not
+        // receive the app's output.
+        Posix.WasClosedAtStart(0);
+        bool stdoutClosed = Posix.WasClosedAtStart(1);
+        if (stdoutClosed) Console.SetOut(TextWriter.Null);
+        if (Posix.WasClosedAtStart(2)) Console.SetError(TextWriter.Null);
         var parsed = CommandLineParser.Parse(args);
-        if (parsed.Options is null)
+        if (parsed.Options is not { } o)
         {
-            if (parsed.Message is not null) Console.Error.WriteLine("alphabet: " + parsed.Message);
+            if (parsed.Message is not null) Message.Write(Console.Error, parsed.Message);
             return parsed.ExitCode;
         }
-        return App.Run(parsed.Options, Console.Out, Console.Error);
+        if (stdoutClosed && (o.ListObjectsAfter is not null || o.Report))
+        {
+            Message.Write(Console.Error, $"standard output is closed, so {(o.Report ? "--report" : "the object listing")} has nowhere to go");
+            return App.BadInput;
+        }
+        return App.Run(o, Console.Out, Console.Error);
     }
 }

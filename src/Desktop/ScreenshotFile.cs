@@ -25,7 +25,8 @@ public static class ScreenshotFile
         var temp = TempName(path);
         try
         {
-            File.WriteAllBytes(temp, png);
+            try { File.WriteAllBytes(temp, png); }
+            catch (ArgumentOutOfRangeException e) { throw new IOException(WriteFailure.Reason(e)); }
             File.Move(temp, path, overwrite: true);
         }
         catch

@@ -36,9 +36,13 @@ public sealed class Session
     /// <summary>The device reading while no arrow is held (a script's tilt changes it).</summary>
     public Vector3 BaseTilt { get; set; } = Tilt.Resting;
     public int FramesRun { get; private set; }
-    public bool Finished => TraceFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
+    public bool Finished => TraceFailure is not null || ListingFailure is not null || World.QuitRequested || (FrameLimit is { } n && FramesRun >= n);
     /// <summary>Why the trace took no more lines; the run stops at the end of that frame.</summary>
     public string? TraceFailure { get; private set; }
+    /// <summary>Why the object listing could not be written (standard output full, say); the run stops with that frame.</summary>
+    public string? ListingFailure { get; private set; }
+    /// <summary>Whether the frame to list objects after was run.</summary>
+    public bool Listed => ListObjectsTo is null || FramesRun >= ListObjectsAfter;
     /// <summary>Logic time (the world's step) of every frame.</summary>
     public FrameStats Logic { get; } = new();
     /// <summary>Logic time of the frames after the first second of world time, when code has run once.</summary>
@@ -92,7 +96,14 @@ public sealed class Session
         FramesRun++;
 
         if (FramesRun == ListObjectsAfter && ListObjectsTo is { } to)
-            foreach (var line in ObjectLines(World)) to.WriteLine(line);
+        {
+            try
+            {
+                foreach (var line in ObjectLines(World)) to.WriteLine(line);
+                to.Flush();
+            }
+            catch (Exception e) when (WriteFailure.Is(e)) { ListingFailure = WriteFailure.Reason(e); }
+        }
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }
     }
@@ -107,16 +118,20 @@ public sealed class Session
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
-    /// <summary>Each active object's name and screen centre, x and y from the top left ("-" behind the camera).</summary>
+    /// <summary>Each active object's name (escaped) and screen centre, x and y from the top left ("-" behind the camera or not finite).</summary>
     public static IEnumerable<string> ObjectLines(World world)
     {
         var cam = world.MainCamera;
         foreach (var o in world.Objects)
         {
             if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
+            // Escaped, so a name cannot hold a TAB or end the line.
+            var name = Message.Escape(o.Name, backslash: true);
             var s = cam?.WorldToScreenPoint(o.Transform.Position) ?? new Vector3(0, 0, -1);
-            if (s.Z <= 0f) { yield return $"{o.Name}\t-\t-"; continue; }
-            yield return string.Create(CultureInfo.InvariantCulture, $"{o.Name}\t{s.X:0.0}\t{world.ScreenHeight - s.Y:0.0}");
+            float y = world.ScreenHeight - s.Y;
+            // Behind the camera, or nowhere to be found (a degenerate camera, a position that overflowed).
+            if (!(s.Z > 0f) || !float.IsFinite(s.X) || !float.IsFinite(y)) { yield return $"{name}\t-\t-"; continue; }
+            yield return string.Create(CultureInfo.InvariantCulture, $"{name}\t{s.X:0.0}\t{y:0.0}");
         }
     }
 

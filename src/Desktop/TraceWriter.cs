@@ -97,11 +97,9 @@ public sealed class TraceWriter : IWorldObserver, IDisposable
             _committed += _pending.Length;
             _pending.SetLength(0);
         }
-        catch (IOException e)
+        catch (Exception e) when (WriteFailure.Is(e))
         {
-            // The system's reason without the path it appends (" : '/dev/full'"); the run's message names the file.
-            int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
-            _failure = cut > 0 ? e.Message[..cut] : e.Message;
+            _failure = WriteFailure.Reason(e);
             _pending.SetLength(0);
             try { if (_out.CanSeek) _out.SetLength(_committed); }
             catch (IOException) { } // a device that cannot be cut keeps what it took

@@ -49,9 +49,12 @@ public static class DataFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFileException(Cannot(e.Message));
+            throw new DataFileException(CannotRead(e));
         }
     }
+
+    /// <summary>"cannot be read: ..." for a failed read, without the path the exception's own text repeats.</summary>
+    public static string CannotRead(Exception e) => Cannot(e is UnauthorizedAccessException ? "permission denied" : e.Message);
 
     /// <summary>The file as UTF-8 text (a byte order mark is skipped).</summary>
     public static string ReadAllText(string path, long maxBytes = MaxBytes)
@@ -111,7 +114,7 @@ public static class DataFile
     }
 
     /// <summary>The path with every link followed; the path itself where that cannot be found out.</summary>
-    private static string RealPath(string path)
+    public static string RealPath(string path)
     {
         if (OperatingSystem.IsWindows()) return path;
         try

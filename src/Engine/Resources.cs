@@ -42,6 +42,13 @@ public sealed class Material
     public string? Image { get; init; }
     /// <summary>Text drawn on each face for <see cref="MaterialKind.Glyph"/>.</summary>
     public string? Glyph { get; init; }
+
+    /// <summary>
+    /// The longest glyph text the scene data may give. The renderer lays a text out at its full font size in one
+    /// image before it shrinks it to the face, and from about 30,000 characters that image outgrows what the
+    /// drawing library can address (it crashes); the longest shipped text has 21.
+    /// </summary>
+    public const int MaxGlyphLength = 200;
     public Color GlyphColor { get; init; } = Color.Black;
     public override string ToString() => Name;
 }

@@ -39,13 +39,16 @@ public sealed partial class World
 
     internal void PropagateActive(SceneObject o, bool active)
     {
-        foreach (var c in o.ComponentList)
+        // Index loops: an enable or disable handler may add a component (an event source, say) or a child.
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (!c.Awoken || c.IsRemoved || !c.Enabled) continue;
             if (active) CallEnable(c); else CallDisable(c);
         }
-        foreach (var child in o.Children)
-            if (child.ActiveSelf) PropagateActive(child, active);
+        for (int i = 0; i < o.Children.Count; i++)
+            if (o.Children[i].ActiveSelf) PropagateActive(o.Children[i], active);
     }
 
     /// <summary>Destroys an object and its children at the end of the frame (or once the delay has passed).</summary>
@@ -75,14 +78,16 @@ public sealed partial class World
         if (c.Awoken) c.OnDestroy();
     }
 
-    private void DestroyNow(SceneObject o)
+    private void DestroyNow(SceneObject o, bool report = true)
     {
         if (o.IsDestroyed) return;
-        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i]);
-        foreach (var c in o.ComponentList)
-            if (!c.IsRemoved) EndLife(c);
+        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i], report);
+        // An index loop: a disable or destroy handler may add a component, which ends here too.
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsRemoved) EndLife(list[i]);
         o.IsDestroyed = true;
-        Observer.Destroyed(o);
+        if (report) Observer.Destroyed(o);
         o.Parent?.RemoveChild(o);
         Physics.Forget(o);
         Pointer.Forget(o);

@@ -57,9 +57,27 @@ public sealed partial class World
     /// <summary>The rotation to copy a template with when it keeps its own orientation: the zero quaternion (0, 0, 0, 0).</summary>
     public static readonly Quaternion KeepTemplateRotation = default;
 
-    /// <summary>Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.</summary>
+    /// <summary>
+    /// How deep copies may be made inside the waking of copies: a template that spawns itself as it wakes would
+    /// otherwise nest until the stack runs out.
+    /// </summary>
+    public const int MaxSpawnDepth = 16;
+
+    private int _spawnDepth;
+
+    /// <summary>Copies nested too deep: passes through every copy on the way out, so that none of them stays.</summary>
+    private sealed class SpawnNestingException(string message) : Exception(message);
+
+    /// <summary>
+    /// Copies a template into the scene; <see cref="KeepTemplateRotation"/> keeps the template's own orientation.
+    /// Nothing of a copy that fails, in its making or in its waking, stays in the scene; the fault is thrown on.
+    /// When copies nest deeper than <see cref="MaxSpawnDepth"/>, every copy of the nesting fails and the outermost
+    /// call alone throws, an <see cref="InvalidOperationException"/>: one fault, and nothing of the nesting left.
+    /// </summary>
     public SceneObject Instantiate(ObjectBlueprint template, Vector3 position, Quaternion rotation, string? templateName = null)
     {
+        if (_spawnDepth >= MaxSpawnDepth)
+            throw new SpawnNestingException($"copies nest {MaxSpawnDepth} deep, each made while the one before wakes (a template that spawns itself?)");
         int before = _objects.Count;
         SceneObject root;
         var refs = new List<(Component, ObjectReference)>();
@@ -77,7 +95,18 @@ public sealed partial class World
         }
         root.Transform.Position = position;
         if (rotation != KeepTemplateRotation) root.Transform.Rotation = rotation;
-        BringTreeToLife(root);
+        _spawnDepth++;
+        try { BringTreeToLife(root); }
+        catch (Exception e)
+        {
+            _spawnDepth--;
+            // What woke is ended as a destroy ends it, unseen by the observer, which never saw the copy come.
+            DestroyNow(root, report: false);
+            if (_objects.RemoveAll(static o => o.IsDestroyed) > 0) ComponentsChanged();
+            if (e is SpawnNestingException && _spawnDepth == 0) throw new InvalidOperationException(e.Message, e);
+            throw;
+        }
+        _spawnDepth--;
         Observer.Spawned(root, templateName ?? template.Name, position);
         return root;
     }
@@ -103,29 +132,27 @@ public sealed partial class World
         return o;
     }
 
-    /// <summary>Hands object fields their objects, found by path among the objects just built.</summary>
+    /// <summary>
+    /// Hands object fields their objects, found by path among the objects just built: the first object, in reading
+    /// order, whose names joined by "/" make the path, as the scene reader checked it (so a root named "X/Y" is
+    /// found as well as a child "Y" of "X").
+    /// </summary>
     private static void ResolveReferences(List<SceneObject> roots, List<(Component Component, ObjectReference Ref)> refs)
     {
+        if (refs.Count == 0) return;
+        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        void Add(SceneObject o, string? parentPath)
+        {
+            var path = parentPath is null ? o.Name : $"{parentPath}/{o.Name}";
+            byPath.TryAdd(path, o);
+            foreach (var child in o.Children) Add(child, path);
+        }
+        foreach (var root in roots) Add(root, null);
         foreach (var (component, r) in refs)
         {
-            var target = FindByPath(roots, r.Path)
+            var target = byPath.GetValueOrDefault(r.Path)
                 ?? throw new InvalidOperationException($"the object \"{r.Path}\" named by field \"{r.Field.Name}\" is not there");
             r.Field.Set(component, target);
         }
-    }
-
-    private static SceneObject? FindByPath(IReadOnlyList<SceneObject> level, string path)
-    {
-        var parts = path.Split('/');
-        SceneObject? found = null;
-        foreach (var part in parts)
-        {
-            found = null;
-            foreach (var o in level)
-                if (o.Name == part) { found = o; break; }
-            if (found is null) return null;
-            level = found.Children;
-        }
-        return found;
     }
 }

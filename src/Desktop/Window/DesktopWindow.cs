@@ -6,6 +6,9 @@ using Raylib_cs;
 
 namespace Alphabet.Desktop.Window;
 
+/// <summary>Drawing that the graphics driver could not do (no window, a frame too large): the run ends with its message.</summary>
+public sealed class DrawingException(string message) : Exception(message);
+
 /// <summary>The Raylib window: reads mouse and keys into the session, steps it, draws and plays each frame.</summary>
 public static class DesktopWindow
 {
@@ -15,27 +18,37 @@ public static class DesktopWindow
     /// <summary>
     /// Opens the window hidden, at the quality the run asked for, with its renderer's shader and meshes and the
     /// sound device, so a run can make them while its assets load and show the window only once they are good.
-    /// Dispose closes it unless <see cref="Run"/> took it.
+    /// It owns them: Dispose frees them and closes the window, once, on whatever path the run ends.
     /// </summary>
     public sealed class Opened : IDisposable
     {
+        private bool _disposed;
+
         internal Opened(Quality quality, bool mute)
         {
             Quality = quality;
-            Renderer = new Renderer(quality == Quality.High);
-            Audio = mute ? null : new RaylibAudio();
+            try
+            {
+                Renderer = new Renderer(quality == Quality.High);
+                Audio = mute ? null : new RaylibAudio();
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
         public Quality Quality { get; }
-        internal Renderer Renderer { get; }
+        internal Renderer? Renderer { get; }
         internal RaylibAudio? Audio { get; }
-        internal bool Taken { get; set; }
+
         public void Dispose()
         {
-            if (Taken) return;
-            Taken = true;
+            if (_disposed) return;
+            _disposed = true;
             Audio?.Dispose();
-            Renderer.Dispose();
+            Renderer?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -50,8 +63,23 @@ public static class DesktopWindow
     public static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window)
     {
         var world = session.World;
-        window.Taken = true;
-        var renderer = window.Renderer;
+        AdvertOverlay? overlay = null;
+        try
+        {
+            overlay = new AdvertOverlay(assets);
+            return Run(session, assets, o, scene, window, window.Renderer!, overlay);
+        }
+        finally
+        {
+            overlay?.Dispose();
+            world.AudioOutput = SilentAudioOutput.Instance;
+            window.Dispose();
+        }
+    }
+
+    private static byte[]? Run(Session session, AssetLibrary assets, AppOptions o, string scene, Opened window, Renderer renderer, AdvertOverlay overlay)
+    {
+        var world = session.World;
         renderer.Use(assets);
         var quality = window.Quality;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -72,7 +100,6 @@ public static class DesktopWindow
         }
         session.DrawnIn = $"window, quality {quality.ToString().ToLowerInvariant()}{(o.Quality == Quality.Auto ? " (auto)" : "")}, "
             + $"{(o.Uncapped ? "uncapped" : "paced to 60 fps")}, renderer {DrawQuality.RendererName() ?? "unknown"}";
-        var overlay = new AdvertOverlay(assets);
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
         world.LoadScene(scene);
@@ -160,11 +187,6 @@ public static class DesktopWindow
             picture = CaptureScreen();
             Raylib.EndDrawing();
         }
-        overlay.Dispose();
-        renderer.Dispose();
-        audio?.Dispose();
-        world.AudioOutput = SilentAudioOutput.Instance;
-        Raylib.CloseWindow();
         return picture;
     }
 
@@ -179,68 +201,82 @@ public static class DesktopWindow
         if (o.Quality != Quality.Auto)
         {
             Raylib.SetConfigFlags(flags | (o.Quality == Quality.High ? ConfigFlags.Msaa4xHint : 0));
-            Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+            InitWindow(o);
             return o.Quality;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        InitWindow(o);
         var quality = DrawQuality.Choose(Quality.Auto, DrawQuality.RendererName());
         if (quality == Quality.High)
         {
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+            InitWindow(o);
         }
         return quality;
+    }
+
+    /// <summary>Opens the window; where the graphics driver gives no context (nothing is drawn, nothing to close), says so.</summary>
+    private static void InitWindow(AppOptions o)
+    {
+        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        if (!Raylib.IsWindowReady()) throw new DrawingException($"no window of {o.Width}x{o.Height} pixels could be made to draw in (the graphics driver gave no context)");
     }
 
     /// <summary>Draws the world once off screen (in a hidden window), for headless runs: the picture as PNG.</summary>
     public static byte[] RenderOnce(World world, AssetLibrary assets, AppOptions o)
     {
         NativeLogs.Route();
-        byte[] picture;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
-        // A render texture has no multisampling; texture filtering follows the renderer as in the window.
-        var quality = DrawQuality.Choose(o.Quality, DrawQuality.RendererName());
-        using (var renderer = new Renderer(quality == Quality.High))
-        using (var overlay = new AdvertOverlay(assets))
+        InitWindow(o);
+        try
         {
+            // A render texture has no multisampling; texture filtering follows the renderer as in the window.
+            var quality = DrawQuality.Choose(o.Quality, DrawQuality.RendererName());
+            using var renderer = new Renderer(quality == Quality.High);
+            using var overlay = new AdvertOverlay(assets);
             renderer.Use(assets);
             var target = Raylib.LoadRenderTexture(o.Width, o.Height);
-            Raylib.BeginDrawing();
-            Raylib.BeginTextureMode(target);
-            renderer.Draw(world);
-            overlay.Draw(world);
-            Raylib.EndTextureMode();
-            Raylib.EndDrawing();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
-            picture = Png(image);
-            Raylib.UnloadImage(image);
-            Raylib.UnloadRenderTexture(target);
+            try
+            {
+                Raylib.BeginDrawing();
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(world);
+                overlay.Draw(world);
+                Raylib.EndTextureMode();
+                Raylib.EndDrawing();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // opaque, as a window's picture is
+                    return Png(image, o.Width, o.Height);
+                }
+                finally { Raylib.UnloadImage(image); }
+            }
+            finally { Raylib.UnloadRenderTexture(target); }
         }
-        Raylib.CloseWindow();
-        return picture;
+        finally { Raylib.CloseWindow(); }
     }
 
     private static byte[] CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var png = Png(image);
+        var png = Png(image, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.UnloadImage(image);
         return png;
     }
 
     /// <summary>The image as PNG bytes; the app writes the file itself, so a failed write is seen and reported.</summary>
-    private static unsafe byte[] Png(Image image)
+    private static unsafe byte[] Png(Image image, int width, int height)
     {
         int size = 0;
         byte* data;
+        // A frame too large for the graphics driver comes back without pixels.
+        if (image.Data is null) throw new DrawingException($"the graphics driver could not draw a picture of {width}x{height} pixels");
         fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data is null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        if (data is null || size <= 0) throw new DrawingException("the picture could not be encoded as PNG");
         try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
         finally { Raylib.MemFree(data); }
     }

@@ -88,6 +88,8 @@ public sealed unsafe class Renderer : IDisposable
     private float _pixelsPerUnitAtOne;
     private readonly List<Texture2D> _textures = new();
     private readonly RlMaterial _fallback;
+    // Every material's map array: Raylib allocates one per material, and unloading textures does not free it.
+    private readonly List<IntPtr> _materialMaps = new();
     private readonly List<Texture2D> _glyphTextures = new();
     private bool _anisotropic;
     private Task<Fonts.Rasterized>? _rasterizing;
@@ -441,6 +443,7 @@ public sealed unsafe class Renderer : IDisposable
     private RlMaterial MakeMaterial(Texture2D texture, RlColor tint)
     {
         var material = Raylib.LoadMaterialDefault();
+        _materialMaps.Add((IntPtr)material.Maps);
         material.Shader = _shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
@@ -550,6 +553,8 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (mesh, _, _, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var maps in _materialMaps) Raylib.MemFree((void*)maps);
+        _materialMaps.Clear();
         if (_font is { } f) Raylib.UnloadFont(f);
         else if (_rasterizing is { } rasterizing)
         {

@@ -43,6 +43,7 @@ public sealed class AssetLibrary
     {
         assetsDir = Path.GetFullPath(assetsDir);
         if (!Directory.Exists(assetsDir)) throw new SceneDataException(assetsDir, "the assets folder does not exist");
+        CheckFolder(assetsDir, assetsDir);
         // While materials.json is read, the families made in code work out their data, the clips, the lists of
         // files and the fonts are read, and the graphs the component types take their fields from are built (rather
         // than by the readers that need them, one after another). The faults still come in the order of a load one
@@ -238,9 +239,30 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The files of a folder of assets/, each checked to lie inside assets/.</summary>
-    private static List<string> Files(string dir, string pattern) => Directory.Exists(dir)
-        ? Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal).Select(f => Inside(Path.GetDirectoryName(dir)!, f)).ToList()
-        : [];
+    private static List<string> Files(string dir, string pattern)
+    {
+        var assetsDir = Path.GetDirectoryName(dir)!;
+        CheckFolder(assetsDir, dir);
+        if (!Directory.Exists(dir)) return [];
+        string[] files;
+        try { files = Directory.GetFiles(dir, pattern); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Unreadable(assetsDir, dir, e); }
+        return files.Order(StringComparer.Ordinal).Select(f => Inside(assetsDir, f)).ToList();
+    }
+
+    /// <summary>
+    /// Fails when a folder of assets/ is there but cannot be searched: its files would look missing, and a family
+    /// or a kind of asset would be left out without a word.
+    /// </summary>
+    internal static void CheckFolder(string assetsDir, string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        try { using var entries = Directory.EnumerateFileSystemEntries(dir).GetEnumerator(); entries.MoveNext(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Unreadable(assetsDir, dir, e); }
+    }
+
+    private static SceneDataException Unreadable(string assetsDir, string dir, Exception e) =>
+        new(dir == assetsDir ? assetsDir : Display(assetsDir, dir), DataFile.CannotRead(e));
 
     /// <summary>The file itself, when it (and whatever it links to) lies inside the assets folder.</summary>
     internal static string Inside(string assetsDir, string file) => DataFile.IsInside(assetsDir, file)

@@ -26,12 +26,51 @@ internal static class Json
 
     public static JsonDocument ParseText(string text, string displayName)
     {
-        try { return JsonDocument.Parse(text, Options); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, Options); }
         catch (JsonException e)
         {
             var at = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw new SceneDataException(displayName, $"malformed JSON{at}: {FirstSentence(e.Message)}", inner: e);
         }
+        if (MayHoldLoneSurrogate(text) && LoneSurrogate(text) is { } where)
+        {
+            doc.Dispose();
+            throw new SceneDataException(displayName, $"malformed JSON at {where}: a text holds half of a character pair (an escape \\ud800 to \\udfff without its partner)");
+        }
+        return doc;
+    }
+
+    // The parser takes "\ud800" on its own and only the text read later fails, wherever that is: every text is
+    // checked here instead, once, so that every read after the parse may take any text.
+    private static bool MayHoldLoneSurrogate(string text)
+    {
+        for (int i = text.IndexOf("\\u", StringComparison.OrdinalIgnoreCase); i >= 0 && i + 3 < text.Length;
+             i = text.IndexOf("\\u", i + 2, StringComparison.OrdinalIgnoreCase))
+            if (text[i + 2] is 'd' or 'D' && text[i + 3] is (>= '8' and <= '9') or (>= 'a' and <= 'f') or (>= 'A' and <= 'F')) return true;
+        return false;
+    }
+
+    /// <summary>Where the first text or key with an escape that makes no character sits ("line 3, column 12"), or null.</summary>
+    private static string? LoneSurrogate(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try { reader.GetString(); }
+            catch (InvalidOperationException)
+            {
+                long at = reader.TokenStartIndex;
+                int line = 1;
+                long lineStart = 0;
+                for (long i = 0; i < at; i++)
+                    if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+                return $"line {line}, column {at - lineStart + 1}";
+            }
+        }
+        return null;
     }
 
     private static string FirstSentence(string message)

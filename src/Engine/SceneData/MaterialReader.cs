@@ -104,8 +104,15 @@ internal static class MaterialReader
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
-                    if (!System.IO.File.Exists(image)) throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                    if (!System.IO.File.Exists(image))
+                    {
+                        AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
+                        throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                    }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
+                    // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
+                    try { using var _ = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
+                    catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");
@@ -113,6 +120,8 @@ internal static class MaterialReader
         }
         if (kind == MaterialKind.Image && image is null) throw w.At("image").Fail("an Image material needs an image");
         if (kind == MaterialKind.Glyph && string.IsNullOrEmpty(glyph)) throw w.At("glyph").Fail("a Glyph material needs a glyph");
+        if (glyph is { Length: > Material.MaxGlyphLength })
+            throw w.At("glyph").Fail($"a glyph may have at most {Material.MaxGlyphLength} characters, this one has {glyph.Length:N0}");
         return new Material(name) { Kind = kind, Color = color, TopColor = top, Image = image, Glyph = glyph, GlyphColor = glyphColor };
     }
 }

@@ -44,7 +44,11 @@ internal static class WavInfo
             }
             throw Bad(display, "it has no data chunk");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            throw new SceneDataException(display, DataFile.CannotRead(e));
+        }
+        catch (IOException e)
         {
             throw Bad(display, e.Message);
         }

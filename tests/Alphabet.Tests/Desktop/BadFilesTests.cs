@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using System.Text.Json.Nodes;
 using Alphabet.Desktop;
 using Alphabet.Engine.SceneData;
@@ -23,8 +25,27 @@ public sealed class ShippedAssetsCopy : IDisposable
 
     public string Dir { get; }
     public string PathOf(string relative) => Path.Combine(Dir, relative);
+    /// <summary>A path for a run's output, beside the assets: the app writes nothing inside them.</summary>
+    public string Output(string name) => OutputFolder.PathFor(Dir, name);
 
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    private readonly List<(string Path, UnixFileMode Mode)> _locked = new();
+
+    /// <summary>Takes every permission off a file or folder (given back before the copy goes).</summary>
+    public void MakeUnreadable(string relative)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("file modes are a Unix matter");
+        var path = PathOf(relative);
+        _locked.Add((path, File.GetUnixFileMode(path)));
+        File.SetUnixFileMode(path, UnixFileMode.None);
+    }
+
+    public void Dispose()
+    {
+        if (!OperatingSystem.IsWindows())
+            foreach (var (path, mode) in _locked) File.SetUnixFileMode(path, mode);
+        Directory.Delete(Dir, recursive: true);
+        OutputFolder.Delete(Dir);
+    }
 }
 
 /// <summary>
@@ -34,7 +55,11 @@ public sealed class ShippedAssetsCopy : IDisposable
 /// </summary>
 public class BadFilesTests
 {
-    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message)
+    /// <param name="Shell">A shell line that starts the app with <c>"$@"</c> (its standard output redirected, a limit set), or null.</param>
+    /// <param name="Then">What must hold of the files afterwards.</param>
+    /// <param name="HoldFileModes">Run so that file modes hold, as for an ordinary user (root reads whatever it likes).</param>
+    public sealed record Case(string Name, Action<ShippedAssetsCopy> Break, Func<ShippedAssetsCopy, string[]> Args, string Message,
+        string? Shell = null, Action<ShippedAssetsCopy>? Then = null, bool HoldFileModes = false)
     {
         public override string ToString() => Name;
     }
@@ -72,19 +97,19 @@ public class BadFilesTests
     {
         new("font of random bytes",
             a => File.WriteAllBytes(a.PathOf("fonts/DejaVuSans-Bold.ttf"), RandomBytes(700_000)),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: no TrueType or OpenType header"),
         new("font cut in half",
             a => { var f = a.PathOf("fonts/DejaVuSans.ttf"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..300_000]); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans.ttf: is not a usable font: its table"),
         new("font with one damaged byte",
             a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
-            a => With("--screenshot", a.PathOf("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is missing"),
         new("trace on a full disk", _ => { }, _ => With("--trace", "/dev/full"),
             "--trace: cannot write \"/dev/full\": No space left on device; the run stopped after frame 1"),
@@ -92,9 +117,9 @@ public class BadFilesTests
         new("empty input name", _ => { }, _ => With("--input", ""), "--input: expected the name of a file, got \"\""),
         new("empty assets name", _ => { }, _ => With("--assets", ""), "--assets: expected the name of a folder, got \"\""),
         new("screenshot onto a folder",
-            a => Directory.CreateDirectory(a.PathOf("shot.png")),
-            a => With("--screenshot", a.PathOf("shot.png")),
-            "--screenshot: cannot write \"{assets}/shot.png\": it is a folder"),
+            a => Directory.CreateDirectory(a.Output("shot.png")),
+            a => With("--screenshot", a.Output("shot.png")),
+            "--screenshot: cannot write \"{assets}-out/shot.png\": it is a folder"),
         new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
             "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
         new("scene linked to an endless device",
@@ -139,11 +164,131 @@ public class BadFilesTests
             a => SetChannels(a.PathOf("Audio/B.wav"), 0),
             _ => Headless,
             "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        new("scene named like a response file of an endless device", _ => { }, _ => ["--scene", "@/dev/zero", "--headless", "--frames", "3"],
+            "unknown scene \"@/dev/zero\""),
+        new("scene named like a response file that is a pipe",
+            a => MakeFifo(a.Output("args")),
+            a => ["--scene", "@" + a.Output("args"), "--headless", "--frames", "3"],
+            "unknown scene \"@{assets}-out/args\""),
+        new("two unknown options", _ => { }, _ => With("--bogus", "--bogus2"),
+            "Unrecognized command or argument '--bogus'; Unrecognized command or argument '--bogus2'"),
+        new("size beyond any screen", _ => { }, _ => With("--size", "16384x16384"),
+            "--size: expected WxH with whole numbers of pixels from 16 to 8192 (e.g. 1280x720), got \"16384x16384\""),
+        new("newline in the scene name", _ => { }, _ => ["--scene", "Home\nx", "--headless", "--frames", "3"], "unknown scene \"Home\\nx\""),
+        new("control bytes in a bad script line",
+            a => File.WriteAllText(a.Output("esc.txt"), "2 \u001b[31mred\rgreen\n"),
+            a => With("--input", a.Output("esc.txt")),
+            "{assets}-out/esc.txt, line 1: unknown event \"\\x1b[31mred\" (expected press, move, release, tilt or key): \"2 \\x1b[31mred\\rgreen\""),
+        new("bad script line of 10 MB",
+            a => File.WriteAllText(a.Output("long.txt"), "2 " + new string('x', 10 << 20) + "\n"),
+            a => With("--input", a.Output("long.txt")),
+            "{assets}-out/long.txt, line 1: unknown event \"" + new string('x', 80) + "…\" (10,485,760 characters)"),
+        new("input script that is a folder",
+            a => Directory.CreateDirectory(a.Output("dir.txt")),
+            a => With("--input", a.Output("dir.txt")),
+            "input script {assets}-out/dir.txt: cannot be read: it is a folder"),
+        new("input script over the size bound",
+            a => { using var f = File.Create(a.Output("huge.txt")); f.SetLength(40L << 20); },
+            a => With("--input", a.Output("huge.txt")),
+            "input script {assets}-out/huge.txt: cannot be read: too large"),
+        new("object listing to a full standard output", _ => { }, _ => With("--list-objects"),
+            "standard output: cannot write the object listing: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report to a full standard output", _ => { }, _ => With("--report"),
+            "standard output: cannot write the report: No space left on device", Shell: "exec \"$@\" >/dev/full"),
+        new("report with standard output closed", _ => { }, _ => With("--report"),
+            "standard output is closed, so --report has nowhere to go", Shell: "exec \"$@\" >&-"),
+        new("listing after a frame the run never reached",
+            a => File.WriteAllText(a.Output("quit.txt"), "2 key Escape\n"),
+            a => ["--scene", "Home", "--headless", "--frames", "5", "--input", a.Output("quit.txt"), "--list-objects-at", "4"],
+            "--list-objects-at: the run ended after frame 2, so frame 4 was never reached and nothing was listed"),
+        new("trace into a pipe nobody reads",
+            a => MakeFifo(a.Output("t.jsonl")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is a pipe that nobody reads"),
+        new("trace onto the input script",
+            a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
+            "--trace: cannot write \"{assets}-out/in.txt\": it is the input script (--input)",
+            Then: a => Assert.Equal("2 press 1 1\n", File.ReadAllText(a.Output("in.txt")))),
+        new("trace through a link onto the input script",
+            a => { File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"); File.CreateSymbolicLink(a.Output("t.jsonl"), a.Output("in.txt")); },
+            a => With("--input", a.Output("in.txt"), "--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is the input script (--input)"),
+        new("trace inside the assets folder", _ => { }, a => With("--trace", a.PathOf("scenes/Home.json")),
+            "--trace: cannot write \"{assets}/scenes/Home.json\": it lies inside the assets folder"),
+        new("trace through a link into the assets folder",
+            a => File.CreateSymbolicLink(a.Output("t.jsonl"), a.PathOf("materials.json")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it lies inside the assets folder"),
+        new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
+            "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
+        new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
+            "--trace: cannot write \"{assets}-out/t.jsonl\": File too large",
+            // Without this the runtime maps code into a file of its own, which the limit stops before the app starts.
+            Shell: "DOTNET_EnableWriteXorExecute=0 exec prlimit --fsize=3000 \"$@\"",
+            Then: a => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")))),
+        new("screenshot onto the input script",
+            a => File.WriteAllText(a.Output("in.png"), "2 press 1 1\n"),
+            a => With("--input", a.Output("in.png"), "--screenshot", a.Output("in.png")),
+            "--screenshot: cannot write \"{assets}-out/in.png\": it is the input script (--input)"),
+        new("screenshot inside the assets folder", _ => { }, a => With("--screenshot", a.PathOf("shot.png")),
+            "--screenshot: cannot write \"{assets}/shot.png\": it lies inside the assets folder"),
+        new("screenshot onto a pipe",
+            a => MakeFifo(a.Output("p.png")),
+            a => With("--screenshot", a.Output("p.png")),
+            "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
+        new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
+        new("stroke table that is a pipe",
+            a => { File.Delete(a.PathOf("writing/strokes.json")); MakeFifo(a.PathOf("writing/strokes.json")); },
+            _ => Headless,
+            "assets/writing/strokes.json: cannot be read: not a regular file"),
+        new("stroke table linked to a file outside",
+            a => { File.Delete(a.PathOf("writing/strokes.json")); File.CreateSymbolicLink(a.PathOf("writing/strokes.json"), Path.Combine(AssetLibrary.FindAssetsDir(), "writing", "strokes.json")); },
+            _ => Headless,
+            "assets/writing/strokes.json: lies outside the assets folder"),
+        new("puzzle table linked to an endless device",
+            a => { File.Delete(a.PathOf("fillblanks/puzzles.json")); File.CreateSymbolicLink(a.PathOf("fillblanks/puzzles.json"), "/dev/zero"); },
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: lies outside the assets folder"),
+        new("puzzle table over the size bound",
+            a => { using var f = File.Create(a.PathOf("fillblanks/puzzles.json")); f.SetLength(40L << 20); },
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: cannot be read: too large"),
+        new("puzzle table whose root is a list",
+            a => File.WriteAllText(a.PathOf("fillblanks/puzzles.json"), "[]"),
+            _ => Headless,
+            "assets/fillblanks/puzzles.json: expected { \"puzzles\": ["),
+        new("arc that turns without end",
+            a => SetStrokes(a, 'A', "A 5 5 5 5 0 1e30"),
+            _ => Headless,
+            "assets/writing/strokes.json, object \"A\": stroke \"A 5 5 5 5 0 1e30\": an arc turns at most 720 degrees"),
+        new("small letter with a stroke far beyond the lines",
+            a => SetStrokes(a, 'a', "M 0 0 L 10000000 0"),
+            _ => Headless,
+            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate 10000000 lies outside -100 to 100"),
+        new("glyph far too long to draw",
+            a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 40,000"),
+        new("scene text with half a character pair",
+            a => File.WriteAllText(a.PathOf("scenes/Half.json"), """{ "objects": [ { "name": "\ud800" } ] }"""),
+            _ => Headless,
+            "assets/scenes/Half.json: malformed JSON at line 1, column 26: a text holds half of a character pair"),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
             "{assets}/tilt.txt, line 2: a tilt reads from -16 to 16 g on each axis"),
     };
+
+    /// <summary>Gives one letter of the shipped stroke table these strokes.</summary>
+    private static void SetStrokes(ShippedAssetsCopy a, char letter, params string[] strokes)
+    {
+        var file = a.PathOf("writing/strokes.json");
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
+        File.WriteAllText(file, root.ToJsonString());
+    }
 
     private static byte[] RandomBytes(int n)
     {
@@ -152,18 +297,150 @@ public class BadFilesTests
         return bytes;
     }
 
+    /// <summary>Every folder of assets/ and a file in each, unreadable: the load names it rather than leaving it out.</summary>
+    public static TheoryData<Case> UnreadableCases => new(new[]
+    {
+        "scenes", "Audio", "fonts", "templates", "writing", "fillblanks", "cards",
+        "materials.json", "scenes/Home.json", "Audio/A.wav", "fonts/DejaVuSans.ttf", "templates/Aeroplane.json",
+        "writing/strokes.json", "fillblanks/puzzles.json",
+    }.Select(path => new Case($"unreadable {path}", a => a.MakeUnreadable(path), _ => Headless,
+        $"assets/{path}: cannot be read: permission denied", HoldFileModes: true))
+        // A card image is named by the material that shows it.
+        .Append(new Case("unreadable cards/capital_B.png", a => a.MakeUnreadable("cards/capital_B.png"), _ => Headless,
+            "assets/materials.json, object \"Letters/Card_B\", field \"image\": the image \"cards/capital_B.png\" cannot be read: permission denied", HoldFileModes: true)));
+
     [Theory]
     [MemberData(nameof(Cases))]
+    [MemberData(nameof(UnreadableCases))]
     public void EachFaultEndsTheRunWithOneMessageAndExitCodeTwo(Case c)
     {
         using var assets = new ShippedAssetsCopy();
         c.Break(assets);
         var args = c.Args(assets);
-        var (code, stdout, stderr) = RealApp.Run(args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args]);
+        args = args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args];
+        var (code, stdout, stderr) = c.HoldFileModes ? RealApp.RunHoldingFileModes(args) : RealApp.RunUnder(c.Shell, args);
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
         Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.True(stderr.Length < 4096, $"a message of {stderr.Length} characters");
+        c.Then?.Invoke(assets);
+    }
+
+    /// <summary>A trace cut short ends on a whole line, every line JSON.</summary>
+    private static void AssertWholeLines(string trace)
+    {
+        Assert.NotEqual("", trace);
+        Assert.EndsWith("\n", trace);
+        Assert.All(trace.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+    }
+
+    /// <summary>Odd but legal: the run exits 0 and says nothing; <see cref="Prepare"/> sets up and gives the check of what was written.</summary>
+    public sealed record LegalCase(string Name, Func<ShippedAssetsCopy, Action<string>> Prepare, Func<ShippedAssetsCopy, string[]> Args)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<LegalCase> LegalCases => new()
+    {
+        new("trace through a link to a file not made yet",
+            a =>
+            {
+                File.CreateSymbolicLink(a.Output("link.jsonl"), a.Output("real.jsonl"));
+                return _ =>
+                {
+                    Assert.NotNull(new FileInfo(a.Output("link.jsonl")).LinkTarget);
+                    AssertWholeLines(File.ReadAllText(a.Output("real.jsonl")));
+                };
+            },
+            a => With("--trace", a.Output("link.jsonl"))),
+        new("trace over a longer file of an earlier run",
+            a =>
+            {
+                File.WriteAllText(a.Output("t.jsonl"), new string('x', 100_000));
+                return _ => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            },
+            a => With("--trace", a.Output("t.jsonl"))),
+        new("trace into a pipe that is read",
+            a =>
+            {
+                MakeFifo(a.Output("t.fifo"));
+                var reader = OpenPipeReader(a.Output("t.fifo"));
+                return _ =>
+                {
+                    // The run has ended and closed its end: the pipe holds its trace (far less than a pipe's buffer).
+                    using (reader) AssertWholeLines(new StreamReader(reader).ReadToEnd());
+                };
+            },
+            a => With("--trace", a.Output("t.fifo"))),
+    };
+
+    [Theory]
+    [MemberData(nameof(LegalCases))]
+    public void OddButLegalInputRunsAndWritesWhatItShould(LegalCase c)
+    {
+        using var assets = new ShippedAssetsCopy();
+        var check = c.Prepare(assets);
+        var (code, stdout, stderr) = RealApp.Run(["--assets", assets.Dir, .. c.Args(assets)]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stderr);
+        check(stdout);
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenC(string path, int flags);
+
+    /// <summary>The read end of a named pipe, opened without waiting for a writer, so a writer finds it there.</summary>
+    private static FileStream OpenPipeReader(string path)
+    {
+        const int readOnlyNoWait = 0x800;
+        int fd = OpenC(path, readOnlyNoWait);
+        Assert.True(fd >= 0, $"open {path}: error {Marshal.GetLastPInvokeError()}");
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 1);
+    }
+
+    [Fact]
+    public void ASecondRunOnTheSameTraceStopsAndTheFirstRunsTraceStaysWhole()
+    {
+        using var assets = new ShippedAssetsCopy();
+        var trace = assets.Output("t.jsonl");
+        using var first = RealApp.Start(null, "--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "1000000", "--trace", trace);
+        try
+        {
+            // The first run has the file (locked) once its first lines are in.
+            var until = DateTime.UtcNow.AddMinutes(1);
+            while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && DateTime.UtcNow < until && !first.HasExited) Thread.Sleep(20);
+            Assert.False(first.HasExited, "the first run ended before the second started");
+            var (code, stdout, stderr) = RealApp.Run("--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "3", "--trace", trace);
+            Assert.Equal((2, ""), (code, stdout));
+            Assert.Equal($"alphabet: --trace: cannot write \"{trace}\": another run is writing its trace there (the file is locked)", stderr.TrimEnd('\n'));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // Lines are written a frame at a time: the first run's trace, from frame 0, with nothing of the second in it.
+        var text = File.ReadAllText(trace);
+        Assert.DoesNotContain('\0', text);
+        Assert.StartsWith("{\"frame\":0,", text);
+        AssertWholeLines(text);
+    }
+
+    [Fact]
+    public void ATemplateThatSpawnsItselfAsItWakesLogsOneErrorAndTheRunGoesOn()
+    {
+        // Run as the app: were the nesting not bounded, the stack would run out and take the process with it.
+        using var assets = new ShippedAssetsCopy();
+        var file = assets.PathOf("templates/Aeroplane.json");
+        var root = JsonNode.Parse(File.ReadAllText(file))!;
+        root["templates"]![0]!["components"] = JsonNode.Parse("""[ { "type": "BirdAeroplane_Script_Component" } ]""");
+        File.WriteAllText(file, root.ToJsonString());
+        var (code, stdout, stderr) = RealApp.Run("--assets", assets.Dir, "--scene", "Home", "--headless", "--frames", "1200");
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout);
+        var error = Assert.Single(stderr.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.EndsWith("Spawn Template At Location: the template \"Aeroplane\" could not be copied: copies nest 16 deep, each made while the one before wakes (a template that spawns itself?), so nothing was spawned.", error);
     }
 
     [Fact]
@@ -206,9 +483,7 @@ public class BadFilesTests
         Assert.True(session.Finished);
         Assert.True(session.FramesRun < 40);
         var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
-        Assert.NotEqual("", text);
-        Assert.EndsWith("\n", text);
-        Assert.All(text.TrimEnd('\n').Split('\n'), line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+        AssertWholeLines(text);
         // Nothing more goes in once a write has failed.
         long length = stream.Length;
         world.Observer.SceneLoaded("late");

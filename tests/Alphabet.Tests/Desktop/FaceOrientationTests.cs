@@ -39,7 +39,7 @@ public class FaceOrientationTests
             (true, false) => ((byte)0, (byte)0, (byte)255),
             _ => ((byte)255, (byte)255, (byte)255),
         });
-        var shot = Path.Combine(assets.Dir, "faces.png");
+        var shot = assets.Output("faces.png");
         var (code, stdout, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Faces", "--frames", "1", "--screenshot", shot,
             "--size", "640x360", "--list-objects", "--mute", "--headless");
         Assert.True(code == 0, $"exit code {code}: {err}");
@@ -91,7 +91,7 @@ public class FaceOrientationTests
              ] }
              """));
         assets.WithFonts();
-        var shot = Path.Combine(assets.Dir, "text.png");
+        var shot = assets.Output("text.png");
         var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Text", "--frames", "1", "--screenshot", shot,
             "--size", $"{width}x{height}", "--mute", "--headless");
         Assert.True(code == 0, $"exit code {code}: {err}");
@@ -177,7 +177,7 @@ public class FaceOrientationTests
              ] }
              """));
         assets.WithFonts();
-        var shot = Path.Combine(assets.Dir, "label.png");
+        var shot = assets.Output("label.png");
         var (code, _, err) = RealApp.Run("--assets", assets.Dir, "--scene", "Label", "--frames", "1", "--screenshot", shot,
             "--size", "640x360", "--mute", "--headless");
         Assert.True(code == 0, $"exit code {code}: {err}");

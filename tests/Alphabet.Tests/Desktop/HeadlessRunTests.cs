@@ -58,7 +58,7 @@ public class HeadlessRunTests
     {
         using var a = new ButtonAssets();
         var script = a.File("tap.txt", "# tap Go at the screen centre\n2 press 640 360\n4 release\n");
-        var trace = Path.Combine(a.Dir, "trace.jsonl");
+        var trace = a.Assets.Output("trace.jsonl");
         var (code, _, err) = Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "6", "--input", script, "--trace", trace);
         Assert.Equal("", err);
         Assert.Equal(0, code);
@@ -76,7 +76,7 @@ public class HeadlessRunTests
     {
         using var a = new ButtonAssets();
         var miss = a.File("miss.txt", "1 press 100 100\n2 release\n");
-        var trace = Path.Combine(a.Dir, "miss.jsonl");
+        var trace = a.Assets.Output("miss.jsonl");
         Assert.Equal(0, Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "4", "--input", miss, "--trace", trace).Code);
         Assert.Single(ReadTrace(trace), l => l.GetProperty("event").GetString() == "scene");
 
@@ -101,7 +101,7 @@ public class HeadlessRunTests
         Assert.True(qx > 640 && qy < 360, "Quit is right of and above the centre");
 
         var script = a.File("quit.txt", $"2 press {qx} {qy}\n3 release\n");
-        var trace = Path.Combine(a.Dir, "quit.jsonl");
+        var trace = a.Assets.Output("quit.jsonl");
         var (code2, report, _) = Run("--assets", a.Dir, "--scene", "Start", "--headless", "--frames", "100", "--input", script, "--trace", trace, "--report");
         Assert.Equal(0, code2);
         Assert.Contains("frames: 3", report);
@@ -124,6 +124,40 @@ public class HeadlessRunTests
         Assert.Equal("Cam,GraphMaster,Go,Quit", Names("--list-objects-at", "3"));
         Assert.Equal("Only", Names("--list-objects-at", "4"));
         Assert.Equal("Only", Names("--list-objects-at", "6"));
+    }
+
+    [Fact]
+    public void TheListingShowsADashForAPositionThatIsNotFiniteAndNamesCannotForgeALine()
+    {
+        using var a = new TempAssets(
+            ("scenes/Flat.json", """
+            { "objects": [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fieldOfView": 0 } ] },
+              { "name": "A", "position": [1, 1, 0] } ] }
+            """),
+            ("scenes/Odd.json", """
+            { "objects": [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+              { "name": "Far", "scale": [3e38, 3e38, 3e38], "position": [3e38, 0, 0], "children": [ { "name": "Beyond", "position": [10, 10, 10] } ] },
+              { "name": "Fast", "components": [ { "type": "Drift", "velocity": [3e38, 3e38, 0] } ] },
+              { "name": "Tab\tName\nforged\t1.0\t2.0\\x" } ] }
+            """));
+        string Listing(string scene)
+        {
+            var (code, listing, err) = Run("--assets", a.Dir, "--scene", scene, "--headless", "--frames", "3", "--list-objects-at", "3");
+            Assert.Equal((0, ""), (code, err));
+            return listing.ReplaceLineEndings("\n");
+        }
+        Assert.Equal("Cam\t-\t-\nA\t-\t-\n", Listing("Flat"));
+        Assert.Equal("Cam\t-\t-\nFar\t-\t-\nBeyond\t-\t-\nFast\t-\t-\n" + @"Tab\tName\nforged\t1.0\t2.0\\x" + "\t640.0\t360.0\n", Listing("Odd"));
+    }
+
+    [Fact]
+    public void ASceneWhoseNameStartsWithAnAtSignOpens()
+    {
+        using var a = new ButtonAssets();
+        a.File("scenes/@Start.json", """{ "objects": [ { "name": "Only" } ] }""");
+        Assert.Equal((0, "Only\t-\t-\n", ""), Run("--assets", a.Dir, "--scene", "@Start", "--headless", "--frames", "1", "--list-objects"));
     }
 
     [Theory]

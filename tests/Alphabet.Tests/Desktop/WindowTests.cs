@@ -10,18 +10,25 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>Starts the real app (Alphabet.dll beside the tests) as its own process.</summary>
 internal static class RealApp
 {
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => RunUnder(null, args);
+
+    /// <summary>
+    /// Runs the app so that file modes hold for it as for an ordinary user: run as root, it goes without the
+    /// capabilities that let root read and search whatever it likes (it stays root, so it reaches the build wherever
+    /// the checkout lies).
+    /// </summary>
+    public static (int Code, string Out, string Err) RunHoldingFileModes(params string[] args) =>
+        Wait(Start(null, args, dropCapabilities: Environment.UserName == "root"), args);
+
+    /// <summary>
+    /// Runs the app from a shell line that starts it with <c>"$@"</c>, e.g. <c>exec "$@" &gt;/dev/full</c>
+    /// (null: started directly).
+    /// </summary>
+    public static (int Code, string Out, string Err) RunUnder(string? shell, params string[] args) => Wait(Start(shell, args), args);
+
+    private static (int Code, string Out, string Err) Wait(Process started, string[] args)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = started;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -30,6 +37,26 @@ internal static class RealApp
             throw new TimeoutException("the app did not exit: " + string.Join(' ', args));
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the app, its standard output and error redirected.</summary>
+    public static Process Start(string? shell, params string[] args) => Start(shell, args, dropCapabilities: false);
+
+    private static Process Start(string? shell, string[] args, bool dropCapabilities)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(shell is not null ? "/bin/sh" : dropCapabilities ? "setpriv" : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (shell is not null) foreach (var a in new[] { "-c", shell, "sh", dotnet }) psi.ArgumentList.Add(a);
+        else if (dropCapabilities) foreach (var a in new[] { "--bounding-set=-all", "--inh-caps=-all", dotnet }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
     public static Dictionary<string, Vector2> Listing(string stdout)
@@ -112,7 +139,7 @@ public class WindowTests
              ] }
              """));
         assets.WithFonts();
-        var shot = Path.Combine(assets.Dir, "p.png");
+        var shot = assets.Output("p.png");
         var args = new List<string> { "--assets", assets.Dir, "--scene", "P", "--frames", "2", "--screenshot", shot, "--size", size, "--list-objects", "--mute" };
         if (headless) args.Add("--headless");
         var (code, stdout, err) = RealApp.Run(args.ToArray());

@@ -256,6 +256,99 @@ public class InstantiateTests
         Assert.Equal(90f, turned.Transform.EulerAngles.Y, 3);
         Assert.NotEqual(copy.InstanceId, turned.InstanceId);
     }
+
+    /// <summary>Fails in the call it is told to.</summary>
+    private sealed class Failing(string when) : Component
+    {
+        public override void Awake() { if (when == "Awake") throw new InvalidOperationException("awake failed"); }
+        public override void OnEnable() { if (when == "OnEnable") throw new InvalidOperationException("enable failed"); }
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    public void NothingOfACopyWhoseWakingFailsStaysAndWhatWokeIsEnded(string when)
+    {
+        var world = new TestWorld(0).World;
+        var kept = world.CreateObject("Kept");
+        var probe = new Probe();
+        var template = new ObjectBlueprint
+        {
+            Name = "Copy",
+            Components = { new ComponentBlueprint("Probe", () => probe) },
+            Children = { new ObjectBlueprint { Name = "Child", Components = { new ComponentBlueprint("Failing", () => new Failing(when)) } } },
+        };
+        var e = Assert.Throws<InvalidOperationException>(() => world.Instantiate(template, Vector3.Zero, World.KeepTemplateRotation));
+        Assert.Equal(when == "Awake" ? "awake failed" : "enable failed", e.Message);
+        Assert.Equal([kept], world.Objects);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], probe.Calls);
+        Assert.True(probe.IsRemoved);
+        // The frame goes on without it.
+        world.Step(1 / 60f);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], probe.Calls);
+    }
+
+    /// <summary>Copies its own template as it is enabled.</summary>
+    private sealed class SelfSpawner(ObjectBlueprint[] template, List<string> log) : Component
+    {
+        public override void OnEnable()
+        {
+            try { World.Instantiate(template[0], Vector3.Zero, World.KeepTemplateRotation); }
+            catch (InvalidOperationException e) { log.Add(e.Message); }
+        }
+    }
+
+    [Fact]
+    public void ATemplateThatCopiesItselfAsItWakesFailsWholeAtTheSpawnDepthWithOneFault()
+    {
+        var world = new TestWorld(0).World;
+        var log = new List<string>();
+        var template = new ObjectBlueprint[1];
+        template[0] = new ObjectBlueprint { Name = "Again", Components = { new ComponentBlueprint("SelfSpawner", () => new SelfSpawner(template, log)) } };
+        var e = Assert.Throws<InvalidOperationException>(() => world.Instantiate(template[0], Vector3.Zero, World.KeepTemplateRotation));
+        Assert.StartsWith($"copies nest {World.MaxSpawnDepth} deep", e.Message);
+        // No copy on the way caught it, and none of them stays.
+        Assert.Empty(log);
+        Assert.Empty(world.Objects);
+        // Spawning works again once the nesting has unwound.
+        world.Instantiate(new ObjectBlueprint { Name = "Plain" }, Vector3.Zero, World.KeepTemplateRotation);
+        Assert.Single(world.Objects);
+    }
+}
+
+public class LifecycleTests
+{
+    /// <summary>Adds a component to its object on every enable, disable and destroy, as an event source is added.</summary>
+    private sealed class Adder(List<string> log) : Component
+    {
+        private void Add(string call) { log.Add(call); SceneObject.AddComponent(new Probe()); }
+        public override void OnEnable() => Add("OnEnable");
+        public override void OnDisable() => Add("OnDisable");
+        public override void OnDestroy() => Add("OnDestroy");
+    }
+
+    [Fact]
+    public void AHandlerThatAddsAComponentWhileItsObjectIsSwitchedOrDestroyedLeavesTheFrameWhole()
+    {
+        var w = new TestWorld(0);
+        var log = new List<string>();
+        var o = w.World.CreateObject("Host");
+        o.AddComponent(new Adder(log));
+        var after = o.AddComponent(new Probe());
+        w.World.Step(1 / 60f);
+
+        o.SetActive(false);
+        o.SetActive(true);
+        w.World.Destroy(o);
+        w.World.Step(1 / 60f);
+
+        Assert.True(o.IsDestroyed);
+        Assert.DoesNotContain(o, w.World.Objects);
+        Assert.Equal(["OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], log);
+        // Every component, those added on the way too, has ended.
+        Assert.All(o.Components, c => Assert.True(c.IsRemoved));
+        Assert.Equal(["Awake", "OnEnable", "Start@1", "Update@1", "OnDisable", "OnEnable", "Update@2", "OnDisable", "OnDestroy"], after.Calls);
+    }
 }
 
 public class InputTests

@@ -159,6 +159,32 @@ public class WiringTests
     }
 
     [Fact]
+    public void ADisabledGraphLeavesTheObjectItsEntriesHangOnAfterItsReferenceMovedOn()
+    {
+        var def = new GraphBuilder("Listener")
+            .Var("Ups", VarType.Float)
+            .SceneRef(13, "First")
+            .Events(2, NodeKinds.PointerEvents, Source.Var("13"))
+            .Counter(3, "Ups")
+            .Link(2, "OnUp", 3)
+            .Build();
+        var rig = new TestWorld(1).WithMaster();
+        var first = rig.World.CreateObject("First");
+        var second = rig.World.CreateObject("Second");
+        var g = rig.Add(def);
+        rig.Step(0.02f);
+        var source = first.GetComponent<PointerEvents>()!;
+        Assert.Equal(1, source.SubscriberCount(4));
+
+        // The reference moves on; the entries stay where they were attached until the graph wires itself again.
+        g.Var("local_13") = Value.Ref(second);
+        g.ownerObject!.SetActive(false);
+        Assert.Equal(0, source.SubscriberCount(4));
+        source.OnPointerUp();
+        Assert.Equal(0f, g.F("Ups"));
+    }
+
+    [Fact]
     public void ASceneReferencedSourceIsBoundAtStartAndHearsNothingBefore()
     {
         var def = new GraphBuilder("Listener")

@@ -39,7 +39,30 @@ public sealed class TempAssets : IDisposable
         return this;
     }
 
-    public void Dispose() => Directory.Delete(Dir, recursive: true);
+    /// <summary>A path for a run's output, in a folder beside the assets: the app writes nothing inside them.</summary>
+    public string Output(string name) => OutputFolder.PathFor(Dir, name);
+
+    public void Dispose()
+    {
+        Directory.Delete(Dir, recursive: true);
+        OutputFolder.Delete(Dir);
+    }
+}
+
+/// <summary>The folder "&lt;assets&gt;-out" beside a temporary assets folder, made when first asked for.</summary>
+public static class OutputFolder
+{
+    public static string PathFor(string assetsDir, string name)
+    {
+        var dir = assetsDir + "-out";
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    public static void Delete(string assetsDir)
+    {
+        if (Directory.Exists(assetsDir + "-out")) Directory.Delete(assetsDir + "-out", recursive: true);
+    }
 }
 
 public class AssetLibraryTests
@@ -105,6 +128,17 @@ public class AssetLibraryTests
             "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
         { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
             "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
+        { "materials.json", $$"""{ "materials": { "Long": { "kind": "Glyph", "glyph": "{{new string('x', 201)}}" } } }""",
+            "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 201" },
+        // Half of a character pair, wherever a text or a key holds it, is refused where it stands.
+        { "scenes/S.json", Scene("""{ "name": "Go", "components": [ { "type": "StartBtn_LoadScene_Component", "SceneName": "\ud800" } ] }"""),
+            "assets/scenes/S.json: malformed JSON at line 1, column 103: a text holds half of a character pair" },
+        { "templates/T.json", """{ "templates": [ { "name": "Box\uDFFF" } ] }""",
+            "assets/templates/T.json: malformed JSON at line 1, column 28: a text holds half of a character pair" },
+        { "materials.json", "{ \"materials\": {\n  \"Plain/\\ud83d\": { \"kind\": \"Color\" } } }",
+            "assets/materials.json: malformed JSON at line 2, column 3: a text holds half of a character pair" },
+        { "materials.json", """{ "materials": { "A": { "kind": "Glyph", "glyph": "\ud83d\ud83d" } } }""",
+            "assets/materials.json: malformed JSON at line 1, column 51: a text holds half of a character pair" },
     };
 
     [Theory]
@@ -361,7 +395,9 @@ public class AssetLibraryTests
                     { "name": "Writer", "active": false, "components": [ { "type": "WritingLetterScript_Component",
                         "SetBallRequired": 3, "AudioClip": "Audio/A", "BoxMaterial": "Plain/Red", "InterstialAd": "Holder/Manager" } ] },
                     { "name": "Holder", "children": [ { "name": "Manager" } ] },
-                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] } ] }
+                    { "name": "Blank", "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": null } ] },
+                    { "name": "X/Y" },
+                    { "name": "Slashed", "active": false, "components": [ { "type": "FillTheBlanks_ScoreScript_Component", "IntAd": "X/Y" } ] } ] }
                 """),
             ("templates/T.json", """
                 { "templates": [ { "name": "Card", "children": [ { "name": "Face", "active": false,
@@ -382,6 +418,8 @@ public class AssetLibraryTests
         Assert.Same(lib.Resources.Load<Material>("Plain/Red"), writer.BoxMaterial);
         Assert.Same(world.Find("Manager"), writer.InterstialAd);
         Assert.Null(world.Find("Blank")!.GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
+        // A root whose name holds "/" is found by that name, as the load found it.
+        Assert.Same(world.Find("X/Y"), world.Objects.Single(o => o.Name == "Slashed").GetComponent<FillTheBlanks_ScoreScript_Component>()!.IntAd);
         Assert.False(world.Physics.QueriesHitTriggers);
 
         // Each copy of a template points at its own objects.

@@ -65,15 +65,12 @@ public static class FillTheBlanksFamily
     /// <summary>The puzzles of this assets folder, checked, or null when the folder has none.</summary>
     public static IReadOnlyList<Puzzle>? Load(string assetsDir)
     {
-        var path = Path.Combine(assetsDir, File);
-        if (!System.IO.File.Exists(path)) return null;
         const string display = "assets/" + File;
+        if (AssetTable.Read(assetsDir, File) is not { } doc) return null;
         var list = new List<Puzzle>();
-        try
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!doc.RootElement.TryGetProperty("puzzles", out var all) || all.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("puzzles", out var all) || all.ValueKind != JsonValueKind.Array)
                 throw new SceneDataException(display, "expected { \"puzzles\": [ { \"run\": \"ABCDEF\", \"blanks\": \"BE\", \"extra\": \"\" }, ... ] }");
             foreach (var e in all.EnumerateArray())
             {
@@ -84,10 +81,6 @@ public static class FillTheBlanksFamily
                 Check(p, display, where);
                 list.Add(p);
             }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
         }
         if (list.Count == 0) throw new SceneDataException(display, "holds no puzzle");
         return list;

@@ -49,6 +49,12 @@ public sealed class Stroke
     // Arcs are drawn as this many straight pieces per full turn: finer than any ball spacing.
     private const int PiecesPerTurn = 180;
 
+    /// <summary>How far from the origin a stroke may reach; a letter is drawn from -4 to 10.</summary>
+    public const float MaxCoordinate = 100f;
+
+    /// <summary>The most an arc may turn, in degrees: a letter's round strokes turn once at most.</summary>
+    public const float MaxSweep = 720f;
+
     public static Stroke Parse(string text)
     {
         var tokens = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -57,30 +63,42 @@ public sealed class Stroke
         int i = 0;
         float Number()
         {
-            if (i >= tokens.Length) throw new FormatException($"stroke \"{text}\": a number is missing at the end");
+            if (i >= tokens.Length) throw new FormatException($"stroke \"{Cut(text)}\": a number is missing at the end");
             var t = tokens[i++];
             if (!float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw new FormatException($"stroke \"{text}\": expected a number, got \"{t}\"");
+                throw new FormatException($"stroke \"{Cut(text)}\": expected a number, got \"{Cut(t)}\"");
             return v;
         }
+        float Coordinate()
+        {
+            var v = Number();
+            if (MathF.Abs(v) > MaxCoordinate)
+                throw new FormatException($"stroke \"{Cut(text)}\": the coordinate {Cut(tokens[i - 1])} lies outside -{MaxCoordinate} to {MaxCoordinate}");
+            return v;
+        }
+        Vector2 Point() => new(Coordinate(), Coordinate());
         while (i < tokens.Length)
         {
             var command = tokens[i++];
             switch (command)
             {
                 case "M":
-                    if (pen is not null) throw new FormatException($"stroke \"{text}\": M only starts a stroke (a new stroke is a new entry)");
-                    pen = new Vector2(Number(), Number());
+                    if (pen is not null) throw new FormatException($"stroke \"{Cut(text)}\": M only starts a stroke (a new stroke is a new entry)");
+                    pen = Point();
                     break;
                 case "L":
-                    if (pen is not { } from) throw new FormatException($"stroke \"{text}\": L needs a point to start from (M or A first)");
-                    var to = new Vector2(Number(), Number());
+                    if (pen is not { } from) throw new FormatException($"stroke \"{Cut(text)}\": L needs a point to start from (M or A first)");
+                    var to = Point();
                     pieces.Add([from, to]);
                     pen = to;
                     break;
                 case "A":
                     float cx = Number(), cy = Number(), rx = Number(), ry = Number(), a0 = Number(), a1 = Number();
-                    if (rx <= 0 || ry <= 0) throw new FormatException($"stroke \"{text}\": an arc needs radii above 0");
+                    if (rx <= 0 || ry <= 0) throw new FormatException($"stroke \"{Cut(text)}\": an arc needs radii above 0");
+                    if (MathF.Abs(cx) + rx > MaxCoordinate || MathF.Abs(cy) + ry > MaxCoordinate)
+                        throw new FormatException($"stroke \"{Cut(text)}\": the arc reaches outside -{MaxCoordinate} to {MaxCoordinate}");
+                    if (!(MathF.Abs(a1 - a0) <= MaxSweep))
+                        throw new FormatException($"stroke \"{Cut(text)}\": an arc turns at most {MaxSweep} degrees, this one {MathF.Abs(a1 - a0):0.##}");
                     int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(a1 - a0) / 360f * PiecesPerTurn));
                     var arc = new List<Vector2>(steps + 1);
                     for (int k = 0; k <= steps; k++)
@@ -89,17 +107,32 @@ public sealed class Stroke
                         arc.Add(new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a)));
                     }
                     if (pen is { } p && Vector2.Distance(p, arc[0]) > 0.01f)
-                        throw new FormatException($"stroke \"{text}\": the arc starts at ({arc[0].X:0.##}, {arc[0].Y:0.##}), away from the pen at ({p.X:0.##}, {p.Y:0.##})");
+                        throw new FormatException($"stroke \"{Cut(text)}\": the arc starts at ({arc[0].X:0.##}, {arc[0].Y:0.##}), away from the pen at ({p.X:0.##}, {p.Y:0.##})");
                     pieces.Add(arc);
                     pen = arc[^1];
                     break;
                 default:
-                    throw new FormatException($"stroke \"{text}\": unknown command \"{command}\" (expected M, L or A)");
+                    throw new FormatException($"stroke \"{Cut(text)}\": unknown command \"{Cut(command)}\" (expected M, L or A)");
             }
         }
-        if (pen is not { } dot) throw new FormatException($"stroke \"{text}\": empty");
+        if (pen is not { } dot) throw new FormatException($"stroke \"{Cut(text)}\": empty");
         if (pieces.Count == 0) pieces.Add([dot]);
         return new Stroke(pieces);
+    }
+
+    // A stroke is quoted in a message in full only while it is short.
+    private static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "...";
+
+    /// <summary>How many points <see cref="Even"/> gives, found without making them.</summary>
+    public long EvenCount(float spacing)
+    {
+        long n = 1;
+        foreach (var piece in _pieces)
+        {
+            float length = PieceLength(piece);
+            if (length > 0f) n += Math.Max(1, (long)MathF.Round(length / spacing));
+        }
+        return n;
     }
 
     /// <summary>
@@ -144,30 +177,49 @@ public sealed class Stroke
     public static List<Vector2> Balls(IEnumerable<Stroke> strokes, float spacing, List<int>? starts = null)
     {
         var balls = new List<Vector2>();
+        // The balls by the square of side "within" they lie in: a point is only near the balls of its own and the
+        // eight squares around it, so laying stays linear in the balls laid.
+        float within = spacing * Crowded;
+        var grid = new Dictionary<(int, int), List<int>>();
+        var started = new HashSet<int>();
         foreach (var s in strokes)
         {
             bool first = true;
             foreach (var p in s.Even(spacing))
             {
-                int at = Nearest(balls, p, spacing * Crowded);
+                var cell = Cell(p, within);
+                int at = Nearest(balls, grid, cell, p, within);
                 if (at < 0)
                 {
                     balls.Add(p);
                     at = balls.Count - 1;
+                    if (!grid.TryGetValue(cell, out var list)) grid[cell] = list = new List<int>(2);
+                    list.Add(at);
                 }
-                if (first && starts is not null && !starts.Contains(at)) starts.Add(at);
+                if (first && starts is not null && started.Add(at)) starts.Add(at);
                 first = false;
             }
         }
         return balls;
     }
 
-    /// <summary>The index of the ball nearest <paramref name="p"/> closer than <paramref name="within"/>, or -1.</summary>
-    private static int Nearest(List<Vector2> balls, Vector2 p, float within)
+    private static (int, int) Cell(Vector2 p, float size) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Y / size));
+
+    /// <summary>The index of the ball nearest <paramref name="p"/> closer than <paramref name="within"/> (the first of equals), or -1.</summary>
+    private static int Nearest(List<Vector2> balls, Dictionary<(int, int), List<int>> grid, (int X, int Y) cell, Vector2 p, float within)
     {
         int best = -1;
-        for (int i = 0; i < balls.Count; i++)
-            if (Vector2.Distance(balls[i], p) < within && (best < 0 || Vector2.Distance(balls[i], p) < Vector2.Distance(balls[best], p))) best = i;
+        float bestDistance = within;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                if (!grid.TryGetValue((cell.X + dx, cell.Y + dy), out var list)) continue;
+                foreach (int i in list)
+                {
+                    float d = Vector2.Distance(balls[i], p);
+                    if (d < bestDistance || (d == bestDistance && best >= 0 && i < best)) { best = i; bestDistance = d; }
+                }
+            }
         return best;
     }
 }

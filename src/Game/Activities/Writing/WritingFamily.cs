@@ -1,5 +1,6 @@
 using System.Numerics;
 using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
 using Alphabet.Game.Graphs.Runtime;
 
 using static Alphabet.Game.SceneText;
@@ -63,12 +64,25 @@ public static class WritingFamily
         {
             scale = SmallLettersHeight / 14f;
             middle = new Vector2((min.X + max.X) / 2f, 3f);
+            // A small letter beyond the writing lines or too wide is fitted into the same box, as a capital is.
+            if (min.Y < -4f || max.Y > 10f || size.X * scale > LetterMaxWidth)
+            {
+                scale = MathF.Min(scale, MathF.Min(SmallLettersHeight / MathF.Max(size.Y, 1e-3f), LetterMaxWidth / MathF.Max(size.X, 1e-3f)));
+                middle = (min + max) / 2f;
+            }
         }
         var offset = LetterCentre - middle * scale;
+        var placed = strokes.Select(s => s.Placed(scale, offset)).ToList();
+        long count = placed.Sum(s => s.EvenCount(Spacing));
+        if (count > MaxBalls)
+            throw new SceneDataException("assets/" + WritingStrokes.File, $"its strokes would lay {count:N0} balls; a letter lays at most {MaxBalls:N0}", letter.ToString());
         var starts = new List<int>();
-        var balls = Stroke.Balls(strokes.Select(s => s.Placed(scale, offset)), Spacing, starts).ConvertAll(p => new Vector3(p, 0));
+        var balls = Stroke.Balls(placed, Spacing, starts).ConvertAll(p => new Vector3(p, 0));
         return (balls, starts);
     }
+
+    /// <summary>The most balls a letter's strokes may lay, before those that crowd each other are left out.</summary>
+    public const int MaxBalls = 1000;
 
     /// <summary>The family's scene data for an assets folder; nothing when the folder has no stroke table.</summary>
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
@@ -78,11 +92,18 @@ public static class WritingFamily
         // text of its own, so that the load reads them in parallel too.
         var letters = Letters.ToArray();
         var made = new (string Template, string Scene)[letters.Length];
+        var faults = new Exception?[letters.Length];
         Parallel.For(0, letters.Length, i =>
         {
-            var (positions, starts) = Balls(table, letters[i]);
-            made[i] = (BallTemplate(letters[i], positions, starts), LetterScene(letters[i], positions.Count));
+            try
+            {
+                var (positions, starts) = Balls(table, letters[i]);
+                made[i] = (BallTemplate(letters[i], positions, starts), LetterScene(letters[i], positions.Count));
+            }
+            catch (SceneDataException e) { faults[i] = e; }
         });
+        // The first letter's fault in alphabet order, as a load one letter after another would give.
+        if (faults.FirstOrDefault(f => f is not null) is { } fault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         for (int i = 0; i < letters.Length; i++)
             yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", $$"""{ "templates": [ {{made[i].Template}} ] }""");
         for (int i = 0; i < letters.Length; i++)
@@ -112,7 +133,7 @@ public static class WritingFamily
             , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": {{V(new Vector3(StartDiscSize / BallSize, 0.05f, StartDiscSize / BallSize))}}, "components": [
                 { "type": "{{nameof(MeshRenderer)}}", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
             """;
-        var discs = StartDiscs(positions, strokeStarts);
+        var discs = StartDiscs(positions, strokeStarts).ToHashSet();
         var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
                 { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },

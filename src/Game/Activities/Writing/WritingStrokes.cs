@@ -20,19 +20,8 @@ public sealed class WritingStrokes
     /// <summary>The table of this assets folder, or null when the folder has none.</summary>
     public static WritingStrokes? Load(string assetsDir)
     {
-        var path = Path.Combine(assetsDir, File);
-        if (!System.IO.File.Exists(path)) return null;
-        var display = "assets/" + File;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(System.IO.File.ReadAllText(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(display, $"cannot be read: {e.Message}", inner: e);
-        }
+        const string display = "assets/" + File;
+        if (AssetTable.Read(assetsDir, File) is not { } doc) return null;
         using (doc)
         {
             var root = doc.RootElement;
@@ -43,7 +32,6 @@ public sealed class WritingStrokes
             {
                 if (p.Name.Length != 1 || !char.IsAsciiLetter(p.Name[0]))
                     throw new SceneDataException(display, "expected a letter A to Z or a to z", p.Name);
-                if (letters.ContainsKey(p.Name[0])) throw new SceneDataException(display, "is given twice", p.Name);
                 if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() == 0
                     || p.Value.EnumerateArray().Any(s => s.ValueKind != JsonValueKind.String))
                     throw new SceneDataException(display, "expected a list of one or more stroke texts", p.Name);

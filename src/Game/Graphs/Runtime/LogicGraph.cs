@@ -212,7 +212,8 @@ public partial class LogicGraph
     {
         foreach (var ev in _eventNodes)
         {
-            var bound = ev.SceneRef >= 0 ? _vars[ev.SceneRef].Obj : _ownerConnections[ev.OwnerSlot];
+            // A reference's entries hang on the object they were attached to, which its variable may have left since.
+            var bound = ev.SceneRef >= 0 ? ev.Previous : _ownerConnections[ev.OwnerSlot];
             if (SceneObject.Exists(bound)) Detach(ev, bound);
         }
     }

@@ -173,6 +173,25 @@ public class FillTheBlanksScenesTests
         { """{ "run": "ABC", "blanks": "B" }""", "field \"extra\": expected a text" },
     };
 
+    public static TheoryData<string, string> BadPuzzleFiles => new()
+    {
+        // the whole file, expected message after the file's name
+        { "[]", ": expected { \"puzzles\": [" },
+        { """{ "puzzles": { "run": "AB" } }""", ": expected { \"puzzles\": [" },
+        { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "", "run": "ABC" } ] }""", ", field \"puzzles[0].run\": is given twice" },
+        { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "\udc00" } ] }""", ": malformed JSON at line 1, column 55: a text holds half of a character pair" },
+        { """{ "puzzles": [] }""", ": holds no puzzle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPuzzleFiles))]
+    public void ABadPuzzleFileFailsTheLoadWithOneMessage(string text, string expected)
+    {
+        using var assets = new TempAssets((FillTheBlanksFamily.File, text));
+        var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, TestWorld.Registry));
+        Assert.StartsWith($"assets/{FillTheBlanksFamily.File}{expected}", e.Message);
+    }
+
     [Theory]
     [MemberData(nameof(BadPuzzles))]
     public void ABadPuzzleFailsTheLoadNamingItsNumberAndField(string entry, string expected)

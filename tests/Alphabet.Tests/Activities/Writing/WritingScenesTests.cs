@@ -170,8 +170,8 @@ public class WritingScenesTests
 
 public class WritingStrokesTests
 {
-    private static string Table(string a) =>
-        "{ \"strokes\": { " + string.Join(", ", Alphabet.Game.Activities.Writing.WritingFamily.Letters.Select(l => $"\"{l}\": " + (l == 'A' ? a : "[\"M 0 0 L 0 10\"]"))) + " } }";
+    private static string Table(string strokes, char letter = 'A') =>
+        "{ \"strokes\": { " + string.Join(", ", Alphabet.Game.Activities.Writing.WritingFamily.Letters.Select(l => $"\"{l}\": " + (l == letter ? strokes : "[\"M 0 0 L 0 10\"]"))) + " } }";
 
     public static TheoryData<string, string> BadTables => new()
     {
@@ -187,6 +187,13 @@ public class WritingStrokesTests
         { """{ "strokes": { "A": ["M 0 0"] } }""", "has no strokes for B, C, D" },
         { """{ "strokes": { "AB": ["M 0 0"] } }""", "object \"AB\": expected a letter A to Z or a to z" },
         { """{ "lines": {} }""", "expected { \"strokes\":" },
+        { Table("""["A 5 5 5 5 0 1e30"]"""), "object \"A\": stroke \"A 5 5 5 5 0 1e30\": an arc turns at most 720 degrees" },
+        { Table("""["A 3e38 5 3e38 5 0 90"]"""), "object \"A\": stroke \"A 3e38 5 3e38 5 0 90\": the arc reaches outside -100 to 100" },
+        { Table("""["M 0 0 L 10000000 0"]""", 'a'), "object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate 10000000 lies outside -100 to 100" },
+        { Table("""["M -3e38 0 L 3e38 0"]""", 'a'), "object \"a\": stroke \"M -3e38 0 L 3e38 0\": the coordinate -3e38 lies outside" },
+        { Table("[" + string.Join(", ", Enumerable.Repeat("\"M 0 0\"", 1001)) + "]", 'q'), "object \"q\": its strokes would lay 1,001 balls; a letter lays at most 1,000" },
+        { Table("""["M 0 0 \ud800"]"""), "malformed JSON at line 1, column " },
+        { Table("""["M 0 0"], "A": ["M 0 0"]"""), "field \"strokes.A\": is given twice" },
     };
 
     [Theory]
@@ -195,7 +202,55 @@ public class WritingStrokesTests
     {
         using var assets = new Alphabet.Tests.SceneData.TempAssets((Alphabet.Game.Activities.Writing.WritingStrokes.File, text));
         var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, TestWorld.Registry));
-        Assert.StartsWith($"assets/{Alphabet.Game.Activities.Writing.WritingStrokes.File}" + (expected.StartsWith("object", StringComparison.Ordinal) ? ", " : ": ") + expected, e.Message);
+        Assert.StartsWith($"assets/{Alphabet.Game.Activities.Writing.WritingStrokes.File}" + (expected.StartsWith("object", StringComparison.Ordinal) || expected.StartsWith("field", StringComparison.Ordinal) ? ", " : ": ") + expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void ASmallLetterBeyondTheWritingLinesIsFittedIntoTheLetterBoxLikeACapital()
+    {
+        using var assets = new Alphabet.Tests.SceneData.TempAssets((WritingStrokes.File, Table("""["M -100 0 L 100 0", "M 0 -100 L 0 100"]""", 'a')));
+        var table = WritingStrokes.Load(assets.Dir)!;
+        var balls = WritingFamily.BallPositions(table, 'a');
+        // A cross as wide as the box: about 12 / 1.35 balls on each arm, none outside the box a capital fits.
+        Assert.InRange(balls.Count, 16, 22);
+        Assert.All(balls, b =>
+        {
+            Assert.InRange(b.X, WritingFamily.LetterCentre.X - WritingFamily.LetterMaxWidth / 2 - 0.01f, WritingFamily.LetterCentre.X + WritingFamily.LetterMaxWidth / 2 + 0.01f);
+            Assert.InRange(b.Y, WritingFamily.LetterCentre.Y - WritingFamily.SmallLettersHeight / 2 - 0.01f, WritingFamily.LetterCentre.Y + WritingFamily.SmallLettersHeight / 2 + 0.01f);
+        });
+    }
+
+    [Fact]
+    public void BallsCrowdOutTheSameBallsAsAPlainSearchOfAllWouldFind()
+    {
+        // Many short strokes over a small field, so that balls fall near and on every edge of the squares the search uses.
+        var random = new Random(5);
+        var strokes = Enumerable.Range(0, 300).Select(_ =>
+        {
+            float x = random.Next(0, 40) * 0.25f, y = random.Next(0, 40) * 0.25f;
+            return Stroke.Parse(FormattableString.Invariant($"M {x} {y} L {x + random.Next(-4, 5) * 0.5f} {y + random.Next(-4, 5) * 0.5f}"));
+        }).ToList();
+        var starts = new List<int>();
+        var balls = Stroke.Balls(strokes, 1f, starts);
+
+        var expected = new List<Vector2>();
+        var expectedStarts = new List<int>();
+        foreach (var s in strokes)
+        {
+            bool first = true;
+            foreach (var p in s.Even(1f))
+            {
+                int at = -1;
+                for (int i = 0; i < expected.Count; i++)
+                    if (Vector2.Distance(expected[i], p) < Stroke.Crowded && (at < 0 || Vector2.Distance(expected[i], p) < Vector2.Distance(expected[at], p))) at = i;
+                if (at < 0) { expected.Add(p); at = expected.Count - 1; }
+                if (first && !expectedStarts.Contains(at)) expectedStarts.Add(at);
+                first = false;
+            }
+        }
+        Assert.Equal(expected, balls);
+        Assert.Equal(expectedStarts, starts);
     }
 
     [Fact]

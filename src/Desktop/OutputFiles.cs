@@ -1,0 +1,70 @@
+using Alphabet.Engine;
+using Microsoft.Win32.SafeHandles;
+
+namespace Alphabet.Desktop;
+
+/// <summary>
+/// Where a run's output files really go, checked before the first frame: never onto the input script, onto each
+/// other or into the assets, and the trace held by this run alone. A link is written through: what it points to
+/// is checked and written.
+/// </summary>
+public static class OutputFiles
+{
+    /// <summary>The file a path writes, every link on the way followed (a link to a file not made yet too).</summary>
+    public static string Target(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } end) full = end.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a loop of links: opening it says so
+        var dir = Path.GetDirectoryName(full);
+        return dir is null ? full : Path.Combine(DataFile.RealPath(dir), Path.GetFileName(full));
+    }
+
+    /// <summary>Whether two names are one file: the same place once links are followed, or one file on disk (hard links).</summary>
+    public static bool Same(string a, string b) =>
+        Target(a) == Target(b) || (Posix.Identify(a) is { } x && Posix.Identify(b) == x);
+
+    /// <summary>Why the output file cannot be at the path (in the assets, the input script, another output's file), or null.</summary>
+    public static string? Clash(string path, string assetsDir, params (string Option, string? Path)[] others)
+    {
+        var root = DataFile.RealPath(Path.GetFullPath(assetsDir)).TrimEnd('/') + "/";
+        if (Target(path).StartsWith(root, StringComparison.Ordinal)) return "it lies inside the assets folder";
+        foreach (var (option, other) in others)
+            if (other is not null && Same(path, other)) return option == "--input" ? "it is the input script (--input)" : $"it is the file of {option}";
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the trace for writing. A pipe nobody reads is refused rather than waited for; a regular file is locked
+    /// before it is emptied, so a second run on it stops and leaves the first one's lines alone.
+    /// </summary>
+    public static FileStream OpenTrace(string path)
+    {
+        // Unbuffered: the writer hands over whole frames of lines at once.
+        if (!Posix.Available) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        int fd = Posix.OpenForWriting(path, out int errno);
+        if (fd < 0) throw new IOException(errno == Posix.ENxio ? "it is a pipe that nobody reads" : Posix.Describe(errno));
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            if (Posix.Identify(fd) is { Regular: true })
+            {
+                int locked = Posix.TryLock(fd);
+                if (locked == Posix.EWouldBlock) throw new IOException("another run is writing its trace there (the file is locked)");
+                if (locked != 0) throw new IOException("it cannot be locked: " + Posix.Describe(locked));
+                if (Posix.Truncate(fd) is var cut and not 0) throw new IOException(Posix.Describe(cut));
+            }
+            Posix.MakeBlocking(fd);
+            return new FileStream(handle, FileAccess.Write, bufferSize: 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+}
