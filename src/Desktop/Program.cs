@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.UseFewArenas();
         Posix.IgnoreFileSizeSignal();
         // Before anything is written: a descriptor that was closed may now belong to the runtime, which must not
         // receive the app's output.

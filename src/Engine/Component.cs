@@ -1,10 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Alphabet.Engine;
 
-/// <summary>
-/// Base of every scene component. The engine calls, in order: Awake (creation), OnEnable,
+/// <summary>Base of every scene component.</summary>
+/// <remarks>The engine calls, in order: Awake (creation), OnEnable,
 /// Start (before the first Update), Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy;
-/// and the pointer and trigger callbacks of the object's colliders.
-/// </summary>
+/// and the pointer and trigger callbacks of the object's colliders. Those calls come on the main thread only.
+/// A constructor (and a field setter scene data calls) only sets the component's own state: a load makes each
+/// kind of component once on trial, on a pool thread, to check its values, and throws it away. Whatever touches
+/// the world or anything shared waits for Awake.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -14,7 +14,11 @@ public enum FieldType { Bool, Int, Float, String, Vector3, Color, Material, Mate
 /// <summary>One settable field of a registered component type.</summary>
 public sealed record FieldSpec(string Name, FieldType Type, Action<Component, object?> Set, string[]? EnumValues = null);
 
-/// <summary>A component type that scene data may name: how to make it and which fields it takes.</summary>
+/// <summary>
+/// A component type that scene data may name: how to make it and which fields it takes. <see cref="Create"/> and
+/// the fields' setters also run on pool threads while assets load (each component is made once on trial there),
+/// so they must be free of side effects: they build the component's own state and touch nothing shared.
+/// </summary>
 public sealed class ComponentType
 {
     private readonly Lazy<Dictionary<string, FieldSpec>> _fields;
@@ -54,6 +58,8 @@ public sealed record GeneratedData(GeneratedKind Kind, string Name, string Sourc
 /// <summary>
 /// What scene data may name: component types by name, and the families templates and materials expand over;
 /// and the scene data that families generate in code. No open-ended reflection: every type is listed.
+/// Filled on one thread before a load; the load's threads only read it (see <see cref="ComponentType"/> for what
+/// they call).
 /// </summary>
 public sealed class ComponentRegistry
 {
@@ -108,10 +114,10 @@ public sealed class ComponentRegistry
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
     /// <summary>
-    /// Works out every type's fields now, in parallel (a graph host's come from its graph, which takes building). A
+    /// Works out every type's fields now, on a few threads (a graph host's come from its graph, which takes building). A
     /// type whose fields cannot be worked out is left to fail where scene data names it, as it would without this.
     /// </summary>
-    public void PrepareFields() => Parallel.ForEach(_types.Values, type =>
+    public void PrepareFields() => Parallel.ForEach(_types.Values, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
     {
         try { _ = type.Fields; }
         catch (Exception) { }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Alphabet.Engine;
@@ -13,9 +14,19 @@ internal static class FrameCallTable
 {
     private static readonly ConcurrentDictionary<Type, int> Calls = new();
 
-    public static bool Has(Type type, FrameCall call) => (Calls.GetOrAdd(type, Find) & (1 << (int)call)) != 0;
+    /// <summary>
+    /// Looks the component's type up now (a load does it for every kind it makes on trial): the lookup goes through
+    /// reflection, tens of microseconds a type, which the first frame a new kind is in would otherwise pay.
+    /// </summary>
+    public static void Learn(Component component) => Has(component.GetType(), FrameCall.Update);
 
-    private static int Find(Type type)
+    public static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, FrameCall call)
+    {
+        if (!Calls.TryGetValue(type, out var calls)) Calls[type] = calls = Find(type);
+        return (calls & (1 << (int)call)) != 0;
+    }
+
+    private static int Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
         int calls = 0;
         if (Overrides(type, nameof(Component.Update))) calls |= 1 << (int)FrameCall.Update;
@@ -24,15 +35,14 @@ internal static class FrameCallTable
         return calls;
     }
 
-    /// <summary>Whether some class between the type and <see cref="Component"/> overrides the call.</summary>
-    private static bool Overrides(Type type, string name)
+    /// <summary>
+    /// Whether some class between the type and <see cref="Component"/> overrides the call. The calls are public, so
+    /// the public method found is the most derived; <see cref="Component"/> keeps every subclass's public methods
+    /// for this in an ahead-of-time build.
+    /// </summary>
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
-        const BindingFlags own = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, own, Type.EmptyTypes);
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
-        }
-        return false;
+        var m = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 }

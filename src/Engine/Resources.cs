@@ -53,25 +53,53 @@ public sealed class Material
     public override string ToString() => Name;
 }
 
-/// <summary>Templates, clips and materials by path without extension ("Ball", "Audio/Pop", "Model/Sky").</summary>
+/// <summary>
+/// Templates, clips and materials by path without extension ("Ball", "Audio/Pop", "Model/Sky"). A store from
+/// <see cref="ReadOnly"/> (what a load of assets/ hands out) never changes, so any thread may read it, as the
+/// window's glyph rasterising does; a world made in code gets a writable one, for the main thread only.
+/// </summary>
 public sealed class ResourceStore
 {
-    private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _items;
+    private readonly bool _readOnly;
+
+    public ResourceStore() => _items = new(StringComparer.Ordinal);
+
+    private ResourceStore(Dictionary<string, object> items, bool readOnly)
+    {
+        _items = items;
+        _readOnly = readOnly;
+    }
+
+    /// <summary>A store of these resources that cannot be changed; it keeps a copy of its own, in the same order.</summary>
+    public static ResourceStore ReadOnly(IEnumerable<KeyValuePair<string, object>> items)
+    {
+        var copy = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (path, resource) in items)
+            if (!copy.TryAdd(path, resource)) throw new InvalidOperationException($"resource '{path}' is defined twice");
+        return new ResourceStore(copy, readOnly: true);
+    }
+
+    public bool IsReadOnly => _readOnly;
 
     public IEnumerable<string> Paths => _items.Keys;
 
     public void Add(string path, object resource)
     {
-        if (!_items.TryAdd(path, resource))
+        if (!Writable().TryAdd(path, resource))
             throw new InvalidOperationException($"resource '{path}' is defined twice");
     }
 
-    public void Set(string path, object resource) => _items[path] = resource;
+    public void Set(string path, object resource) => Writable()[path] = resource;
 
     public bool Contains(string path) => _items.ContainsKey(path);
 
     /// <summary>The resource at the path when it is of the asked kind, else null.</summary>
     public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
+
+    private Dictionary<string, object> Writable() => _readOnly
+        ? throw new InvalidOperationException("the resources loaded from assets/ are read-only (other threads may be reading them)")
+        : _items;
 }
 
 /// <summary>A field that names another object of the same scene or template by its path ("Root/Child").</summary>

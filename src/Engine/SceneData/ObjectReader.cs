@@ -196,20 +196,22 @@ internal sealed class ObjectReader
 /// The components one load makes on trial. Making and setting depend only on the type and the values, so each
 /// distinct pair is made once, however often it is repeated across a family or the files. They are made on the
 /// thread pool while the files go on being read, since the first of a kind can take long (a graph host builds its
-/// graph); each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>).
+/// graph); each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
+/// on every constructor and field setter being free of side effects (<see cref="Component"/>): a trial component
+/// is never attached to an object and is dropped once made.
 /// </summary>
-internal sealed class Trials
+internal sealed class Trials(TaskScheduler scheduler)
 {
     private readonly ConcurrentDictionary<string, Lazy<Task<ExceptionDispatchInfo?>>> _made = new(StringComparer.Ordinal);
 
     public Task<ExceptionDispatchInfo?> Make(string key, Func<Component> create) =>
-        _made.GetOrAdd(key, _ => new(() => Task.Run(() => Try(create)))).Value;
+        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler))).Value;
 
     private static ExceptionDispatchInfo? Try(Func<Component> create)
     {
         try
         {
-            create();
+            FrameCallTable.Learn(create());
             return null;
         }
         catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }

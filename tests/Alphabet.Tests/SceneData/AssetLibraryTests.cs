@@ -251,6 +251,24 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void TheLoadedResourcesCannotBeChangedAndKeepTheirOrder()
+    {
+        // Other threads read the loaded store (the window's glyph rasterising): a write must fail, not race them.
+        using var assets = new TempAssets(("templates/T.json", """{ "templates": [ { "name": "Zed" }, { "name": "Box" } ] }"""));
+        var store = AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()).Resources;
+        Assert.True(store.IsReadOnly);
+        Assert.Throws<InvalidOperationException>(() => store.Add("New", new Material("New")));
+        Assert.Throws<InvalidOperationException>(() => store.Set("Zed", new Material("Zed")));
+        Assert.NotNull(store.Load<ObjectBlueprint>("Zed"));
+        Assert.Equal(["Zed", "Box"], store.Paths.Where(p => p is "Zed" or "Box"));
+
+        var own = new ResourceStore();
+        own.Set("Zed", new Material("Zed"));
+        Assert.False(own.IsReadOnly);
+        Assert.NotNull(own.Load<Material>("Zed"));
+    }
+
+    [Fact]
     public void TemplatesInTwoFilesNameBothFiles()
     {
         using var assets = new TempAssets(

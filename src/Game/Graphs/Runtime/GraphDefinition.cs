@@ -1,6 +1,4 @@
 using System.Collections.ObjectModel;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Alphabet.Game.Graphs.Runtime;
 
@@ -125,6 +123,8 @@ public sealed class GraphDefinition
     internal readonly List<LinkDef> LinkList = new();
     internal readonly SortedDictionary<int, PropertyLinkDef> PropertyLinkTable = new();
     internal readonly SortedSet<int> OwnerConnectionSet = new();
+    /// <summary>What its instances share once compiled (<see cref="GraphShape.Of"/>).</summary>
+    internal GraphShape? Shape;
 
     internal GraphDefinition(string name)
     {
@@ -162,11 +162,23 @@ public sealed class GraphDefinition
     /// <summary>The loop-guard message of a node of this graph with the given label.</summary>
     public string LoopMessageFor(string label) => LoopStart + Name + ".nodeweave at " + label + LoopEnd;
 
-    /// <summary>A fixed identifier in the 8-4-4-4-12 form, the same in every build.</summary>
+    /// <summary>A fixed identifier in the 8-4-4-4-12 form, the same in every build and on every machine.</summary>
     internal static string MakeId(string graph, string what)
     {
-        var h = SHA256.HashData(Encoding.UTF8.GetBytes(graph + "/" + what));
-        var hex = Convert.ToHexString(h, 0, 16).ToLowerInvariant();
+        // 128-bit FNV-1a over the text's UTF-16 code units: stable, spread well enough for a few thousand ids a
+        // graph set has, and it needs no cryptography library loaded for it.
+        var offset = new UInt128(0x6c62272e07bb0142, 0x62b821756295c58d);
+        var prime = new UInt128(0x0000000001000000, 0x000000000000013B);
+        var h = offset;
+        foreach (var part in (ReadOnlySpan<string>)[graph, "/", what])
+            foreach (char c in part)
+            {
+                h ^= (byte)c;
+                h *= prime;
+                h ^= (byte)(c >> 8);
+                h *= prime;
+            }
+        var hex = h.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
         return $"{hex[..8]}-{hex[8..12]}-{hex[12..16]}-{hex[16..20]}-{hex[20..32]}";
     }
 }

@@ -1,0 +1,186 @@
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>
+/// One load of assets/. While materials.json is read, the families made in code work out their data, the clips,
+/// the lists of files and the fonts are read, and the graphs the component types take their fields from are built
+/// (rather than by the readers that need them, one after another). The faults still come in the order of a load
+/// one step after another: materials.json's first, the families', the clips', ..., the fonts' last.
+/// </summary>
+internal sealed class AssetLoad
+{
+    private readonly string _dir;
+    private readonly ComponentRegistry _registry;
+    private readonly ParallelReads _reads = new();
+    // Filled before the first read starts and only read after: the reads share it without a lock.
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
+    private readonly List<PendingRead> _templates = new();
+    private readonly List<PendingRead> _scenes = new();
+
+    private AssetLoad(string dir, ComponentRegistry registry)
+    {
+        _dir = dir;
+        _registry = registry;
+    }
+
+    public static AssetLibrary Run(string dir, ComponentRegistry registry)
+    {
+        var generating = Task.Run(() => registry.Generated(dir));
+        var listing = Task.Run(() => Listing.Of(dir));
+        var checkingFonts = Task.Run(() => FontFiles.Check(dir));
+        var preparing = Task.Run(registry.PrepareFields);
+        var load = new AssetLoad(dir, registry);
+        try
+        {
+            return load.Run(generating, listing, checkingFonts);
+        }
+        finally
+        {
+            // Nothing the load began goes on once it is over, with or without a fault.
+            try { Task.WaitAll(preparing, generating, listing, checkingFonts); }
+            catch (AggregateException) { }
+            load._reads.WaitAll();
+        }
+    }
+
+    private AssetLibrary Run(Task<IReadOnlyList<GeneratedData>> generating, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
+    {
+        var fileMaterials = ReadMaterialsFile();
+        var files = new BlueprintFile(_registry, new MaterialLookup(fileMaterials, _generatedMaterials.Task), _clips);
+        var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
+        IReadOnlyList<GeneratedData> generated;
+        try
+        {
+            // The files in assets/ are read from here on, while the families may still be at work: a file waits for
+            // them only when it names a material not in materials.json. Their faults still come after the families'.
+            StartFileReads(files, listing);
+            generated = generating.GetAwaiter().GetResult();
+            ReadGeneratedMaterials(generated, allMaterials);
+            _generatedMaterials.SetResult(allMaterials);
+        }
+        finally
+        {
+            // A fault before this ends the load; the files that wait for the families' materials find none.
+            _generatedMaterials.TrySetResult(null);
+        }
+        StartGeneratedReads(files, generated);
+
+        var store = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+        listing.GetAwaiter().GetResult();
+        AddClips(store);
+        // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
+        // the first in that order, as if they were read one by one.
+        AddTemplates(store);
+        var scenes = TakeScenes();
+        var fonts = checkingFonts.GetAwaiter().GetResult();
+        return new AssetLibrary(_dir, ResourceStore.ReadOnly(store), scenes, fonts);
+    }
+
+    private Dictionary<string, Material> ReadMaterialsFile()
+    {
+        var file = Path.Combine(_dir, "materials.json");
+        return File.Exists(file)
+            ? MaterialReader.Read(_dir, AssetLibrary.Inside(_dir, file), AssetLibrary.Display(_dir, file), _registry.Families)
+            : throw new SceneDataException(AssetLibrary.Display(_dir, file), "is missing");
+    }
+
+    /// <summary>Starts reading the template and scene files; a listing that failed starts none (its fault comes later).</summary>
+    private void StartFileReads(BlueprintFile files, Task<Listing> listing)
+    {
+        try { listing.Wait(); }
+        catch (AggregateException) { }
+        if (!listing.IsCompletedSuccessfully) return;
+        foreach (var clip in listing.Result.Clips) _clips.Add(clip.Path, clip);
+        foreach (var file in listing.Result.Templates)
+        {
+            var display = AssetLibrary.Display(_dir, file);
+            _templates.Add(_reads.Start(display, trials =>
+            {
+                using var doc = Json.Parse(file, display);
+                return files.ReadTemplates(doc, display, trials);
+            }));
+        }
+        foreach (var file in listing.Result.Scenes)
+        {
+            var display = AssetLibrary.Display(_dir, file);
+            _scenes.Add(_reads.Start(display, trials =>
+            {
+                using var doc = Json.Parse(file, display);
+                return files.ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, trials);
+            }));
+        }
+    }
+
+    private void ReadGeneratedMaterials(IReadOnlyList<GeneratedData> generated, Dictionary<string, Material> into)
+    {
+        foreach (var g in generated.Where(g => g.Kind == GeneratedKind.Materials))
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            MaterialReader.Read(_dir, doc, g.Source, _registry.Families, into);
+        }
+    }
+
+    /// <summary>Starts reading the families' templates and scenes, after the files' in the order of results.</summary>
+    private void StartGeneratedReads(BlueprintFile files, IReadOnlyList<GeneratedData> generated)
+    {
+        foreach (var g in generated)
+        {
+            if (g.Kind == GeneratedKind.Templates)
+                _templates.Add(_reads.Start(g.Source, trials =>
+                {
+                    using var doc = Json.ParseText(g.Json, g.Source);
+                    return files.ReadTemplates(doc, g.Source, trials);
+                }));
+            else if (g.Kind == GeneratedKind.Scene)
+                _scenes.Add(_reads.Start(g.Source, trials =>
+                {
+                    using var doc = Json.ParseText(g.Json, g.Source);
+                    return files.ReadScene(doc, g.Name, g.Source, trials);
+                }));
+        }
+    }
+
+    private void AddClips(Dictionary<string, object> store)
+    {
+        foreach (var clip in _clips.Values)
+        {
+            if (store.ContainsKey(clip.Path))
+                throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");
+            store.Add(clip.Path, clip);
+        }
+    }
+
+    private void AddTemplates(Dictionary<string, object> store)
+    {
+        var origin = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var read in _templates)
+        {
+            var display = read.Display;
+            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)ParallelReads.Take(read))
+            {
+                if (origin.TryGetValue(name, out var first))
+                    throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
+                if (store.ContainsKey(name))
+                    throw new SceneDataException(display, "template has the name of a material or clip", name);
+                origin[name] = display;
+                store.Add(name, bp);
+            }
+        }
+    }
+
+    private Dictionary<string, SceneBlueprint> TakeScenes()
+    {
+        var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
+        var origin = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var read in _scenes)
+        {
+            var scene = (SceneBlueprint)ParallelReads.Take(read);
+            if (origin.TryGetValue(scene.Name, out var first))
+                throw new SceneDataException(read.Display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
+            origin[scene.Name] = read.Display;
+            scenes.Add(scene.Name, scene);
+        }
+        return scenes;
+    }
+}
