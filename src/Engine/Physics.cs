@@ -135,11 +135,14 @@ public sealed class Physics
     private readonly List<Collider> _colliders = new();
     // Membership beside the ordered list, so registering stays constant time in a scene of many colliders.
     private readonly HashSet<Collider> _registered = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new();
-    private readonly List<(Collider, Collider)> _scratch = new();
-    private readonly HashSet<(Collider, Collider)> _scratchSet = new();
+    // Room for the overlaps a scene has at once from the start: a carried block crossing two targets for the first
+    // time would otherwise grow them in the middle of a frame.
+    private const int PairRoom = 16;
+    private readonly HashSet<(Collider Trigger, Collider Other)> _inside = new(PairRoom);
+    private readonly List<(Collider, Collider)> _scratch = new(PairRoom);
+    private readonly HashSet<(Collider, Collider)> _scratchSet = new(PairRoom);
     private (Vector3 Min, Vector3 Max, bool Active)[] _boxes = [];
-    private readonly List<(Collider, Collider)> _left = new();
+    private readonly List<(Collider, Collider)> _left = new(PairRoom);
 
     internal Physics(World world) => _world = world;
 

@@ -15,9 +15,6 @@ public static class AlphabetFamily
     ]);
 
     private static FamilyMember[] Letters(bool small) =>
-        Enumerable.Range(0, 26).Select(i =>
-        {
-            char capital = (char)('A' + i);
-            return new FamilyMember(i, ("L", capital.ToString()), ("l", (small ? char.ToLowerInvariant(capital) : capital).ToString()));
-        }).ToArray();
+        LetterGrid.Capitals.Select((capital, i) =>
+            new FamilyMember(i, ("L", capital.ToString()), ("l", (small ? char.ToLowerInvariant(capital) : capital).ToString()))).ToArray();
 }

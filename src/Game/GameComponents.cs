@@ -42,11 +42,14 @@ public static partial class GameComponents
     /// is read when scene data first names the host, so loads that read in parallel build definitions in parallel.
     /// </summary>
     public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new() =>
-        r.Register(new ComponentType(typeof(T).Name, () => new T(), ExposedFields<T>));
+        Graph(r, typeof(T).Name, () => new T(), () => LogicGraph.ReadDefinition(() => new T()));
 
-    private static List<FieldSpec> ExposedFields<T>() where T : GraphComponent, new()
+    /// <summary>Registers a graph host by name; <paramref name="definition"/> gives its graph's definition for the fields.</summary>
+    public static void Graph<T>(ComponentRegistry r, string name, Func<T> create, Func<GraphDefinition> definition) where T : GraphComponent =>
+        r.Register(new ComponentType(name, create, () => ExposedFields<T>(definition())));
+
+    private static List<FieldSpec> ExposedFields<T>(GraphDefinition def) where T : GraphComponent
     {
-        var def = LogicGraph.ReadDefinition(() => new T());
         var fields = new List<FieldSpec>();
         foreach (var v in def.Variables)
         {

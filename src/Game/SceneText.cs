@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Alphabet.Engine;
+using Alphabet.Game.Graphs.Runtime;
+using Alphabet.Game.Shell;
 
 namespace Alphabet.Game;
 
@@ -12,34 +15,34 @@ internal static class SceneText
     /// <summary>A box with a label that opens a scene when tapped.</summary>
     public static string SceneButton(string name, Vector3 at, Vector3 scale, string material, string scene) => $$"""
         { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(scale)}}, "components": [
-            { "type": "MeshRenderer", "mesh": "Box", "materials": ["{{material}}"] },
-            { "type": "BoxCollider", "size": [1, 1, 1] },
-            { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" } ] }
+            { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["{{material}}"] },
+            { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+            { "type": "{{nameof(StartBtn_LoadScene_Component)}}", "SceneName": "{{scene}}" } ] }
         """;
 
     /// <summary>
     /// The house "HomeButton" of every scene but Home, the letter scenes' look: a blue block with a house and the
     /// word beneath for the adult. <paramref name="size"/> is its side in world units.
     /// </summary>
-    public static string HomeButton(Vector3 at, float size) => Corner("HomeButton", at, size, "Buttons/Home", "Home", """
-        { "name": "Roof", "position": [0, 0.17, -0.55], "rotation": [0, 0, 45], "scale": [0.34, 0.34, 0.1], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseRoof"] } ] },
-        { "name": "Walls", "position": [0, 0.02, -0.6], "scale": [0.42, 0.3, 0.2], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseWall"] } ] },
-        { "name": "Door", "position": [0, -0.05, -0.72], "scale": [0.1, 0.16, 0.04], "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Buttons/HouseDoor"] } ] },
-        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/HomeWord"] } ] }
+    public static string HomeButton(Vector3 at, float size) => Corner("HomeButton", at, size, "Buttons/Home", "Home", $$"""
+        { "name": "Roof", "position": [0, 0.17, -0.55], "rotation": [0, 0, 45], "scale": [0.34, 0.34, 0.1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Buttons/HouseRoof"] } ] },
+        { "name": "Walls", "position": [0, 0.02, -0.6], "scale": [0.42, 0.3, 0.2], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Buttons/HouseWall"] } ] },
+        { "name": "Door", "position": [0, -0.05, -0.72], "scale": [0.1, 0.16, 0.04], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Buttons/HouseDoor"] } ] },
+        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/HomeWord"] } ] }
         """);
 
     /// <summary>"BackButton": the house button's shape with a turn-back arrow, leading to <paramref name="scene"/>.</summary>
-    public static string BackButton(Vector3 at, float size, string scene) => Corner("BackButton", at, size, "Buttons/Back", scene, """
-        { "name": "Picture", "position": [0, 0.1, -0.51], "scale": [0.8, 0.62, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/BackPicture"] } ] },
-        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Buttons/BackWord"] } ] }
+    public static string BackButton(Vector3 at, float size, string scene) => Corner("BackButton", at, size, "Buttons/Back", scene, $$"""
+        { "name": "Picture", "position": [0, 0.1, -0.51], "scale": [0.8, 0.62, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/BackPicture"] } ] },
+        { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/BackWord"] } ] }
         """);
 
     private static string Corner(string name, Vector3 at, float size, string material, string scene, string children) => $$"""
         { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(new Vector3(size, size, 0.3f * size))}}, "components": [
-            { "type": "MeshRenderer", "mesh": "Box", "materials": ["{{material}}"] },
-            { "type": "BoxCollider", "size": [1, 1, 1] },
-            { "type": "StartBtn_LoadScene_Component", "SceneName": "{{scene}}" },
-            { "type": "ClearOfDrops" } ],
+            { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["{{material}}"] },
+            { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+            { "type": "{{nameof(StartBtn_LoadScene_Component)}}", "SceneName": "{{scene}}" },
+            { "type": "{{nameof(ClearOfDrops)}}" } ],
           "children": [ {{children}} ] }
         """;
 
@@ -69,12 +72,12 @@ internal static class SceneText
     public static string Picker(string titleMaterial, Vector3 titleScale, float titleY, IEnumerable<string> buttons) => $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(PickerCamera)}}, "components": [
-              { "type": "Camera", "fieldOfView": {{F(PickerFieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": {{F(PickerFieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "Backdrop", "position": [0, 0, 4], "scale": [40, 24, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
           { "name": "Title", "position": [0, {{F(titleY)}}, 0], "scale": {{V(titleScale)}}, "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["{{titleMaterial}}"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["{{titleMaterial}}"] } ] },
           {{string.Join(",\n", buttons)}},
           {{HomeButton(PickerCorners.Home, PickerCorners.Size)}}
         ] }

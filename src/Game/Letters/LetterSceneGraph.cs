@@ -21,32 +21,21 @@ public enum LetterRole
 public enum LetterVar { LetterClip, Swap, SpawnOnce, SpawnLetter, SpawnEnable, Tag, Found, Block }
 
 /// <summary>One graph's node numbers: a number per role and the order its values are published in.</summary>
-public sealed class LetterNumbering
+public sealed class LetterNumbering : RoleNumbers<LetterRole>
 {
-    private readonly int[] _numbers;
     private readonly LetterVar[] _publishOrder;
 
-    public LetterNumbering(string scheme, int[] numbers, LetterVar[] publishOrder)
+    public LetterNumbering(string scheme, int[] numbers, LetterVar[] publishOrder) : base(scheme, numbers)
     {
-        if (numbers.Length != Enum.GetValues<LetterRole>().Length) throw new ArgumentException($"scheme {scheme}: one number per role is needed");
         if (publishOrder.Distinct().Count() != Enum.GetValues<LetterVar>().Length) throw new ArgumentException($"scheme {scheme}: every variable is published once");
-        Scheme = scheme;
-        _numbers = numbers;
         _publishOrder = publishOrder;
     }
 
-    public string Scheme { get; }
-    public int this[LetterRole role] => _numbers[(int)role];
     public IReadOnlyList<LetterVar> PublishOrder => _publishOrder;
 
     /// <summary>The same numbers with the pointer-enter check moved to node 52 on property link 51.</summary>
-    public LetterNumbering WithEnterCheck52()
-    {
-        var numbers = (int[])_numbers.Clone();
-        numbers[(int)LetterRole.EnterCheck] = 52;
-        numbers[(int)LetterRole.EnterLink] = 51;
-        return new LetterNumbering(Scheme, numbers, _publishOrder);
-    }
+    public LetterNumbering WithEnterCheck52() =>
+        new(Scheme, Renumbered((LetterRole.EnterCheck, 52), (LetterRole.EnterLink, 51)), _publishOrder);
 }
 
 /// <summary>What differs between the letters: one row serves the capital and the small graph.</summary>

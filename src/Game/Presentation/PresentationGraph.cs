@@ -1,6 +1,6 @@
 using System.Numerics;
-using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
+using Alphabet.Game.Shell;
 using static Alphabet.Game.Presentation.PresentationTable;
 
 namespace Alphabet.Game.Presentation;
@@ -14,13 +14,11 @@ public static class PresentationGraph
     public const string Name = "Start_Learning_ABC_VS_abc";
     public const string IsAnimPlaying = "isAnimPlaying";
 
-    /// <summary>Builds the graph; the three advert operations are called on the advert-manager copies.</summary>
-    public static GraphDefinition Define<TAdvert>(Action<TAdvert> loadInterstitial, Action<TAdvert> loadRewarded, Action<TAdvert> showRewarded)
-        where TAdvert : Component
+    public static GraphDefinition Define()
     {
         var g = new GraphBuilder(Name).Exposed(IsAnimPlaying, false);
         foreach (var prefix in new[] { "Cap_", "Kid_" })
-            for (char c = 'A'; c <= 'Z'; c++) g.Var(prefix + c, VarType.Clip);
+            foreach (char c in LetterGrid.Capitals) g.Var(prefix + c, VarType.Clip);
         foreach (var row in Rows)
         {
             g.Var(row.Spawned, VarType.Object);
@@ -36,11 +34,9 @@ public static class PresentationGraph
         foreach (int flag in new[] { ClearFlag, EndFlag, StartFlag })
             g.Node(flag, NodeKinds.SetBool, n => n.Out("Target", IsAnimPlaying));
         g.Node(StartGate, NodeKinds.CompareBool, n => n.Bind("Value", IsAnimPlaying));
-        SpawnNode(g, FirstAdvertSpawn, AdvertTemplate, FirstAdvertPosition, FirstAdvert);
-        SpawnNode(g, SecondAdvertSpawn, AdvertTemplate, SecondAdvertPosition, SecondAdvert);
-        g.Call(LoadInterstitial, Key(FirstAdvert), "LoadInterstitialAd", loadInterstitial);
-        g.Call(LoadRewarded, Key(SecondAdvert), "LoadRewardBasedVideoAd", loadRewarded);
-        g.Call(ShowRewarded, Key(SecondAdvert), "ShowRewardBasedVideoAd", showRewarded);
+        g.SpawnAdvertManager(FirstAdvertSpawn, FirstAdvertPosition, Key(FirstAdvert), LoadInterstitial, AdvertKind.Interstitial);
+        g.SpawnAdvertManager(SecondAdvertSpawn, SecondAdvertPosition, Key(SecondAdvert), LoadRewarded, AdvertKind.RewardedVideo);
+        g.ShowAdvert(ShowRewarded, Key(SecondAdvert), AdvertKind.RewardedVideo);
 
         // The step nodes, one design per row.
         foreach (var row in Rows)
@@ -67,8 +63,6 @@ public static class PresentationGraph
             for (int i = 0; i + 1 < chain.Length; i++) g.Link(chain[i], "Out", chain[i + 1]);
         g.Link(StartGate, "False", StartFlag, "True");
         g.Link(StartFlag, "Out", Rows[0].Spawn);
-        g.Link(FirstAdvertSpawn, "FinishedSpawning", LoadInterstitial, "LoadInterstitialAd");
-        g.Link(SecondAdvertSpawn, "FinishedSpawning", LoadRewarded, "LoadRewardBasedVideoAd");
 
         for (int i = 0; i < Rows.Length; i++)
         {

@@ -1,13 +1,11 @@
 using Alphabet.Game.Graphs.Runtime;
-using Alphabet.Game.Shell;
 
 namespace Alphabet.Game.Presentation;
 
 /// <summary>The ABC-vs-abc presentation: a tap on the owner shows A, a, B, b ... Z, z, then the rewarded video.</summary>
 public sealed class Start_Learning_ABC_VS_abc() : LogicGraph(Def)
 {
-    public static readonly GraphDefinition Def = PresentationGraph.Define<AdvertManager>(
-        m => m.LoadInterstitialAd(), m => m.LoadRewardBasedVideoAd(), m => m.ShowRewardBasedVideoAd());
+    public static readonly GraphDefinition Def = PresentationGraph.Define();
 }
 
 public sealed class Start_Learning_ABC_VS_abc_Component : GraphComponent<Start_Learning_ABC_VS_abc>

@@ -10,12 +10,12 @@ namespace Alphabet.Game.Shell;
 public sealed class Advert_VisualScript() : LogicGraph(Def)
 {
 
-    // (spawn node, position, variable, call node, operation)
-    private static readonly (int Spawn, Vector3 Position, string Variable, int Call, string Operation, Action<AdvertManager> Load)[] Managers =
+    // (spawn node, position, variable, load node, advert kind)
+    private static readonly (int Spawn, Vector3 Position, string Variable, int Load, AdvertKind Kind)[] Managers =
     [
-        (4, new Vector3(0, 0, 0), "IntAd", 3, "LoadInterstitialAd", m => m.LoadInterstitialAd()),
-        (10, new Vector3(1, 1, 1), "IntVideoAd", 14, "LoadInterstitialVideoAd", m => m.LoadInterstitialVideoAd()),
-        (12, new Vector3(2, 2, 2), "RewardVideoAd", 15, "LoadRewardBasedVideoAd", m => m.LoadRewardBasedVideoAd()),
+        (4, new Vector3(0, 0, 0), "IntAd", 3, AdvertKind.Interstitial),
+        (10, new Vector3(1, 1, 1), "IntVideoAd", 14, AdvertKind.InterstitialVideo),
+        (12, new Vector3(2, 2, 2), "RewardVideoAd", 15, AdvertKind.RewardedVideo),
     ];
 
     public static readonly GraphDefinition Def = Build();
@@ -32,10 +32,8 @@ public sealed class Advert_VisualScript() : LogicGraph(Def)
             .Link(2, "GraphEnable", 1);
         foreach (var m in Managers)
         {
-            b.Spawn(m.Spawn, "AdvertManager", m.Position, m.Variable)
-                .Call<AdvertManager>(m.Call, m.Variable, m.Operation, m.Load)
-                .Link(1, "Out", m.Spawn)
-                .Link(m.Spawn, "FinishedSpawning", m.Call, m.Operation);
+            b.SpawnAdvertManager(m.Spawn, m.Position, m.Variable, m.Load, m.Kind)
+                .Link(1, "Out", m.Spawn);
         }
         return b.Build();
     }

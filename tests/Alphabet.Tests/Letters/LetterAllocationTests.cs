@@ -8,9 +8,9 @@ public class LetterAllocationTests
     [Fact]
     public void AFrameInTheMiddleOfAShowAllocatesNothing()
     {
-        // The first show pays for what a process makes once (cached delegates, lazy statics); later shows, in
-        // fresh worlds over the very same frames, must allocate nothing. As in Home's test, the least of three
-        // is taken: a path that allocates does so in every show, a stray few KB in one does not repeat.
+        // The first show pays for what a process makes once (cached delegates, lazy statics); a later show, in a
+        // fresh world over the very same frames, must allocate nothing.
+        Desktop.FrameAllocationCollection.AssertNoBackgroundCollections();
         static (long During, long Hold) Measure()
         {
             var w = TestWorld.Letters();
@@ -29,7 +29,6 @@ public class LetterAllocationTests
             return (during, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Measure();
-        var shows = Enumerable.Range(0, 3).Select(_ => Measure()).ToList();
-        Assert.Equal((0L, 0L), (shows.Min(s => s.During), shows.Min(s => s.Hold)));
+        Assert.Equal((0L, 0L), Measure());
     }
 }

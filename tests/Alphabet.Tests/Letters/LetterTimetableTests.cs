@@ -22,14 +22,6 @@ public class LetterTimetableTests
         return data;
     }
 
-    /// <summary>The letter grid: rows A-F, G-N, O-V, W-Z, x growing by 1.5.</summary>
-    private static Vector3 GridSlot(char letter)
-    {
-        int i = letter - 'A';
-        (int first, float x0, float y) = i < 6 ? (0, -3.5f, 3f) : i < 14 ? (6, -5f, 1.5f) : i < 22 ? (14, -5f, 0f) : (22, -2f, -1.5f);
-        return new Vector3(x0 + 1.5f * (i - first), y, 0);
-    }
-
     private static float TurnDegrees(SceneObject o) => 2f * MathF.Atan2(o.Transform.Rotation.Y, o.Transform.Rotation.W) * MathUtil.Rad2Deg;
 
     [Theory]
@@ -53,7 +45,8 @@ public class LetterTimetableTests
 
         // Frame 0: appear clip on the letter, block spawned at the slot, lock taken.
         var spawn = Assert.Single(w.Recorder.Spawns);
-        Assert.Equal((s, template, GridSlot(letter)), (spawn.Frame, spawn.Template, spawn.Position));
+        // The slot is the letter's place in the shipped scenes (LetterScenesTests holds the table to them).
+        Assert.Equal((s, template, LetterSceneTable.RowOf(letter).Slot), (spawn.Frame, spawn.Template, spawn.Position));
         Assert.Equal(template, spawn.Copy.Tag);
         var appear = Assert.Single(w.Recorder.Clips);
         Assert.Equal((s, "Audio/Appear", 0.3f, obj), (appear.Frame, appear.Clip, appear.Volume, appear.On));

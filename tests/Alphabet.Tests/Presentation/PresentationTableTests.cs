@@ -39,34 +39,25 @@ public class PresentationTableTests
         Assert.Equal("Kid_N", Rows[27].ClipVariable);
     }
 
-    /// <summary>The slot of a letter on the presentation grid: four rows centred on x = -6.25 (capitals) and 6.25 (small).</summary>
-    private static Vector3 GridSlot(char letter)
-    {
-        int index = char.ToUpperInvariant(letter) - 'A';
-        (int first, int count, float y) = index switch
-        {
-            < 6 => (0, 6, 3f),
-            < 14 => (6, 8, 1.5f),
-            < 22 => (14, 8, 0f),
-            _ => (22, 4, -1.5f),
-        };
-        float centre = char.IsUpper(letter) ? -6.25f : 6.25f;
-        return new Vector3(centre + 1.5f * (index - first - (count - 1) / 2f), y, 0f);
-    }
-
     [Fact]
-    public void EverySpawnStandsOnThePresentationGrid()
+    public void EverySpawnStandsWhereTheLetterScenesHaveItsLetterMovedToItsHalfOfTheScreen()
     {
-        Assert.All(Rows, r => Assert.True(GridSlot(r.Letter) == r.Position, $"{r.Letter} at {r.Position}"));
-        // Row ends, and each small letter 12.5 right of its capital.
-        Assert.Equal(new(-10f, 3f, 0f), GridSlot('A'));
-        Assert.Equal(new(10f, 3f, 0f), GridSlot('f'));
-        Assert.Equal(new(-11.5f, 1.5f, 0f), GridSlot('G'));
-        Assert.Equal(new(11.5f, 1.5f, 0f), GridSlot('n'));
-        Assert.Equal(new(1f, 0f, 0f), GridSlot('o'));
-        Assert.Equal(new(-1f, 0f, 0f), GridSlot('V'));
-        Assert.Equal(new(8.5f, -1.5f, 0f), GridSlot('z'));
-        for (int i = 0; i < 52; i += 2) Assert.Equal(12.5f, Rows[i + 1].X - Rows[i].X);
+        // The letter scenes' grid, as shipped, moved 6.5 left for the capitals and 6 right for the small letters.
+        var letters = TestWorld.Shipped("Letters").World;
+        foreach (var r in Rows)
+        {
+            var shipped = letters.Find(r.Capital.ToString())!.Transform.Position;
+            Assert.True(shipped + new Vector3(r.IsCapital ? -6.5f : 6f, 0, 0) == r.Position, $"{r.Letter} at {r.Position}, {r.Capital} of the letter scene at {shipped}");
+        }
+        // Row ends: nothing crosses the middle or leaves the screen.
+        Assert.Equal(new(-10f, 3f, 0f), Rows[0].Position);
+        Assert.Equal(new(10f, 3f, 0f), Rows.Single(r => r.Letter == 'f').Position);
+        Assert.Equal(new(-11.5f, 1.5f, 0f), Rows.Single(r => r.Letter == 'G').Position);
+        Assert.Equal(new(11.5f, 1.5f, 0f), Rows.Single(r => r.Letter == 'n').Position);
+        Assert.Equal(new(1f, 0f, 0f), Rows.Single(r => r.Letter == 'o').Position);
+        Assert.Equal(new(-1f, 0f, 0f), Rows.Single(r => r.Letter == 'V').Position);
+        Assert.Equal(new(8.5f, -1.5f, 0f), Rows[51].Position);
+        for (int i = 0; i < 52; i += 2) Assert.Equal(12.5f, Rows[i + 1].Position.X - Rows[i].Position.X);
     }
 
     [Fact]

@@ -12,10 +12,9 @@ public class HomeAllocationTests
     public void AFrameBetweenTheStagesOfTheFlyByAndTheBirdCycleAllocatesNothing()
     {
         // Bytes allocated over frames 101 to 200 of a fresh Home. The first run pays for what is made once per
-        // process the first time a path runs (cached delegates, lazy statics); later runs, over the very same
-        // frames, must allocate nothing. One run in a few dozen picks up 1-6 KB at a random frame that repeats in
-        // no other run (no compile, collection, log or spawn in it); a path that allocates does so in every run,
-        // so the least of three runs is what the frames make.
+        // process the first time a path runs (cached delegates, lazy statics); a later run, over the very same
+        // frames, must allocate nothing.
+        Desktop.FrameAllocationCollection.AssertNoBackgroundCollections();
         long Measure()
         {
             var world = TestWorld.FromAssets("Home", seed: 5).World;
@@ -30,6 +29,6 @@ public class HomeAllocationTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Measure();
-        Assert.Equal(0L, Enumerable.Range(0, 3).Min(_ => Measure()));
+        Assert.Equal(0L, Measure());
     }
 }

@@ -11,21 +11,24 @@ public static class LetterDragBehaviours
 
     public static float SpinOf(char letter) => letter == 'A' ? SpinOfA : 0f;
 
+    /// <summary>The name scene data gives a letter's behaviour: "DragAndDropScript_A".</summary>
+    public static string ComponentName(char letter) => $"DragAndDropScript_{letter}";
+
     /// <summary>The scene field of a letter's flag: "isMouseDrag_A".</summary>
     public static string FlagName(char letter) => $"isMouseDrag_{letter}";
 }
 
 /// <summary>
-/// The one design of the 26 per-letter drag behaviours: a press on the object's own collider grabs it,
+/// The 26 per-letter drag behaviours, one design; the letter picks the flag name and the spin. A press on the object's own collider grabs it,
 /// every frame of that press carries it by the drag rule (turning it about its own up axis where the
 /// letter spins), and the release leaves it where it is.
 /// </summary>
-public abstract class LetterDragBehaviour : Component
+public sealed class LetterDragBehaviour : Component
 {
     private Vector3 screenPoint;
     private Vector3 offset;
 
-    protected LetterDragBehaviour(char letter)
+    public LetterDragBehaviour(char letter)
     {
         Letter = letter;
         speed = LetterDragBehaviours.SpinOf(letter);

@@ -79,28 +79,11 @@ public static class LetterDragGraph
          .Link(n[AddFloat], "Out", n[PlayPunch], "Play")
          .Link(n[PlayPunch], "Out", n[PlayLetter], "Play");
 
-        var def = g.Build();
-        ShareIdentifiers(def, row, n);
-        return def;
-    }
-
-    /// <summary>
-    /// Identifiers follow the role, not the number: every drag graph carries the same ones for the
-    /// same role, whatever its numbering, except for its letter clip's own variable, play and load.
-    /// </summary>
-    private static void ShareIdentifiers(GraphDefinition def, DragRow row, DragNumbering n)
-    {
+        // Identifiers follow the role, not the number: every drag graph carries the same ones for the
+        // same role, whatever its numbering, except for its letter clip's own variable, play and load.
         foreach (var role in Enum.GetValues<DragRole>())
-        {
-            string seed = OwnIdentifiers.Contains(role) ? row.GraphName : SharedIdentifiers;
-            string id = GraphDefinition.MakeId(seed, "role:" + role);
-            int number = n[role];
-            if (def.Nodes.TryGetValue(number, out var node)) node.Id = id;
-            if (def.PropertyLinks.TryGetValue(number, out var link)) link.Id = id;
-            int v = def.VariableIndex(number.ToString());
-            if (v >= 0) def.Variables[v].Id = id;
-        }
-        int accepted = def.VariableIndex(AcceptedVariable);
-        def.Variables[accepted].Id = GraphDefinition.MakeId(SharedIdentifiers, "role:" + AcceptedVariable);
+            g.IdentifyAs(n[role], OwnIdentifiers.Contains(role) ? row.GraphName : SharedIdentifiers, "role:" + role);
+        g.IdentifyVariableAs(AcceptedVariable, SharedIdentifiers, "role:" + AcceptedVariable);
+        return g.Build();
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Alphabet.Game.Graphs.Runtime;
 using LetterCase = Alphabet.Game.Letters.LetterCase;
-using LetterSceneTable = Alphabet.Game.Letters.LetterSceneTable;
 using static Alphabet.Game.Activities.DragAndLearn.DragRole;
 
 namespace Alphabet.Game.Activities.DragAndLearn;
@@ -28,29 +27,11 @@ public enum EnableWiring
 }
 
 /// <summary>One graph's member numbers: one per role.</summary>
-public sealed class DragNumbering
+public sealed class DragNumbering(string scheme, int[] numbers) : RoleNumbers<DragRole>(scheme, numbers)
 {
-    private readonly int[] _numbers;
-
-    internal DragNumbering(string scheme, int[] numbers)
-    {
-        if (numbers.Length != Enum.GetValues<DragRole>().Length) throw new ArgumentException($"scheme {scheme}: one number per role is needed");
-        Scheme = scheme;
-        _numbers = numbers;
-    }
-
-    public string Scheme { get; }
-    public int this[DragRole role] => _numbers[(int)role];
-
     /// <summary>The same numbers with the letter clip's variable, play node and load node numbered apart.</summary>
-    public DragNumbering WithLetterTrio((int Var, int Play, int Load) trio)
-    {
-        var numbers = (int[])_numbers.Clone();
-        numbers[(int)LetterVar] = trio.Var;
-        numbers[(int)PlayLetter] = trio.Play;
-        numbers[(int)LoadLetter] = trio.Load;
-        return new DragNumbering(Scheme, numbers);
-    }
+    public DragNumbering WithLetterTrio((int Var, int Play, int Load) trio) =>
+        new(Scheme, Renumbered((LetterVar, trio.Var), (PlayLetter, trio.Play), (LoadLetter, trio.Load)));
 }
 
 /// <summary>Everything that differs between the 52 letter drag graphs, one row per graph.</summary>
@@ -84,44 +65,39 @@ public static class LetterDragTable
     public const float Loud = 1f;
 
     // Member numbers by role: A_DragScript's, A_Small_DragScript's, and those of the B, C and common schemes.
-    private static readonly (DragRole Role, int A, int ASmall, int B, int C, int Common)[] Numbers =
+    private static readonly NumberingTable<DragRole> Numbers = new(["A", "a", "B", "C", "common"],
     [
-        (AddFloat,       2,  2,  0,  0,  0),
-        (LoadPunch,      5,  5,  1,  1,  1),
-        (Trigger,       11, 11, 12, 10,  2),
-        (LinkPull,       3,  3, 14,  2,  3),
-        (TagVar,        13, 13,  3,  4,  4),
-        (EnterVar,      14, 14,  4,  5,  5),
-        (Owner,         10, 10,  5,  6,  6),
-        (Lifecycle,      8,  8,  2,  7,  7),
-        (HasTag,        12, 12,  6,  8,  8),
-        (SpawnVar,       9,  9,  7,  9,  9),
-        (Spawn,          0,  0,  8, 11, 10),
-        (Destroy,        1,  1,  9, 12, 11),
-        (PunchVar,       7,  7, 10, 13, 12),
-        (PlayPunch,      6,  6, 13, 14, 13),
-        (LinkPush,       4,  4, 11,  3, 14),
-        (LetterVar,     17, 15, 15, 15, 33),
-        (PlayLetter,    15, 17, 16, 16, 34),
-        (LoadLetter,    16, 16, 17, 17, 35),
-        (ClipTarget,    18, 18, 18, 18, 18),
-        (AcceptedCheck, 40, 40, 40, 40, 40),
-        (StaysCheck,    42, 42, 42, 42, 42),
-        (AcceptedSet,   41, 41, 41, 41, 41),
-    ];
+        (AddFloat,      [ 2,  2,  0,  0,  0]),
+        (LoadPunch,     [ 5,  5,  1,  1,  1]),
+        (Trigger,       [11, 11, 12, 10,  2]),
+        (LinkPull,      [ 3,  3, 14,  2,  3]),
+        (TagVar,        [13, 13,  3,  4,  4]),
+        (EnterVar,      [14, 14,  4,  5,  5]),
+        (Owner,         [10, 10,  5,  6,  6]),
+        (Lifecycle,     [ 8,  8,  2,  7,  7]),
+        (HasTag,        [12, 12,  6,  8,  8]),
+        (SpawnVar,      [ 9,  9,  7,  9,  9]),
+        (Spawn,         [ 0,  0,  8, 11, 10]),
+        (Destroy,       [ 1,  1,  9, 12, 11]),
+        (PunchVar,      [ 7,  7, 10, 13, 12]),
+        (PlayPunch,     [ 6,  6, 13, 14, 13]),
+        (LinkPush,      [ 4,  4, 11,  3, 14]),
+        (LetterVar,     [17, 15, 15, 15, 33]),
+        (PlayLetter,    [15, 17, 16, 16, 34]),
+        (LoadLetter,    [16, 16, 17, 17, 35]),
+        (ClipTarget,    [18, 18, 18, 18, 18]),
+        (AcceptedCheck, [40, 40, 40, 40, 40]),
+        (StaysCheck,    [42, 42, 42, 42, 42]),
+        (AcceptedSet,   [41, 41, 41, 41, 41]),
+    ]);
 
-    public static readonly DragNumbering SchemeA = Scheme("A", r => r.A);
-    public static readonly DragNumbering SchemeASmall = Scheme("a", r => r.ASmall);
-    public static readonly DragNumbering SchemeB = Scheme("B", r => r.B);
-    public static readonly DragNumbering SchemeC = Scheme("C", r => r.C);
-    public static readonly DragNumbering Common = Scheme("common", r => r.Common);
+    public static readonly DragNumbering SchemeA = Scheme("A");
+    public static readonly DragNumbering SchemeASmall = Scheme("a");
+    public static readonly DragNumbering SchemeB = Scheme("B");
+    public static readonly DragNumbering SchemeC = Scheme("C");
+    public static readonly DragNumbering Common = Scheme("common");
 
-    private static DragNumbering Scheme(string name, Func<(DragRole Role, int A, int ASmall, int B, int C, int Common), int> column)
-    {
-        var numbers = new int[Numbers.Length];
-        foreach (var row in Numbers) numbers[(int)row.Role] = column(row);
-        return new DragNumbering(name, numbers);
-    }
+    private static DragNumbering Scheme(string name) => new(name, Numbers.Column(name));
 
     // The letter clip's variable, play node and load node of the common-scheme graphs that number them apart.
     private static readonly Dictionary<string, (int Var, int Play, int Load)> Trios = new()
@@ -147,7 +123,7 @@ public static class LetterDragTable
 
     private static DragRow Row(char letter, LetterCase c)
     {
-        var slot = LetterSceneTable.RowOf(letter).Slot;
+        var slot = LetterGrid.Slot(letter);
         var row = new DragRow(letter, c, slot, Quiet, Quiet, null, Common, EnableWiring.Chained);
         row = (letter, c) switch
         {
@@ -163,25 +139,13 @@ public static class LetterDragTable
 
     /// <summary>Capital then small, A to Z.</summary>
     public static readonly IReadOnlyList<DragRow> Rows =
-        Enumerable.Range('A', 26).SelectMany(l => new[] { Row((char)l, LetterCase.Capital), Row((char)l, LetterCase.Small) }).ToArray();
+        LetterGrid.Capitals.SelectMany(l => new[] { Row(l, LetterCase.Capital), Row(l, LetterCase.Small) }).ToArray();
 
-    public static DragRow RowOf(char letter, LetterCase c)
-    {
-        char capital = char.ToUpperInvariant(letter);
-        if (capital is < 'A' or > 'Z') throw new ArgumentOutOfRangeException(nameof(letter), letter, "a letter A to Z");
-        return Rows[Index(capital, c)];
-    }
-
-    private static int Index(char capital, LetterCase c) => (capital - 'A') * 2 + (int)c;
+    public static DragRow RowOf(char letter, LetterCase c) => Rows[LetterGraphSet.Index(letter, c)];
 
     // Each built when first asked for: the rows are wanted long before (and far more often than) the graphs.
-    private static readonly Lazy<GraphDefinition>[] Definitions =
-        Rows.Select(row => new Lazy<GraphDefinition>(() => LetterDragGraph.Build(row))).ToArray();
+    public static readonly LetterGraphSet Graphs = new((letter, c) => LetterDragGraph.Build(RowOf(letter, c)));
 
     /// <summary>The graph of one letter and case, built once from its row.</summary>
-    public static GraphDefinition Definition(char letter, LetterCase c)
-    {
-        RowOf(letter, c);
-        return Definitions[Index(char.ToUpperInvariant(letter), c)].Value;
-    }
+    public static GraphDefinition Definition(char letter, LetterCase c) => Graphs[letter, c];
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game.Activities.DragAndLearn;
+using Alphabet.Game.Graphs.Runtime;
 using Alphabet.Game.Letters;
 
 using static Alphabet.Game.SceneText;
@@ -94,8 +95,8 @@ public static class FillTheBlanksFamily
             throw Fail("run", "expected two or more letters of one case");
         for (int i = 1; i < p.Run.Length; i++)
             if (p.Run[i] != p.Run[i - 1] + 1) throw Fail("run", $"expected letters in alphabet order, one after the other (\"{p.Run[i - 1]}{p.Run[i]}\")");
-        if (p.Run.Any(c => p.Row(c).Slot.Y != p.RowHeight))
-            throw Fail("run", "crosses a row of the letter grid (A-F, G-N, O-V, W-Z)");
+        if (p.Run.Any(c => LetterGrid.RowOf(c) != LetterGrid.RowOf(p.Run[0])))
+            throw Fail("run", $"crosses a row of the letter grid ({LetterGrid.RowNames})");
         if (p.Blanks.Length == 0 || p.Blanks.Any(c => !p.Run.Contains(c)) || p.Blanks.Distinct().Count() != p.Blanks.Length)
             throw Fail("blanks", "expected one or more letters of the run, each once");
         if (p.Extra.Any(c => !OfCase(c) || p.Blanks.Contains(c)) || p.Extra.Distinct().Count() != p.Extra.Length)
@@ -115,15 +116,15 @@ public static class FillTheBlanksFamily
                 // block from any depth.
                 ? $$"""
                   { "name": "{{row.TargetName}}", "position": {{V(at + new Vector3(0, 0, TileSetBack - 0.5f + TileDepth / 2f))}}, "scale": [1, 1, {{F(TileDepth)}}], "layer": 2, "components": [
-                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Targets/{{c}}"] },
-                      { "type": "BoxCollider", "size": [0.8, 0.8, 6], "isTrigger": true },
+                      { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Targets/{{c}}"] },
+                      { "type": "{{nameof(BoxCollider)}}", "size": [0.8, 0.8, 6], "isTrigger": true },
                       { "type": "{{row.ComponentName}}" } ] }
                   """
                 // A shown letter is the block a filled gap gets, where that block lands, so the gaps stand out
                 // among them as pale tiles and the finished run is one row of blocks.
                 : $$"""
                   { "name": "{{c}}_Shown", "position": {{V(at)}}, "components": [
-                      { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
+                      { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Blocks/{{c}}"] } ] }
                   """);
         }
         float centre = Centre(p);
@@ -134,9 +135,9 @@ public static class FillTheBlanksFamily
             var at = new Vector3(centre + (i - (loose.Length - 1) / 2f) * 2f, -3.2f, 0);
             parts.Add($$"""
                 { "name": "{{row.Template}}", "tag": "{{row.Template}}", "position": {{V(at)}}, "components": [
-                    { "type": "MeshRenderer", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
-                    { "type": "BoxCollider", "size": [1, 1, 1] },
-                    { "type": "DragAndDropScript_{{char.ToUpperInvariant(loose[i])}}" } ] }
+                    { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Blocks/{{loose[i]}}"] },
+                    { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+                    { "type": "{{LetterDragBehaviours.ComponentName(char.ToUpperInvariant(loose[i]))}}" } ] }
                 """);
         }
         return $$"""{ "name": "{{p.TemplateName}}", "children": [ {{string.Join(",\n", parts)}} ] }""";
@@ -156,23 +157,23 @@ public static class FillTheBlanksFamily
         { "physics": { "queriesHitTriggers": false },
           "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(camera)}}, "components": [
-              { "type": "Camera", "fieldOfView": {{F(FieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": {{F(FieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "SkyDome", "position": {{V(camera with { Z = 6 })}}, "scale": [40, 30, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
           { "name": "GroundPlane", "position": {{V(new Vector3(x, grass - 5, 0.5f))}}, "scale": [40, 10, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Home/Grass"] },
-              { "type": "DragAndLearnMainScript_Component" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Home/Grass"] },
+              { "type": "{{nameof(DragAndLearnMainScript_Component)}}" } ] },
           { "name": "BlankScore", "components": [
-              { "type": "FrameEvents" },
-              { "type": "FillTheBlanks_ScoreScript_Component", "BlankNumber": {{p.Blanks.Length}} } ] },
+              { "type": "{{nameof(FrameEvents)}}" },
+              { "type": "{{nameof(FillTheBlanks_ScoreScript_Component)}}", "BlankNumber": {{p.Blanks.Length}} } ] },
           { "name": "StartText", "position": {{V(new Vector3(x, y, 0))}}, "scale": [{{F(p.Run.Length * 1.5f)}}, 1.4, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["{{p.Label}}"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["{{p.Label}}"] } ] },
           { "name": "StartButton", "position": {{V(new Vector3(x, y - 3, -1))}}, "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "Rigidbody" },
-              { "type": "StartBtn_LoadBlankPrefab_Component", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+              { "type": "{{nameof(Rigidbody)}}" },
+              { "type": "{{nameof(StartBtn_LoadBlankPrefab_Component)}}", "BlankPrefab": "{{p.TemplateName}}", "PreFabPos_X": 0, "PreFabPos_Y": {{F(y)}}, "PreFabPos_Z": 0 } ] },
           {{BackButton(corners.Back, corners.Size, PickerName)}},
           {{HomeButton(corners.Home, corners.Size)}}
         ] }

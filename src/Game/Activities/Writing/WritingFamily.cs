@@ -1,6 +1,7 @@
 using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
+using Alphabet.Game.Graphs.Runtime;
 
 using static Alphabet.Game.SceneText;
 
@@ -32,8 +33,7 @@ public static class WritingFamily
     /// <summary>The camera sees the letter and, in front of it, the flash card's journey to (0, -1.57, -10.5).</summary>
     public static readonly Vector3 CameraPosition = new(0, -1.57f, -14);
 
-    public static IEnumerable<char> Letters =>
-        Enumerable.Range(0, 26).Select(i => (char)('A' + i)).Concat(Enumerable.Range(0, 26).Select(i => (char)('a' + i)));
+    public static IEnumerable<char> Letters => LetterGrid.Letters;
 
     public static string SceneName(char letter) => char.IsUpper(letter) ? $"Writing_{letter}" : $"Writing_Small_{char.ToUpperInvariant(letter)}";
     public static string TemplateName(char letter) => char.IsUpper(letter) ? $"{letter}_Balls" : $"{char.ToUpperInvariant(letter)}s_Balls";
@@ -131,14 +131,14 @@ public static class WritingFamily
         // The ball a stroke starts at sits on a green disc, so a child sees where to put the finger down.
         var start = $$"""
             , "children": [ { "name": "StrokeStart", "position": [0, 0, 0.3], "rotation": [90, 0, 0], "scale": {{V(new Vector3(StartDiscSize / BallSize, 0.05f, StartDiscSize / BallSize))}}, "components": [
-                { "type": "MeshRenderer", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
+                { "type": "{{nameof(MeshRenderer)}}", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
             """;
         var discs = StartDiscs(positions, strokeStarts).ToHashSet();
         var balls = positions.Select((p, i) => $$"""
             { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
-                { "type": "MeshRenderer", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
-                { "type": "SphereCollider", "radius": 0.6 },
-                { "type": "Fill_Ball_Script_Component" } ]{{(discs.Contains(i) ? start : "")}} }
+                { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
+                { "type": "{{nameof(SphereCollider)}}", "radius": 0.6 },
+                { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(discs.Contains(i) ? start : "")}} }
             """);
         return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
     }
@@ -151,22 +151,22 @@ public static class WritingFamily
         return $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
-              { "type": "Camera", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
-          { "name": "GraphMaster", "components": [ { "type": "GraphMaster" } ] },
+              { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
+          { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
           { "name": "SkyDome", "position": [0, -1.57, 8], "scale": [64, 36, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
-              { "type": "WritingLetterMainScript_Component" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
+              { "type": "{{nameof(WritingLetterMainScript_Component)}}" } ] },
           { "name": "WritingLetter", "components": [
-              { "type": "FrameEvents" },
-              { "type": "WritingLetterScript_Component", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
+              { "type": "{{nameof(FrameEvents)}}" },
+              { "type": "{{nameof(WritingLetterScript_Component)}}", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
                 "BoxMaterial": "Letters/Card_{{material}}" } ] },
           { "name": "StartText", "position": [0, 3.4, 0], "scale": [5, 2.2, 1], "layer": 2, "components": [
-              { "type": "MeshRenderer", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Writing/Prompt_{{material}}"] } ] },
           { "name": "StartButton", "position": [0, -1.3, -1], "components": [
-              { "type": "MeshRenderer", "mesh": "Box", "materials": ["Activities/Start"] },
-              { "type": "BoxCollider", "size": [1, 1, 1] },
-              { "type": "Rigidbody" },
-              { "type": "StartBtn_LoadBallPrefab_Component", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Box", "materials": ["Activities/Start"] },
+              { "type": "{{nameof(BoxCollider)}}", "size": [1, 1, 1] },
+              { "type": "{{nameof(Rigidbody)}}" },
+              { "type": "{{nameof(StartBtn_LoadBallPrefab_Component)}}", "BlankPrefab": "{{TemplateName(letter)}}" } ] },
           {{BackButton(corners.Back, corners.Size, PickerName)}},
           {{HomeButton(corners.Home, corners.Size)}}
         ] }

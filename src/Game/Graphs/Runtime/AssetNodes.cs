@@ -7,10 +7,10 @@ namespace Alphabet.Game.Graphs.Runtime;
 public static partial class NodeKinds
 {
     public static readonly NodeKind LoadAudioClip = new("LoadAudioClip", NodeGroup.Action, "Load Audio Clip",
-        () => new LoadAudioClipNode(), ["In"], [P("Path", S)], [P("Clip", C)], ["Out"]);
+        () => LoadAssetNode.Of<AudioClip>(LoadAudioClip!), ["In"], [P("Path", S)], [P("Clip", C)], ["Out"]);
 
     public static readonly NodeKind LoadMaterial = new("LoadMaterial", NodeGroup.Action, "Load Material",
-        () => new LoadMaterialNode(), ["In"], [P("Path", S)], [P("Material", M)], ["Out"]);
+        () => LoadAssetNode.Of<Material>(LoadMaterial!), ["In"], [P("Path", S)], [P("Material", M)], ["Out"]);
 
     public static readonly NodeKind PlayClip = new("PlayClip", NodeGroup.FrameSpanning, "Play Sound",
         () => new PlayClipNode(), ["Play", "UpdateVolume", "Stop"],
@@ -23,30 +23,24 @@ public static partial class NodeKinds
         () => new PickRandomMaterialNode(), ["In"], [P("Materials", ML)], [P("Material", M)], ["Out"]);
 }
 
-public sealed class LoadAudioClipNode() : Node(NodeKinds.LoadAudioClip)
+/// <summary>Loads the asset its path names into its one output: a clip or a material, as its kind says.</summary>
+public sealed class LoadAssetNode : Node
 {
     public static class Param { public const int Path = 0; }
-    public static class Output { public const int Clip = 0; }
+    /// <summary>The one output: "Clip" of a clip load, "Material" of a material load.</summary>
+    public static class Output { public const int Clip = 0, Material = 0; }
+
+    private readonly Func<ResourceStore, string, object?> _load;
+
+    private LoadAssetNode(NodeKind kind, Func<ResourceStore, string, object?> load) : base(kind) => _load = load;
+
+    public static LoadAssetNode Of<T>(NodeKind kind) where T : class => new(kind, (store, path) => store.Load<T>(path));
 
     public override void Call(int socket)
     {
-        var clip = World.Resources.Load<AudioClip>(P[Param.Path].S);
-        if (clip is null) Log(GraphLog.Warning, $"Load Audio Clip: loading the asset \"{P[Param.Path].S}\" failed.");
-        O[Output.Clip] = Value.Ref(clip);
-        Flags[0] = true;
-    }
-}
-
-public sealed class LoadMaterialNode() : Node(NodeKinds.LoadMaterial)
-{
-    public static class Param { public const int Path = 0; }
-    public static class Output { public const int Material = 0; }
-
-    public override void Call(int socket)
-    {
-        var mat = World.Resources.Load<Material>(P[Param.Path].S);
-        if (mat is null) Log(GraphLog.Warning, $"Load Material: loading the asset \"{P[Param.Path].S}\" failed.");
-        O[Output.Material] = Value.Ref(mat);
+        var asset = _load(World.Resources, P[Param.Path].S);
+        if (asset is null) Log(GraphLog.Warning, $"{Kind.LoopLabel}: loading the asset \"{P[Param.Path].S}\" failed.");
+        O[0] = Value.Ref(asset);
         Flags[0] = true;
     }
 }

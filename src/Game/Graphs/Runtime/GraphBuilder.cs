@@ -119,6 +119,27 @@ public sealed class GraphBuilder
 
     private string? _idSeed;
 
+    private readonly Dictionary<int, string> _numberIds = new();
+    private readonly Dictionary<string, string> _variableIds = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Member N (its node, its property link and its numbered variable, whichever it has) takes the identifier made from
+    /// <paramref name="seed"/> and <paramref name="what"/> instead of one of this graph's own; graphs of one design
+    /// share identifiers this way. A later call for the same number wins.
+    /// </summary>
+    public GraphBuilder IdentifyAs(int number, string seed, string what)
+    {
+        _numberIds[number] = GraphDefinition.MakeId(seed, what);
+        return this;
+    }
+
+    /// <summary>The variable of that key takes the identifier made from <paramref name="seed"/> and <paramref name="what"/>; applied after the numbered members.</summary>
+    public GraphBuilder IdentifyVariableAs(string key, string seed, string what)
+    {
+        _variableIds[key] = GraphDefinition.MakeId(seed, what);
+        return this;
+    }
+
     public GraphDefinition Build()
     {
         Validate();
@@ -135,6 +156,14 @@ public sealed class GraphBuilder
             node.Freeze();
         }
         foreach (var link in _def.PropertyLinks.Values) link.Id = GraphDefinition.MakeId(_idSeed ?? _def.Name, "property:" + link.Number);
+        foreach (var (number, id) in _numberIds)
+        {
+            if (_def.NodeTable.TryGetValue(number, out var node)) node.Id = id;
+            if (_def.PropertyLinkTable.TryGetValue(number, out var link)) link.Id = id;
+            if (FindVar(number.ToString()) is { } v) v.Id = id;
+        }
+        foreach (var (key, id) in _variableIds)
+            if (FindVar(key) is { } v) v.Id = id;
         return _def;
     }
 

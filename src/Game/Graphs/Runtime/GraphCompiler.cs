@@ -81,9 +81,16 @@ internal static class GraphCompiler
             rt.LinkedFlags = ns.LinkedFlags;
             rt.EventLinks = Targets(nodes, ns.EventTargets);
             rt.Fills = ns.FillsPull ? WithLinks(ns.Fills, links) : ns.Fills;
-            // A list filled element by element gets room for its elements now, not at its first call in a scene.
+            // A list filled element by element gets room for its elements now, not at its first call in a scene
+            // (a drop target's tag list at the first block that crosses it).
             foreach (var f in rt.Fills)
-                if (f.How == Move.Elements && rt.Node?.P[f.Param].R is List<Alphabet.Engine.SceneObject?> objects) objects.EnsureCapacity(f.Items!.Length);
+                if (f.How == Move.Elements)
+                    switch (rt.Node?.P[f.Param].R)
+                    {
+                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
+                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
+                        case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
+                    }
             rt.Copies = ns.PushSlots is { } slots ? WithPushes(ns.Copies, slots, links) : ns.Copies;
             if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = Array.FindAll(rt.Copies, c => c.Output == 0);
         }

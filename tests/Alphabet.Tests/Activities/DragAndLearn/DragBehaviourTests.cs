@@ -98,7 +98,6 @@ public class DragBehaviourTests
             Assert.Equal($"isMouseDrag_{letter}", flag.Name);
             var c = (LetterDragBehaviour)type.Create();
             Assert.Equal(letter, c.Letter);
-            Assert.Equal($"DragAndDropScript_{letter}", c.GetType().Name);
             flag.Set(c, true);
             Assert.True(c.IsMouseDrag);
         }
