@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Window figures of published builds side by side: every scene idle, and touched when INPUTS holds SCENE.txt (an
+# input script), in a window under Xvfb at 1280x720 with the software renderer on four threads. The builds take
+# turns run by run, so the machine's load falls on them alike. One line a run: build, scene, idle or touched, load
+# average, the report's frame median/p95/p99/max and logic max after the first second (ms), and peak RSS (MiB).
+# Not part of CI; quote the load with the figures.
+#
+#   tools/window-figures.sh [--uncapped] [--frames N] [--inputs DIR] BUILD...
+#   (BUILD: a checkout whose `dotnet publish src/Desktop -c Release -o out` has been run)
+set -euo pipefail
+
+mode=() frames=600 inputs=""
+while [[ $# -gt 0 && $1 == --* ]]; do
+  case $1 in
+    --uncapped) mode=(--uncapped); shift ;;
+    --frames) frames=$2; shift 2 ;;
+    --inputs) inputs=$2; shift 2 ;;
+    *) echo "window-figures: unknown option $1" >&2; exit 2 ;;
+  esac
+done
+[[ $# -gt 0 ]] || { echo "window-figures: name at least one build" >&2; exit 2; }
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+scenes=(Home Letters SmallLetters DragLetters DragSmallLetters Presentation Writing Writing_A FillTheBlanks FillTheBlanks_3)
+for scene in "${scenes[@]}"; do
+  for kind in idle touched; do
+    script=()
+    if [[ $kind == touched ]]; then
+      [[ -n $inputs && -f $inputs/$scene.txt ]] || continue
+      script=(--input "$inputs/$scene.txt")
+    fi
+    for build in "$@"; do
+      load=$(cut -d' ' -f1 /proc/loadavg)
+      xvfb-run -a -s "-screen 0 1280x720x24" env LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$work/rss" \
+        "$build/out/Alphabet" --assets "$build/assets" --scene "$scene" --frames "$frames" --report --mute \
+        "${mode[@]}" "${script[@]}" >"$work/report" 2>"$work/err" || { echo "$build $scene $kind: exit $?" >&2; cat "$work/err" >&2; continue; }
+      frame=$(sed -nE 's/^frame time: median ([0-9.]+) ms, p95 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms.*/\1 \2 \3 \4/p' "$work/report")
+      logic=$(sed -nE 's/^logic time after the first second:.* max ([0-9.]+) ms.*/\1/p' "$work/report")
+      [[ -n $logic ]] || logic=-   # a run shorter than a second has no such line
+      printf "%s %s %s load=%s %s %s %.1f\n" "$(basename "$build")" "$scene" "$kind" "$load" "$frame" "$logic" \
+        "$(echo "$(tail -n1 "$work/rss") / 1024" | bc -l)"
+    done
+  done
+done
