@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 namespace Alphabet.Benchmarks;
 
 /// <summary>
-/// Laying a letter's balls along strokes that give this many points (a zigzag of lines): the time per ball must not
+/// Laying a letter's balls along strokes that give this many points (rows of straight lines): the time per ball must not
 /// grow with the number of balls.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,7 +19,7 @@ public class BallLayingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // Rows 1 apart of points 1 apart: every point has neighbours but none crowds another out.
+        // Points 1 apart on rows 1.2 apart: every point has neighbours but none crowds another out.
         int perRow = 50;
         _strokes = Enumerable.Range(0, Points / perRow)
             .Select(row => Stroke.Parse(FormattableString.Invariant($"M 0 {row * 1.2f} L {perRow - 1} {row * 1.2f}")))

@@ -8,8 +8,8 @@ namespace Alphabet.Benchmarks;
 
 /// <summary>
 /// The frame a template is brought in, as the start buttons do it: the copy is made (every child's components, a
-/// graph host's graph among them), comes to life, starts and runs its first update, then goes again at the end
-/// of the frame. "A_Balls" is the writing scene's many balls, each with its own graph; a puzzle is a run of letter
+/// graph host's graph among them), comes to life, starts and runs its first update; it goes again at the end of
+/// the next frame. "A_Balls" is the writing scene's many balls, each with its own graph; a puzzle is a run of letter
 /// blocks with their gaps. Each must fit in a frame's logic budget.
 /// </summary>
 [MemoryDiagnoser]
