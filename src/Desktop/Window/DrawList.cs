@@ -131,7 +131,7 @@ internal sealed class DrawList
             Paint = MaterialCache.PaintOf(engineMaterial),
             Opaque = MaterialCache.IsOpaque(engineMaterial),
             // A dome is seen from inside: everything else stands in front of it.
-            Layer = mr.Mesh == MeshKind.Dome ? 2 : distance < radius ? 1 : 0,
+            Layer = dome ? 2 : distance < radius ? 1 : 0,
             Distance = distance,
             Mesh = mesh,
             Missing = -1,
@@ -147,18 +147,15 @@ internal sealed class DrawList
         {
             // Text keeps its proportions: each face's texture has the shape the face has in the world.
             var m = t.LocalToWorld;
-            var size = new Vector3(
-                new Vector3(m.M11, m.M12, m.M13).Length(),
-                new Vector3(m.M21, m.M22, m.M23).Length(),
-                new Vector3(m.M31, m.M32, m.M33).Length());
+            var size = SizeOf(m);
             if (mr.Mesh == MeshKind.Quad)
             {
-                bool text = FaceCulling.SeenFaceOn(_eye, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M31, m.M32, m.M33));
+                bool text = FaceCulling.SeenFaceOn(_eye, m.Translation, Along(m, 2));
                 Add(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f)));
             }
             else
             {
-                float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+                float middle = MiddleOf(size);
                 // Across each face as it reads: x faces run z by y, y faces x by z, z faces x by y.
                 GatherBoxFaces(call, 0, engineMaterial, size.Z, size.Y, middle, m);
                 GatherBoxFaces(call, 1, engineMaterial, size.X, size.Z, middle, m);
@@ -173,7 +170,8 @@ internal sealed class DrawList
     /// <summary>The radius of a sphere about the object's centre that holds its mesh.</summary>
     private static float BoundingRadius(MeshKind mesh, in Matrix4x4 m)
     {
-        float x = new Vector3(m.M11, m.M12, m.M13).Length(), y = new Vector3(m.M21, m.M22, m.M23).Length(), z = new Vector3(m.M31, m.M32, m.M33).Length();
+        var size = SizeOf(m);
+        float x = size.X, y = size.Y, z = size.Z;
         return mesh switch
         {
             MeshKind.Plane => 5f * MathF.Sqrt(x * x + z * z),
@@ -198,11 +196,19 @@ internal sealed class DrawList
     /// </summary>
     internal static bool FaceShowsText(in Matrix4x4 localToWorld, int axis, int side, Vector3 eye)
     {
-        var size = new Vector3(Along(localToWorld, 0).Length(), Along(localToWorld, 1).Length(), Along(localToWorld, 2).Length());
-        float middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+        var size = SizeOf(localToWorld);
         var (width, height) = axis switch { 0 => (size.Z, size.Y), 1 => (size.X, size.Z), _ => (size.X, size.Y) };
-        return MathF.Min(width, height) >= EdgeShare * middle && FaceCulling.SeenFaceOn(eye, FaceCentre(localToWorld, axis, side), Along(localToWorld, axis));
+        return IsWide(width, height, MiddleOf(size)) && FaceCulling.SeenFaceOn(eye, FaceCentre(localToWorld, axis, side), Along(localToWorld, axis));
     }
+
+    /// <summary>A face wide enough for text; a narrower one is the edge of a flat tile.</summary>
+    private static bool IsWide(float width, float height, float middle) => MathF.Min(width, height) >= EdgeShare * middle;
+
+    /// <summary>The box's middle size of its three: what its faces are measured against.</summary>
+    private static float MiddleOf(Vector3 size) => MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+
+    /// <summary>The lengths of the local axes in the world.</summary>
+    private static Vector3 SizeOf(in Matrix4x4 m) => new(Along(m, 0).Length(), Along(m, 1).Length(), Along(m, 2).Length());
 
     private static Vector3 Along(in Matrix4x4 m, int axis) => axis switch
     {
@@ -215,7 +221,7 @@ internal sealed class DrawList
 
     private void GatherBoxFaces(DrawCall call, int axis, EngineMaterial m, float width, float height, float middle, in Matrix4x4 localToWorld)
     {
-        bool wide = MathF.Min(width, height) >= EdgeShare * middle;
+        bool wide = IsWide(width, height, middle);
         for (int side = -1; side <= 1; side += 2)
         {
             if (!FaceCulling.Shows(localToWorld, axis, side, _eye, _pixelsPerUnitAtOne)) continue;
