@@ -1,23 +1,28 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Alphabet.Desktop.Window;
 
 /// <summary>
 /// An RGBA image in managed memory (rows from the top), drawn on by one thread: a face's picture is made off the
 /// main thread this way with no native state, then handed to it to upload. Blending follows the graphics
-/// library's own image drawing, so faces look as they did when it drew them. The pixels are lent by the shared
-/// pool and go back with <see cref="Release"/>: a scene's first frame makes dozens of faces, and fresh arrays
-/// that size would pile up as large-object garbage until a full collection.
+/// library's own image drawing, so faces look as they did when it drew them. The pixels are native memory of
+/// exactly the image's size, given back to the system with <see cref="Release"/>: a scene's first frame makes
+/// dozens of faces, and managed arrays that size stayed as large-object garbage (or, pooled, rounded up to a
+/// power of two and kept: a long word's face of 2.2 MB held 4 MiB for good).
 /// </summary>
-internal sealed class FaceImage
+internal sealed unsafe class FaceImage
 {
     public readonly record struct Rgba(byte R, byte G, byte B, byte A);
 
     public int Width { get; }
     public int Height { get; }
-    /// <summary>The pixels (the array may be longer); after <see cref="Finish"/> the flipped image with its smaller levels after it.</summary>
-    public byte[] Pixels { get; private set; }
+    private byte* _pixels;
+    private int _room;
+
+    /// <summary>The pixels (with room for the levels); after <see cref="Finish"/> the flipped image with its smaller levels after it.</summary>
+    public Span<byte> Pixels => new(_pixels, _room);
     /// <summary>How many bytes of <see cref="Pixels"/> the image and, once finished, its levels take.</summary>
     public int Bytes { get; private set; }
     public int Levels { get; private set; } = 1;
@@ -30,15 +35,21 @@ internal sealed class FaceImage
         Bytes = width * height * 4;
         int room = Bytes;
         if (levels) for (int w = width, h = height; w != 1 || h != 1;) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); room += w * h * 4; }
-        Pixels = ArrayPool<byte>.Shared.Rent(room);
+        _pixels = (byte*)NativeMemory.Alloc((nuint)room);
+        _room = room;
         FillRect(0, 0, width, height, fill);
     }
 
-    /// <summary>Gives the pixels back to the pool; the image is not used after.</summary>
+    // An image dropped without Release (a face maker that threw) still gives its pixels back.
+    ~FaceImage() => NativeMemory.Free(_pixels);
+
+    /// <summary>Gives the pixels back; the image is not used after.</summary>
     public void Release()
     {
-        ArrayPool<byte>.Shared.Return(Pixels);
-        Pixels = [];
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+        _room = 0;
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Sets the pixels of a rectangle (clipped to the image), without blending.</summary>
@@ -90,19 +101,20 @@ internal sealed class FaceImage
     public void Finish()
     {
         int rowBytes = Width * 4;
+        var p = Pixels;
         var row = ArrayPool<byte>.Shared.Rent(rowBytes);
         for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
         {
-            Array.Copy(Pixels, top * rowBytes, row, 0, rowBytes);
-            Array.Copy(Pixels, bottom * rowBytes, Pixels, top * rowBytes, rowBytes);
-            Array.Copy(row, 0, Pixels, bottom * rowBytes, rowBytes);
+            p.Slice(top * rowBytes, rowBytes).CopyTo(row);
+            p.Slice(bottom * rowBytes, rowBytes).CopyTo(p.Slice(top * rowBytes));
+            row.AsSpan(0, rowBytes).CopyTo(p.Slice(bottom * rowBytes));
         }
         ArrayPool<byte>.Shared.Return(row);
         int from = 0, at = Bytes;
         for (int w = Width, h = Height; w != 1 || h != 1;)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            Halve(Pixels, from, w, h, at, nw, nh);
+            Halve(p, from, w, h, at, nw, nh);
             from = at;
             at += nw * nh * 4;
             Levels++;
@@ -113,7 +125,7 @@ internal sealed class FaceImage
 
     // Each level is its parent's 2x2 blocks averaged (edges clamped), weighted by alpha so clear pixels lend no
     // colour: a tenth of the work of a wide filter, which a long word's label felt in the first frame.
-    private static void Halve(byte[] p, int from, int w, int h, int to, int nw, int nh)
+    private static void Halve(Span<byte> p, int from, int w, int h, int to, int nw, int nh)
     {
         for (int y = 0; y < nh; y++)
         {
@@ -142,7 +154,7 @@ internal sealed class FaceImage
         return to;
     }
 
-    private static void Resample(byte[] src, int from, int sw, int sh, byte[] dst, int to, int dw, int dh)
+    private static void Resample(ReadOnlySpan<byte> src, int from, int sw, int sh, Span<byte> dst, int to, int dw, int dh)
     {
         // Premultiplied, across then down. Only the rows across that the row being made reaches are kept (a ring),
         // not the whole image across: a long word's line would take megabytes of them.
@@ -176,7 +188,7 @@ internal sealed class FaceImage
         ArrayPool<Vector4>.Shared.Return(ring);
     }
 
-    private static void Across(byte[] src, int rowStart, int[] xIndex, float[] xWeights, int xTaps, Span<Vector4> into)
+    private static void Across(ReadOnlySpan<byte> src, int rowStart, int[] xIndex, float[] xWeights, int xTaps, Span<Vector4> into)
     {
         for (int x = 0; x < into.Length; x++)
         {
@@ -250,6 +262,7 @@ internal sealed class FaceImage
 
     private void Draw(FaceImage src, int x, int y)
     {
+        var from = src.Pixels;
         for (int row = 0; row < src.Height; row++)
         {
             int py = y + row;
@@ -258,7 +271,7 @@ internal sealed class FaceImage
             {
                 int px = x + col, i = (row * src.Width + col) * 4;
                 if (px < 0 || px >= Width) continue;
-                Blend((py * Width + px) * 4, new Rgba(src.Pixels[i], src.Pixels[i + 1], src.Pixels[i + 2], src.Pixels[i + 3]));
+                Blend((py * Width + px) * 4, new Rgba(from[i], from[i + 1], from[i + 2], from[i + 3]));
             }
         }
     }
@@ -268,19 +281,21 @@ internal sealed class FaceImage
     {
         if (s.A == 0) return;
         if (s.A == 255) { Set(i, s); return; }
-        uint alpha = s.A + 1u, da = Pixels[i + 3];
+        var p = Pixels.Slice(i, 4);
+        uint alpha = s.A + 1u, da = p[3];
         uint outA = (alpha * 256 + da * (256 - alpha)) >> 8;
-        Pixels[i] = (byte)(((s.R * alpha * 256 + Pixels[i] * da * (256 - alpha)) / outA) >> 8);
-        Pixels[i + 1] = (byte)(((s.G * alpha * 256 + Pixels[i + 1] * da * (256 - alpha)) / outA) >> 8);
-        Pixels[i + 2] = (byte)(((s.B * alpha * 256 + Pixels[i + 2] * da * (256 - alpha)) / outA) >> 8);
-        Pixels[i + 3] = (byte)outA;
+        p[0] = (byte)(((s.R * alpha * 256 + p[0] * da * (256 - alpha)) / outA) >> 8);
+        p[1] = (byte)(((s.G * alpha * 256 + p[1] * da * (256 - alpha)) / outA) >> 8);
+        p[2] = (byte)(((s.B * alpha * 256 + p[2] * da * (256 - alpha)) / outA) >> 8);
+        p[3] = (byte)outA;
     }
 
     private void Set(int i, Rgba c)
     {
-        Pixels[i] = c.R;
-        Pixels[i + 1] = c.G;
-        Pixels[i + 2] = c.B;
-        Pixels[i + 3] = c.A;
+        var p = Pixels.Slice(i, 4);
+        p[0] = c.R;
+        p[1] = c.G;
+        p[2] = c.B;
+        p[3] = c.A;
     }
 }

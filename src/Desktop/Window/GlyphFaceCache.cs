@@ -26,6 +26,8 @@ internal sealed class GlyphFaceCache : IDisposable
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
     // Text is drawn from glyphs rasterised at this size, only ever scaled down.
     private const int FontPixels = 224;
+    // The most picture memory in the making at once; a face larger than this is made alone.
+    private const long BatchBytes = 8L << 20;
 
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, RlMaterial> _faces = new();
@@ -100,12 +102,18 @@ internal sealed class GlyphFaceCache : IDisposable
         if (_missing.Count == 0) return null;
         var font = Font();
         var made = new RlMaterial[_missing.Count];
-        // A few at a time, uploaded and given back before the next: the pool lends the same pixels again, and the
-        // pictures in the making at once stay few however many cores there are.
-        int batch = Math.Clamp(Environment.ProcessorCount, 2, 8);
-        for (int first = 0; first < made.Length; first += batch)
+        // A few at a time, uploaded and given back before the next: the pictures in the making at once stay few
+        // however many cores there are, and within a budget of pixels (a long word's face is 2 MB).
+        int most = Math.Clamp(Environment.ProcessorCount, 2, 8);
+        for (int first = 0, count; first < made.Length; first += count)
         {
-            var faces = _missing.GetRange(first, Math.Min(batch, made.Length - first)).ToArray();
+            long bytes = 0;
+            for (count = 0; first + count < made.Length && count < most; count++)
+            {
+                bytes += PictureBytes(_missing[first + count]);
+                if (count > 0 && bytes > BatchBytes) break;
+            }
+            var faces = _missing.GetRange(first, count).ToArray();
             var images = MakeImages(faces, font);
             for (int i = 0; i < images.Length; i++)
             {
@@ -133,6 +141,14 @@ internal sealed class GlyphFaceCache : IDisposable
         int side = EdgeShortSide;
         while (side < GlyphShortSide && side < 2f * screenPixels) side *= 2;
         return side;
+    }
+
+    // About the bytes of a face's picture with its levels and of the line of text it is set from.
+    private static long PictureBytes(GlyphFace face)
+    {
+        var (w, h) = GlyphTextureSize(MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling), face.ShortSide);
+        long picture = w * (long)h * 4 * 4 / 3;
+        return face.Text is null ? picture : picture + w * (long)FontPixels * 4;
     }
 
     /// <summary>

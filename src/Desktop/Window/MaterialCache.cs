@@ -97,7 +97,7 @@ internal sealed class MaterialCache : IDisposable
         fixed (byte* pixels = face.Pixels)
         {
             var image = new Image { Data = pixels, Width = face.Width, Height = face.Height, Mipmaps = face.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image); // copies the pixels: the array is the collector's again after
+            tex = Raylib.LoadTextureFromImage(image); // copies the pixels: the image may be released after
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
