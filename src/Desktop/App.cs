@@ -25,9 +25,19 @@ public static class App
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
-        var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
+        bool windowed = !o.Headless && HasDisplay();
+        var loading = Task.Run(() =>
+        {
+            var lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry());
+            // The load leaves most of what a run ever allocates as garbage (~50 MB, ~15 MB of it live), and a
+            // window's frames allocate nothing, so the heap would stay that size for good. Collected and given back
+            // now, while the main thread is still opening the window (its native calls go on meanwhile), it costs
+            // ~12 MiB less at the peak.
+            if (windowed) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return lib;
+        });
         Window.DesktopWindow.Opened? opened;
-        try { opened = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null; }
+        try { opened = windowed ? Window.DesktopWindow.Open(o) : null; }
         catch (Window.DrawingException e) { return Fail(e.Message); }
         using var window = opened;
         AssetLibrary lib;
