@@ -96,8 +96,9 @@ internal sealed class MaterialCache : IDisposable
         Texture2D tex;
         fixed (byte* pixels = face.Pixels)
         {
-            var image = new Image { Data = pixels, Width = face.Width, Height = face.Height, Mipmaps = face.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image); // copies the pixels: the image may be released after
+            // Either copies the pixels: the image may be released after.
+            tex = TextureStorage.Make(pixels, face.Width, face.Height, face.Levels)
+                ?? Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = face.Width, Height = face.Height, Mipmaps = face.Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
