@@ -16,29 +16,6 @@ trap 'rm -rf "$work"' EXIT
 dotnet build -c Release "$root/src/Desktop" -nologo -v quiet >/dev/null
 app="$root/src/Desktop/bin/Release/net10.0/Alphabet.dll"
 
-# gen.py FRAMES SEED: a random input script of that many frames.
-cat >"$work/gen.py" <<'EOF'
-import random, sys
-frames, seed = int(sys.argv[1]), int(sys.argv[2])
-rng = random.Random(seed)
-held = False
-frame = 1
-while frame <= frames:
-    r = rng.random()
-    # Positions a little beyond the window too: a finger can slide off the screen.
-    x, y = rng.uniform(-40, 1320), rng.uniform(-40, 760)
-    if r < 0.30 and not held:
-        print(f"{frame} press {x:.1f} {y:.1f}"); held = True
-    elif r < 0.55 and held:
-        print(f"{frame} move {x:.1f} {y:.1f}")
-    elif r < 0.80 and held:
-        print(f"{frame} release"); held = False
-    elif r < 0.90:
-        print(f"{frame} tilt {rng.uniform(-1.5, 1.5):.3f} {rng.uniform(-1.5, 1.5):.3f} {rng.uniform(-1.5, 1.5):.3f}")
-    else:
-        print(f"{frame} key {rng.choice(['Left', 'Right', 'Up', 'Down'])}")
-    frame += rng.choice([1, 1, 2, 3, 5, 8, 20, 60])
-EOF
 
 durations=(0.016666667 0.033333333 0.006944444)
 failed=0
@@ -54,7 +31,7 @@ for scene in "${scenes[@]}"; do
   : >"$work/$scene.err"
   while [[ $left -gt 0 && $code -eq 0 ]]; do
     runs=$((runs + 1))
-    python3 "$work/gen.py" "$left" "$((seed * 100000 + i * 1000 + runs))" >"$work/input.txt"
+    python3 "$root/tools/random-input.py" "$left" "$((seed * 100000 + i * 1000 + runs))" >"$work/input.txt"
     start=$(date +%s)
     set +e
     dotnet "$app" --scene "$scene" --headless --frames "$left" --fixed-dt "$dt" --seed "$runs" \
