@@ -48,6 +48,9 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
 
+    /// <summary>How many face textures are kept now.</summary>
+    public int FacesHeld => _faces.Count;
+
     public GlyphFaceCache(MaterialCache materials, bool anisotropic)
     {
         _materials = materials;
@@ -129,6 +132,18 @@ internal sealed class GlyphFaceCache : IDisposable
         _missing.Clear();
         _missingIndex.Clear();
         return made;
+    }
+
+    /// <summary>
+    /// Frees every face made so far: a new scene shows faces of its own, and those of the scenes left behind would
+    /// otherwise add up over a run (a long run through the activities grew by 20-30 MiB). The next frames make
+    /// again what they draw.
+    /// </summary>
+    public void Clear()
+    {
+        foreach (var material in _faces.Values) _materials.Free(material);
+        _faces.Clear();
+        _textures.Clear();
     }
 
     /// <summary>

@@ -106,6 +106,16 @@ internal sealed class MaterialCache : IDisposable
         return tex;
     }
 
+    /// <summary>Frees a material <see cref="MakeMaterial"/> made over a texture <see cref="Upload(FaceImage)"/> gave, with that texture.</summary>
+    public unsafe void Free(RlMaterial material)
+    {
+        var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        Raylib.UnloadTexture(tex);
+        _textures.RemoveAll(t => t.Id == tex.Id);
+        _materialMaps.Remove((IntPtr)material.Maps);
+        Raylib.MemFree(material.Maps);
+    }
+
     private Texture2D WhiteTexture() => Upload(Finished(Raylib.GenImageColor(1, 1, RlColor.White), false), false);
 
     private Texture2D ImageTexture(string file) => Upload(Finished(Raylib.LoadImage(file), true), true);

@@ -14,6 +14,8 @@ public sealed class Renderer : IDisposable
     private readonly MaterialCache _materials;
     private readonly GlyphFaceCache _glyphs;
     private readonly DrawList _list;
+    // The scene last drawn: its faces are dropped when another one comes.
+    private string? _scene;
 
     /// <summary>
     /// Makes the shader and meshes; needs the GL context but not the assets, so a window can make it while they load.
@@ -66,6 +68,11 @@ public sealed class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? RlColor.Black : MaterialCache.ToRl(cam.Background));
         if (cam is null) return;
 
+        if (world.SceneName != _scene)
+        {
+            if (_scene is not null) _glyphs.Clear();
+            _scene = world.SceneName;
+        }
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         _list.Gather(world, cam);
         if (_glyphs.MakeMissing() is { } made) _list.Resolve(made);
@@ -102,6 +109,7 @@ public sealed class Renderer : IDisposable
 
     /// <summary>How many glyph-face textures the renderer has made so far.</summary>
     internal int FacesMade => _glyphs.FacesMade;
+    internal int FacesHeld => _glyphs.FacesHeld;
 
     /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
     public void UseAnisotropicFiltering(bool on) => _glyphs.UseAnisotropicFiltering(on);
