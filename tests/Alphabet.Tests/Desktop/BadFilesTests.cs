@@ -68,6 +68,9 @@ public class BadFilesTests
 
     private static string[] With(params string[] more) => [.. Headless, .. more];
 
+    /// <summary>A display of its own that answers but has no OpenGL extension, for the run alone.</summary>
+    private const string NoGraphicsDisplay = "exec xvfb-run -a -s \"-extension GLX -screen 0 640x480x24\" \"$@\"";
+
     private static void MakeFifo(string path)
     {
         using var p = Process.Start("mkfifo", [path])!;
@@ -239,6 +242,17 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
         new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
             "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
+        // The window library goes on after it fails to start and used to crash on the window it never made.
+        new("display without the graphics extension", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no window: GLX: GLX extension not found (display \":", Shell: NoGraphicsDisplay),
+        new("headless screenshot on a display without the graphics extension", _ => { },
+            a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("t.jsonl")),
+            "--screenshot: no window to draw in: GLX: GLX extension not found (display \":", Shell: NoGraphicsDisplay,
+            Then: a =>
+            {
+                Assert.False(File.Exists(a.Output("s.png")));
+                AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            }),
         new("stroke table that is a pipe",
             a => { File.Delete(a.PathOf("writing/strokes.json")); MakeFifo(a.PathOf("writing/strokes.json")); },
             _ => Headless,
@@ -319,12 +333,26 @@ public class BadFilesTests
         var args = c.Args(assets);
         args = args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args];
         var (code, stdout, stderr) = c.HoldFileModes ? RealApp.RunHoldingFileModes(args) : RealApp.RunUnder(c.Shell, args);
+        AssertOneMessage(code, stdout, stderr, c.Message.Replace("{assets}", assets.Dir));
+        c.Then?.Invoke(assets);
+    }
+
+    [DisplayFact]
+    public void ADisplayThatPassesTheCheckButNotTheWindowLibraryEndsTheRunWithOneMessage()
+    {
+        using var display = new OneConnectionDisplay();
+        var (code, stdout, stderr) = RealApp.RunUnder(display.Shell, "--scene", "Home", "--frames", "3");
+        AssertOneMessage(code, stdout, stderr,
+            $"no window: X11: Failed to open display :{display.Number} (display \":{display.Number}\"; use --headless, or run under xvfb-run)");
+    }
+
+    private static void AssertOneMessage(int code, string stdout, string stderr, string message)
+    {
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
-        Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
+        Assert.StartsWith("alphabet: " + message, stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
         Assert.True(stderr.Length < 4096, $"a message of {stderr.Length} characters");
-        c.Then?.Invoke(assets);
     }
 
     /// <summary>A trace cut short ends on a whole line, every line JSON.</summary>
