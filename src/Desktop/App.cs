@@ -136,9 +136,10 @@ public static class App
 
     private static readonly Lazy<string?> Display = new(() =>
     {
+        // The window library is built for X only: under Wayland it draws through the X server beside it.
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY or WAYLAND_DISPLAY is not set" : null;
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : "DISPLAY is not set, and WAYLAND_DISPLAY alone is not enough: the window is drawn through X";
         // Asked first: the window library, given a display it cannot open, goes on without one and crashes.
         try
         {

@@ -242,6 +242,9 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
         new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
             "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
+        new("Wayland display without an X one", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no display: DISPLAY is not set, and WAYLAND_DISPLAY alone is not enough: the window is drawn through X (use --headless, or run under xvfb-run)",
+            Shell: "unset DISPLAY; WAYLAND_DISPLAY=wayland-0 exec \"$@\""),
         // The window library goes on after it fails to start and used to crash on the window it never made.
         new("display without the graphics extension", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
             "no window: GLX: GLX extension not found (display \":", Shell: NoGraphicsDisplay),
