@@ -71,9 +71,13 @@ public class BadFilesTests
     /// <summary>A display of its own that answers but has no OpenGL extension, for the run alone.</summary>
     private const string NoGraphicsDisplay = "exec xvfb-run -a -s \"-extension GLX -screen 0 640x480x24\" \"$@\"";
 
-    private static void MakeFifo(string path)
+    private static void MakeFifo(string path) => RunTool("mkfifo", path);
+
+    private static void MakeHardLink(string existing, string link) => RunTool("ln", existing, link);
+
+    private static void RunTool(string tool, params string[] args)
     {
-        using var p = Process.Start("mkfifo", [path])!;
+        using var p = Process.Start(tool, args)!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
@@ -223,6 +227,11 @@ public class BadFilesTests
             a => File.CreateSymbolicLink(a.Output("t.jsonl"), a.PathOf("materials.json")),
             a => With("--trace", a.Output("t.jsonl")),
             "--trace: cannot write \"{assets}-out/t.jsonl\": it lies inside the assets folder"),
+        new("trace that is a hard link to a file of the assets",
+            a => MakeHardLink(a.PathOf("materials.json"), a.Output("t.jsonl")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is a file of the assets folder under another name (a hard link)",
+            Then: a => Assert.Equal(File.ReadAllText(Path.Combine(AssetLibrary.FindAssetsDir(), "materials.json")), File.ReadAllText(a.PathOf("materials.json")))),
         new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
             "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
         new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
