@@ -111,8 +111,15 @@ internal static class MaterialReader
                     }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
                     // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
-                    try { using var _ = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
+                    var head = new byte[ImageInfo.HeaderLength];
+                    int got;
+                    try
+                    {
+                        using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                        got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                    }
                     catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
+                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image \"{rel}\" is not a usable PNG file: {unusable}");
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

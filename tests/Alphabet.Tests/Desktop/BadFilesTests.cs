@@ -167,6 +167,19 @@ public class BadFilesTests
             a => { MakeFifo(a.PathOf("pic.png")); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" cannot be read: not a regular file"),
+        // The renderer used to find these out only when it first drew the image, and showed an empty face.
+        new("image of random bytes",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), RandomBytes(5000)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: no PNG signature"),
+        new("card image cut short after its signature",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..20]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: its header chunk is missing or cut short"),
+        new("image far too large to draw",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), PngHeader(20_000, 20_000)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: it is 20000x20000 pixels; an image may have 1 to 8192 on a side"),
         new("clip with no channels",
             a => SetChannels(a.PathOf("Audio/B.wav"), 0),
             _ => Headless,
@@ -314,6 +327,18 @@ public class BadFilesTests
         var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
         File.WriteAllText(file, root.ToJsonString());
+    }
+
+    /// <summary>A PNG's signature and header chunk for an 8-bit RGB image of this size: what the load reads of it.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        b[24] = 8;
+        b[25] = 2;
+        return b;
     }
 
     private static byte[] RandomBytes(int n)
