@@ -70,6 +70,8 @@ public static class App
             int Cannot(string why) => Fail($"--trace: cannot write \"{traceFile}\": {why}");
             if (Directory.Exists(traceFile)) return Cannot("it is a folder");
             if (OutputFiles.Clash(traceFile, assetsDir, ("--input", o.InputFile), ("--screenshot", o.ScreenshotFile)) is { } clash) return Cannot(clash);
+            if ((o.Report || o.ListObjectsAfter is not null) && OutputFiles.IsStandardOutput(traceFile))
+                return Cannot($"it is the standard output, where {(o.Report ? "--report" : "the object listing")} goes");
             try { trace = new TraceWriter(OutputFiles.OpenTrace(traceFile)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Cannot(e.Message); }
         }

@@ -39,6 +39,10 @@ public static class OutputFiles
         return null;
     }
 
+    /// <summary>Whether the path is where standard output goes (not counting the null device, which keeps nothing apart).</summary>
+    public static bool IsStandardOutput(string path) =>
+        Posix.Identify(1) is { } stdout && Posix.Identify(path) == stdout && Posix.Identify("/dev/null") != stdout;
+
     // A hard link outside the folder is one of its files all the same: writing it would overwrite the asset.
     private static bool IsAnAssetsName(string path, string root)
     {

@@ -245,6 +245,8 @@ public class BadFilesTests
             a => With("--trace", a.Output("t.jsonl")),
             "--trace: cannot write \"{assets}-out/t.jsonl\": it is a file of the assets folder under another name (a hard link)",
             Then: a => Assert.Equal(File.ReadAllText(Path.Combine(AssetLibrary.FindAssetsDir(), "materials.json")), File.ReadAllText(a.PathOf("materials.json")))),
+        new("trace onto standard output beside the report", _ => { }, _ => With("--trace", "/dev/stdout", "--report"),
+            "--trace: cannot write \"/dev/stdout\": it is the standard output, where --report goes"),
         new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
             "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
         new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
