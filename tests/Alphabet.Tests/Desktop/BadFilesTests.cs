@@ -177,7 +177,7 @@ public class BadFilesTests
             _ => Headless,
             "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: its header chunk is missing or cut short"),
         new("image far too large to draw",
-            a => { File.WriteAllBytes(a.PathOf("pic.png"), PngHeader(20_000, 20_000)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), ImageInfoTests.Header(20_000, 20_000, 8, 2)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: it is 20000x20000 pixels; an image may have 1 to 8192 on a side"),
         new("clip with no channels",
@@ -338,18 +338,6 @@ public class BadFilesTests
         var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
         File.WriteAllText(file, root.ToJsonString());
-    }
-
-    /// <summary>A PNG's signature and header chunk for an 8-bit RGB image of this size: what the load reads of it.</summary>
-    private static byte[] PngHeader(int width, int height)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        b[24] = 8;
-        b[25] = 2;
-        return b;
     }
 
     private static byte[] RandomBytes(int n)

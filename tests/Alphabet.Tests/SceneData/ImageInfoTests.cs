@@ -5,7 +5,8 @@ namespace Alphabet.Tests.SceneData;
 
 public class ImageInfoTests
 {
-    private static byte[] Header(uint width, uint height, byte depth, byte colour)
+    /// <summary>A PNG's signature and header chunk: what the load reads of an image.</summary>
+    internal static byte[] Header(uint width, uint height, byte depth, byte colour)
     {
         var b = new byte[ImageInfo.HeaderLength];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52 }.CopyTo(b, 0);
