@@ -89,6 +89,8 @@ public class AssetLibraryTests
             "assets/scenes/S.json, object \"A\", field \"colour\": unknown key" },
         { "scenes/S.json", Scene("""{ "tag": "X" }"""),
             "assets/scenes/S.json, object \"#0\", field \"name\": every object needs a name" },
+        { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "" } ] }"""),
+            "assets/scenes/S.json, object \"A/#0\", field \"name\": every object needs a name, and \"\" is none" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "Teapot" } ] }"""),
             "assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"mesh\": unknown value \"Teapot\"" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "materials": ["Plain/Blue"] } ] }"""),
