@@ -52,6 +52,9 @@ public static class FillTheBlanksFamily
     /// </summary>
     public const int MaxLoose = 5;
 
+    /// <summary>The most puzzles the picker shows: two to a row, and a sixth row would run off the bottom of a wide screen.</summary>
+    public const int MaxPuzzles = 10;
+
     /// <summary>A gap's tile: a block's front, a little thinner than a block and set back behind the row's fronts.</summary>
     private const float TileDepth = 0.2f, TileSetBack = 0.01f;
 
@@ -89,6 +92,7 @@ public static class FillTheBlanksFamily
             }
         }
         if (list.Count == 0) throw new SceneDataException(display, "holds no puzzle");
+        if (list.Count > MaxPuzzles) throw new SceneDataException(display, $"holds {list.Count} puzzles; the picker shows at most {MaxPuzzles}");
         return list;
     }
 

@@ -157,11 +157,26 @@ public class FillTheBlanksScenesTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-    public void ThePickersCardsStandApart(int width, int height)
+    public void ThePickersCardsStandApart(int width, int height) =>
+        AssertPickerCardsWholeAndApart(OnScreen.Load(FillTheBlanksFamily.PickerName, width, height), Puzzles.Count, width, height);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void ThePickerOfTheMostPuzzlesShowsEveryCardWholeAndApart(int width, int height)
     {
-        var world = OnScreen.Load(FillTheBlanksFamily.PickerName, width, height);
-        var things = Puzzles.Select(p => world.Find($"Puzzle_{p.Number}")!).Append(world.Find("HomeButton")!).ToList();
-        OnScreen.AssertApart(world.MainCamera!, things, $"at {width}x{height}");
+        using var assets = new Desktop.ShippedAssetsCopy();
+        var puzzles = string.Join(", ", Enumerable.Repeat("""{ "run": "ABC", "blanks": "B", "extra": "" }""", FillTheBlanksFamily.MaxPuzzles));
+        System.IO.File.WriteAllText(assets.PathOf(FillTheBlanksFamily.File), $$"""{ "puzzles": [ {{puzzles}} ] }""");
+        var w = TestWorld.Over(AssetLibrary.Load(assets.Dir, TestWorld.Registry), FillTheBlanksFamily.PickerName, width, height);
+        AssertPickerCardsWholeAndApart(w.World, FillTheBlanksFamily.MaxPuzzles, width, height);
+    }
+
+    private static void AssertPickerCardsWholeAndApart(World world, int count, int width, int height)
+    {
+        var cards = Enumerable.Range(1, count).Select(n => world.Find($"Puzzle_{n}")!).ToList();
+        foreach (var card in cards) OnScreen.AssertWhole(world.MainCamera!, card, Vector3.One, width, height);
+        OnScreen.AssertApart(world.MainCamera!, [.. cards, world.Find("HomeButton")!], $"at {width}x{height}");
     }
 
     [Fact]
@@ -202,6 +217,7 @@ public class FillTheBlanksScenesTests
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "", "run": "ABC" } ] }""", ", field \"puzzles[0].run\": is given twice" },
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "\udc00" } ] }""", ": malformed JSON at line 1, column 55: a text holds half of a character pair" },
         { """{ "puzzles": [] }""", ": holds no puzzle" },
+        { $$"""{ "puzzles": [ {{string.Join(", ", Enumerable.Repeat("""{ "run": "AB", "blanks": "A", "extra": "" }""", 11))}} ] }""", ": holds 11 puzzles; the picker shows at most 10" },
     };
 
     [Theory]
