@@ -54,7 +54,17 @@ public static class DataFile
     }
 
     /// <summary>"cannot be read: ..." for a failed read, without the path the exception's own text repeats.</summary>
-    public static string CannotRead(Exception e) => Cannot(e is UnauthorizedAccessException ? "permission denied" : e.Message);
+    public static string CannotRead(Exception e) => Cannot(e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        // The name is there, what it leads to is not: a link to nothing.
+        FileNotFoundException or DirectoryNotFoundException => "no such file (a link that leads nowhere)",
+        _ => WithoutPath(e.Message),
+    });
+
+    // The runtime's messages end in " : 'path'" (a loop of links, say).
+    private static string WithoutPath(string message) =>
+        message.LastIndexOf(" : '", StringComparison.Ordinal) is var at and > 0 && message.EndsWith('\'') ? message[..at] : message;
 
     /// <summary>The file as UTF-8 text (a byte order mark is skipped); a byte that is no UTF-8 is refused, not replaced.</summary>
     public static string ReadAllText(string path, long maxBytes = MaxBytes)
