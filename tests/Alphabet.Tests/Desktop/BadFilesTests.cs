@@ -321,6 +321,18 @@ public class BadFilesTests
             a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 40,000"),
+        // Drawn, it had no width, and making its face crashed the run.
+        new("glyph of a zero-width space alone",
+            a =>
+            {
+                AddMaterial(a, "Zero", """{ "kind": "Glyph", "glyph": "\u200b" }""");
+                File.WriteAllText(a.PathOf("scenes/Zero.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Zero"] } ] } ] }
+                    """);
+            },
+            a => ["--scene", "Zero", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")],
+            "assets/materials.json, object \"Zero\", field \"glyph\": a glyph needs a character that takes room"),
         new("scene text with half a character pair",
             a => File.WriteAllText(a.PathOf("scenes/Half.json"), """{ "objects": [ { "name": "\ud800" } ] }"""),
             _ => Headless,
