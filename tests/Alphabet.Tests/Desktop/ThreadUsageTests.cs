@@ -1,0 +1,108 @@
+using System.Runtime.InteropServices;
+using Alphabet.Desktop;
+using Alphabet.Engine;
+
+namespace Alphabet.Tests.Desktop;
+
+public class ThreadUsageTests
+{
+    private static ThreadUsage Used(double cpuMs, long preempted = 0, long waited = 0, long faults = 0) =>
+        new((long)(cpuMs * 1e6), faults, 0, waited, preempted);
+
+    public static TheoryData<double, double, long, long, SlowFrames.Cause> Causes => new()
+    {
+        // Within the budget nothing is blamed, however the time went.
+        { 0.5, 0.1, 3, 2, SlowFrames.Cause.None },
+        // Own processor time over the budget is the frame's own work, preempted or not.
+        { 2.0, 0.6, 1, 0, SlowFrames.Cause.OwnWork },
+        { 0.7, 0.51, 0, 0, SlowFrames.Cause.OwnWork },
+        // Under it: the core was taken away, or the thread waited (preemption is named first when both).
+        { 4.0, 0.2, 1, 1, SlowFrames.Cause.Preempted },
+        { 1.5, 0.3, 0, 2, SlowFrames.Cause.Waited },
+        { 0.9, 0.3, 0, 0, SlowFrames.Cause.Unexplained },
+    };
+
+    [Theory]
+    [MemberData(nameof(Causes))]
+    public void ASlowFrameIsPutDownToItsCause(double wallMs, double cpuMs, long preempted, long waited, SlowFrames.Cause cause) =>
+        Assert.Equal(cause, SlowFrames.Classify(wallMs, Used(cpuMs, preempted, waited), 0.5));
+
+    [Fact]
+    public void TheSlowLineCountsEachCauseAndNamesTheWorstFrame()
+    {
+        var s = new SlowFrames(0.5);
+        Assert.Equal("logic frames over 0.5 ms after the first second: 0 of 7 (own work 0, preempted 0, waiting 0, no cause seen 0; 0 page faults in them)",
+            Session.SlowLine(s, 7));
+        s.Add(61, 0.2, Used(0.2, faults: 50));
+        s.Add(62, 1.25, Used(0.9, faults: 12));
+        s.Add(63, 3.5, Used(0.1, preempted: 2, faults: 1));
+        s.Add(64, 0.8, Used(0.1, waited: 1));
+        Assert.Equal("logic frames over 0.5 ms after the first second: 3 of 90 (own work 1, preempted 1, waiting 1, no cause seen 0; 13 page faults in them)"
+            + "; worst frame 63: 3.500 ms, own 0.100 ms, preempted 2, waited 0, page faults 1 minor 0 major",
+            Session.SlowLine(s, 90));
+    }
+
+    [LinuxFact]
+    public void TheThreadsReadingsFollowItsWorkItsWaitsAndItsFreshPages()
+    {
+        var start = ThreadUsage.Now();
+        // Work on this thread alone shows as its processor time; another thread's does not.
+        var other = new Thread(() => _sink = Spin(50_000_000));
+        other.Start();
+        other.Join();
+        var afterOther = ThreadUsage.Now();
+        _sink = Spin(50_000_000);
+        var afterOwn = ThreadUsage.Now();
+        Assert.True((afterOwn - afterOther).CpuNanoseconds > 4 * (afterOther - start).CpuNanoseconds,
+            $"own {(afterOwn - afterOther).CpuNanoseconds} ns against {(afterOther - start).CpuNanoseconds} ns while another thread worked");
+
+        for (int i = 0; i < 3; i++) Thread.Sleep(1);
+        var afterSleep = ThreadUsage.Now();
+        Assert.True((afterSleep - afterOwn).Waits >= 3, $"{(afterSleep - afterOwn).Waits} waits over three sleeps");
+
+        // Fresh pages from the system fault in as they are first written.
+        const int size = 16 << 20;
+        IntPtr block = Marshal.AllocHGlobal(size);
+        try
+        {
+            var before = ThreadUsage.Now();
+            for (int i = 0; i < size; i += 4096) Marshal.WriteByte(block, i, 1);
+            var touched = ThreadUsage.Now() - before;
+            Assert.True(touched.MinorFaults > 0 && touched.MajorFaults >= 0, $"{touched.MinorFaults} minor faults over 16 MiB of fresh pages");
+        }
+        finally { Marshal.FreeHGlobal(block); }
+    }
+
+    [LinuxFact]
+    public void TheReportSaysHowMuchOfTheSteadyLogicWasTheThreadsOwn()
+    {
+        var world = new World(0) { Log = new MemoryLogSink() };
+        var session = new Session(world);
+        for (int i = 0; i < 90; i++) session.Step(1f / 60f);
+        var lines = session.Report().Split('\n');
+        // The lines before stay as they were; tools read them.
+        Assert.StartsWith("logic time after the first second: median", lines[^3]);
+        Assert.StartsWith("logic processor time after the first second (the main thread's own): median", lines[^2]);
+        Assert.StartsWith("logic frames over 0.5 ms after the first second: ", lines[^1]);
+        Assert.Contains(" of 30 (", lines[^1]);
+        Assert.Equal(30, session.SteadyLogicCpu.Count);
+    }
+
+    private static long _sink;
+
+    private static long Spin(long n)
+    {
+        long x = 0;
+        for (long i = 0; i < n; i++) x += i ^ (x >> 3);
+        return x;
+    }
+}
+
+/// <summary>A test of what only Linux measures: skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!ThreadUsage.Available) Skip = "the thread's figures come from Linux";
+    }
+}
