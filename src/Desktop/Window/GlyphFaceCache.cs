@@ -25,7 +25,7 @@ internal sealed class GlyphFaceCache : IDisposable
     private const int AspectStepsPerDoubling = 16;
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
     // Text is drawn from glyphs rasterised at this size, only ever scaled down.
-    private const int FontPixels = 224;
+    internal const int FontPixels = 224;
 
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, RlMaterial> _faces = new();
@@ -41,7 +41,7 @@ internal sealed class GlyphFaceCache : IDisposable
     /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
-    private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
 
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
@@ -150,7 +150,7 @@ internal sealed class GlyphFaceCache : IDisposable
     /// A toy-block face of its width-to-height ratio: the text centred on the background colour, inside a darker
     /// rim, as large as fits with a margin, never stretched.
     /// </summary>
-    private static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
+    internal static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
     {
         float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
         var (w, h) = GlyphTextureSize(aspect, face.ShortSide);
