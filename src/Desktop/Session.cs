@@ -92,6 +92,7 @@ public sealed class Session
         arrowY = Math.Clamp(arrowY, -1, 1);
         World.Input.AddAcceleration(arrowX == 0 && arrowY == 0 ? BaseTilt : Tilt.FromArrows(arrowX, arrowY), dt);
 
+        int scenes = World.ScenesLoaded;
         var usedBefore = ThreadUsage.Now();
         _watch.Restart();
         World.Step(dt);
@@ -103,7 +104,7 @@ public sealed class Session
         {
             SteadyLogic.Add(ms);
             SteadyLogicCpu.Add(used.CpuMilliseconds);
-            SteadySlow.Add(World.Frame, ms, used);
+            SteadySlow.Add(World.Frame, ms, used, World.ScenesLoaded != scenes);
         }
         _worldSeconds += dt;
         FramesRun++;
@@ -120,6 +121,12 @@ public sealed class Session
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }
     }
+
+    /// <summary>Young-generation collections between frames, so the world's steps do not pay for them.</summary>
+    public IdleCollector Collector { get; } = new();
+
+    /// <summary>Housekeeping between two frames, outside the logic's time: a collection when one is due.</summary>
+    public void BetweenFrames() => Collector.CollectIfDue();
 
     /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>
     public void RecordFrameTime(double milliseconds) => Frames.Add(milliseconds);
@@ -169,7 +176,7 @@ public sealed class Session
     internal static string SlowLine(SlowFrames s, long frames)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"logic frames over {s.BudgetMs:0.0} ms after the first second: {s.Slow} of {frames} (own work {s.OwnWork}, preempted {s.Preempted}, waiting {s.Waited}, no cause seen {s.Unexplained}; {s.Faults} page faults in them)");
+            $"logic frames over {s.BudgetMs:0.0} ms after the first second: {s.Slow} of {frames} (scene start {s.SceneStart}, own work {s.OwnWork}, preempted {s.Preempted}, waiting {s.Waited}, no switch seen {s.Unexplained}; {s.Faults} page faults in them)");
         if (s.Worst is not { } w) return line;
         var u = w.Usage;
         return line + string.Create(CultureInfo.InvariantCulture,

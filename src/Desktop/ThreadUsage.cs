@@ -55,14 +55,16 @@ public readonly record struct ThreadUsage(long CpuNanoseconds, long MinorFaults,
 }
 
 /// <summary>
-/// The logic frames slower than a budget, each put down to its cause: its own work (the thread's processor time
-/// alone is over the budget), preemption (under it, but the core was taken away), waiting (under it, and the
-/// thread gave the core up: a lock, a page read from disk) or none seen. Bounded memory, nothing allocated per frame.
+/// The logic frames slower than a budget, each put down to its cause: a scene's start (a frame that loaded a scene
+/// and whose own work is over the budget), its own work (the thread's processor time alone is over it), preemption (under it, but the core was taken away), waiting (under it, and the
+/// thread gave the core up: a lock, a page read from disk) or no switch seen (on a virtual machine, time its host
+/// gave another guest). Bounded memory, nothing allocated per frame.
 /// </summary>
 public sealed class SlowFrames(double budgetMs)
 {
     public double BudgetMs { get; } = budgetMs;
     public long Slow { get; private set; }
+    public long SceneStart { get; private set; }
     public long OwnWork { get; private set; }
     public long Preempted { get; private set; }
     public long Waited { get; private set; }
@@ -72,26 +74,27 @@ public sealed class SlowFrames(double budgetMs)
     /// <summary>The slowest frame by wall time: its number, wall time and usage.</summary>
     public (int Frame, double WallMs, ThreadUsage Usage)? Worst { get; private set; }
 
-    public enum Cause { None, OwnWork, Preempted, Waited, Unexplained }
+    public enum Cause { None, SceneStart, OwnWork, Preempted, Waited, Unexplained }
 
     /// <summary>Why a frame of this wall time and usage was over the budget, or None when it was not.</summary>
-    public static Cause Classify(double wallMs, ThreadUsage used, double budgetMs)
+    public static Cause Classify(double wallMs, ThreadUsage used, double budgetMs, bool sceneStarted = false)
     {
         if (wallMs <= budgetMs) return Cause.None;
-        if (used.CpuMilliseconds > budgetMs) return Cause.OwnWork;
+        if (used.CpuMilliseconds > budgetMs) return sceneStarted ? Cause.SceneStart : Cause.OwnWork;
         if (used.Preemptions > 0) return Cause.Preempted;
         if (used.Waits > 0) return Cause.Waited;
         return Cause.Unexplained;
     }
 
-    public void Add(int frame, double wallMs, ThreadUsage used)
+    public void Add(int frame, double wallMs, ThreadUsage used, bool sceneStarted = false)
     {
-        var cause = Classify(wallMs, used, BudgetMs);
+        var cause = Classify(wallMs, used, BudgetMs, sceneStarted);
         if (cause == Cause.None) return;
         Slow++;
         Faults += used.Faults;
         switch (cause)
         {
+            case Cause.SceneStart: SceneStart++; break;
             case Cause.OwnWork: OwnWork++; break;
             case Cause.Preempted: Preempted++; break;
             case Cause.Waited: Waited++; break;

@@ -9,35 +9,38 @@ public class ThreadUsageTests
     private static ThreadUsage Used(double cpuMs, long preempted = 0, long waited = 0, long faults = 0) =>
         new((long)(cpuMs * 1e6), faults, 0, waited, preempted);
 
-    public static TheoryData<double, double, long, long, SlowFrames.Cause> Causes => new()
+    public static TheoryData<double, double, long, long, bool, SlowFrames.Cause> Causes => new()
     {
         // Within the budget nothing is blamed, however the time went.
-        { 0.5, 0.1, 3, 2, SlowFrames.Cause.None },
-        // Own processor time over the budget is the frame's own work, preempted or not.
-        { 2.0, 0.6, 1, 0, SlowFrames.Cause.OwnWork },
-        { 0.7, 0.51, 0, 0, SlowFrames.Cause.OwnWork },
-        // Under it: the core was taken away, or the thread waited (preemption is named first when both).
-        { 4.0, 0.2, 1, 1, SlowFrames.Cause.Preempted },
-        { 1.5, 0.3, 0, 2, SlowFrames.Cause.Waited },
-        { 0.9, 0.3, 0, 0, SlowFrames.Cause.Unexplained },
+        { 0.5, 0.1, 3, 2, false, SlowFrames.Cause.None },
+        { 0.4, 0.4, 0, 0, true, SlowFrames.Cause.None },
+        // Own processor time over the budget is the frame's own work, preempted or not; a scene's load when it started one.
+        { 2.0, 0.6, 1, 0, false, SlowFrames.Cause.OwnWork },
+        { 0.7, 0.51, 0, 0, false, SlowFrames.Cause.OwnWork },
+        { 1.4, 1.3, 0, 0, true, SlowFrames.Cause.SceneStart },
+        // Under it: the core was taken away, or the thread waited (preemption is named first when both), whatever the frame did.
+        { 4.0, 0.2, 1, 1, true, SlowFrames.Cause.Preempted },
+        { 1.5, 0.3, 0, 2, false, SlowFrames.Cause.Waited },
+        { 0.9, 0.3, 0, 0, false, SlowFrames.Cause.Unexplained },
     };
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public void ASlowFrameIsPutDownToItsCause(double wallMs, double cpuMs, long preempted, long waited, SlowFrames.Cause cause) =>
-        Assert.Equal(cause, SlowFrames.Classify(wallMs, Used(cpuMs, preempted, waited), 0.5));
+    public void ASlowFrameIsPutDownToItsCause(double wallMs, double cpuMs, long preempted, long waited, bool sceneStarted, SlowFrames.Cause cause) =>
+        Assert.Equal(cause, SlowFrames.Classify(wallMs, Used(cpuMs, preempted, waited), 0.5, sceneStarted));
 
     [Fact]
     public void TheSlowLineCountsEachCauseAndNamesTheWorstFrame()
     {
         var s = new SlowFrames(0.5);
-        Assert.Equal("logic frames over 0.5 ms after the first second: 0 of 7 (own work 0, preempted 0, waiting 0, no cause seen 0; 0 page faults in them)",
+        Assert.Equal("logic frames over 0.5 ms after the first second: 0 of 7 (scene start 0, own work 0, preempted 0, waiting 0, no switch seen 0; 0 page faults in them)",
             Session.SlowLine(s, 7));
         s.Add(61, 0.2, Used(0.2, faults: 50));
         s.Add(62, 1.25, Used(0.9, faults: 12));
         s.Add(63, 3.5, Used(0.1, preempted: 2, faults: 1));
         s.Add(64, 0.8, Used(0.1, waited: 1));
-        Assert.Equal("logic frames over 0.5 ms after the first second: 3 of 90 (own work 1, preempted 1, waiting 1, no cause seen 0; 13 page faults in them)"
+        s.Add(65, 1.1, Used(1.0), sceneStarted: true);
+        Assert.Equal("logic frames over 0.5 ms after the first second: 4 of 90 (scene start 1, own work 1, preempted 1, waiting 1, no switch seen 0; 13 page faults in them)"
             + "; worst frame 63: 3.500 ms, own 0.100 ms, preempted 2, waited 0, page faults 1 minor 0 major",
             Session.SlowLine(s, 90));
     }
