@@ -125,8 +125,11 @@ public sealed class Session
     /// <summary>Young-generation collections between frames, so the world's steps do not pay for them.</summary>
     public IdleCollector Collector { get; } = new();
 
-    /// <summary>Housekeeping between two frames, outside the logic's time: a collection when one is due.</summary>
-    public void BetweenFrames() => Collector.CollectIfDue();
+    /// <summary>Housekeeping between two frames, outside the logic's time: a collection when one is due (none after the last frame).</summary>
+    public void BetweenFrames()
+    {
+        if (!Finished) Collector.CollectIfDue();
+    }
 
     /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>
     public void RecordFrameTime(double milliseconds) => Frames.Add(milliseconds);
