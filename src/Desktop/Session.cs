@@ -51,6 +51,10 @@ public sealed class Session
     public FrameStats SteadyLogicCpu { get; } = new();
     /// <summary>The logic frames after the first second over the budget, each with its cause.</summary>
     public SlowFrames SteadySlow { get; } = new(SlowLogicMs);
+    /// <summary>Logic time of the frames that copied a template in (and started no scene), from the first frame on.</summary>
+    public FrameStats SpawnLogic { get; } = new();
+    /// <summary>The main thread's own processor time in those frames.</summary>
+    public FrameStats SpawnLogicCpu { get; } = new();
     /// <summary>A logic frame's budget, above which the report says why a frame took longer.</summary>
     public const double SlowLogicMs = 0.5;
     /// <summary>Whole frames as the window measures them (empty headless).</summary>
@@ -92,7 +96,7 @@ public sealed class Session
         arrowY = Math.Clamp(arrowY, -1, 1);
         World.Input.AddAcceleration(arrowX == 0 && arrowY == 0 ? BaseTilt : Tilt.FromArrows(arrowX, arrowY), dt);
 
-        int scenes = World.ScenesLoaded;
+        int scenes = World.ScenesLoaded, spawns = World.Spawns;
         var usedBefore = ThreadUsage.Now();
         _watch.Restart();
         World.Step(dt);
@@ -100,6 +104,11 @@ public sealed class Session
         var used = ThreadUsage.Now() - usedBefore;
         double ms = _watch.Elapsed.TotalMilliseconds;
         Logic.Add(ms);
+        if (World.Spawns != spawns && World.ScenesLoaded == scenes)
+        {
+            SpawnLogic.Add(ms);
+            SpawnLogicCpu.Add(used.CpuMilliseconds);
+        }
         if (_worldSeconds >= 1.0)
         {
             SteadyLogic.Add(ms);
@@ -172,6 +181,9 @@ public sealed class Session
             w.WriteLine("logic processor time after the first second (the main thread's own): " + Line(SteadyLogicCpu));
             w.WriteLine(SlowLine(SteadySlow, SteadyLogic.Count));
         }
+        if (SpawnLogic.Count > 0)
+            w.WriteLine($"logic time of the {SpawnLogic.Count} frames that spawned: " + Line(SpawnLogic)
+                + (ThreadUsage.Available ? string.Create(CultureInfo.InvariantCulture, $"; own processor time max {SpawnLogicCpu.Max:0.000} ms") : ""));
         return w.ToString().TrimEnd();
     }
 

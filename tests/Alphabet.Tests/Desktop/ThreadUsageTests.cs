@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Alphabet.Desktop;
 using Alphabet.Engine;
@@ -77,18 +78,31 @@ public class ThreadUsageTests
     }
 
     [LinuxFact]
-    public void TheReportSaysHowMuchOfTheSteadyLogicWasTheThreadsOwn()
+    public void TheReportSaysHowMuchOfTheSteadyLogicWasTheThreadsOwnAndWhatTheSpawnFramesTook()
     {
         var world = new World(0) { Log = new MemoryLogSink() };
+        var template = new ObjectBlueprint { Name = "Block" };
+        world.CreateObject("Spawner").AddComponent(new Spawner(template, every: 20));
         var session = new Session(world);
         for (int i = 0; i < 90; i++) session.Step(1f / 60f);
         var lines = session.Report().Split('\n');
         // The lines before stay as they were; tools read them.
-        Assert.StartsWith("logic time after the first second: median", lines[^3]);
-        Assert.StartsWith("logic processor time after the first second (the main thread's own): median", lines[^2]);
-        Assert.StartsWith("logic frames over 0.5 ms after the first second: ", lines[^1]);
-        Assert.Contains(" of 30 (", lines[^1]);
-        Assert.Equal(30, session.SteadyLogicCpu.Count);
+        Assert.StartsWith("logic time after the first second: median", lines[^4]);
+        Assert.StartsWith("logic processor time after the first second (the main thread's own): median", lines[^3]);
+        Assert.StartsWith("logic frames over 0.5 ms after the first second: ", lines[^2]);
+        Assert.Contains(" of 30 (", lines[^2]);
+        // Frames 20, 40, 60 and 80 copied the template in.
+        Assert.StartsWith("logic time of the 4 frames that spawned: median", lines[^1]);
+        Assert.Contains("; own processor time max ", lines[^1]);
+        Assert.Equal((30, 4), (session.SteadyLogicCpu.Count, session.SpawnLogicCpu.Count));
+    }
+
+    private sealed class Spawner(ObjectBlueprint template, int every) : Component
+    {
+        public override void Update()
+        {
+            if (World.Frame % every == 0) World.Instantiate(template, Vector3.Zero, World.KeepTemplateRotation);
+        }
     }
 
     private static long _sink;
