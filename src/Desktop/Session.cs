@@ -182,7 +182,7 @@ public sealed class Session
             w.WriteLine(SlowLine(SteadySlow, SteadyLogic.Count));
         }
         if (SpawnLogic.Count > 0)
-            w.WriteLine($"logic time of the {SpawnLogic.Count} frames that spawned: " + Line(SpawnLogic)
+            w.WriteLine($"logic time of the {SpawnLogic.Count} frame{(SpawnLogic.Count == 1 ? "" : "s")} that spawned: " + Line(SpawnLogic)
                 + (ThreadUsage.Available ? string.Create(CultureInfo.InvariantCulture, $"; own processor time max {SpawnLogicCpu.Max:0.000} ms") : ""));
         return w.ToString().TrimEnd();
     }
