@@ -96,7 +96,7 @@ public sealed class Session
         arrowY = Math.Clamp(arrowY, -1, 1);
         World.Input.AddAcceleration(arrowX == 0 && arrowY == 0 ? BaseTilt : Tilt.FromArrows(arrowX, arrowY), dt);
 
-        int scenes = World.ScenesLoaded, spawns = World.Spawns;
+        int scenes = World.ScenesLoaded, spawns = World.Spawns, collections = GC.CollectionCount(0);
         var usedBefore = ThreadUsage.Now();
         _watch.Restart();
         World.Step(dt);
@@ -113,7 +113,7 @@ public sealed class Session
         {
             SteadyLogic.Add(ms);
             SteadyLogicCpu.Add(used.CpuMilliseconds);
-            SteadySlow.Add(World.Frame, ms, used, World.ScenesLoaded != scenes);
+            SteadySlow.Add(World.Frame, ms, used, World.ScenesLoaded != scenes, GC.CollectionCount(0) != collections);
         }
         _worldSeconds += dt;
         FramesRun++;
@@ -191,7 +191,7 @@ public sealed class Session
     internal static string SlowLine(SlowFrames s, long frames)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"logic frames over {s.BudgetMs:0.0} ms after the first second: {s.Slow} of {frames} (scene start {s.SceneStart}, own work {s.OwnWork}, preempted {s.Preempted}, waiting {s.Waited}, no switch seen {s.Unexplained}; {s.Faults} page faults in them)");
+            $"logic frames over {s.BudgetMs:0.0} ms after the first second: {s.Slow} of {frames} (scene start {s.SceneStart}, own work {s.OwnWork}, preempted {s.Preempted}, waiting {s.Waited}, no switch seen {s.Unexplained}; {s.Faults} page faults and {s.Collected} with a collection in them)");
         if (s.Worst is not { } w) return line;
         var u = w.Usage;
         return line + string.Create(CultureInfo.InvariantCulture,

@@ -71,6 +71,8 @@ public sealed class SlowFrames(double budgetMs)
     public long Unexplained { get; private set; }
     /// <summary>Page faults in the slow frames, all causes together.</summary>
     public long Faults { get; private set; }
+    /// <summary>Slow frames in which a garbage collection ran.</summary>
+    public long Collected { get; private set; }
     /// <summary>The slowest frame by wall time: its number, wall time and usage.</summary>
     public (int Frame, double WallMs, ThreadUsage Usage)? Worst { get; private set; }
 
@@ -86,12 +88,13 @@ public sealed class SlowFrames(double budgetMs)
         return Cause.Unexplained;
     }
 
-    public void Add(int frame, double wallMs, ThreadUsage used, bool sceneStarted = false)
+    public void Add(int frame, double wallMs, ThreadUsage used, bool sceneStarted = false, bool collected = false)
     {
         var cause = Classify(wallMs, used, BudgetMs, sceneStarted);
         if (cause == Cause.None) return;
         Slow++;
         Faults += used.Faults;
+        if (collected) Collected++;
         switch (cause)
         {
             case Cause.SceneStart: SceneStart++; break;

@@ -34,14 +34,14 @@ public class ThreadUsageTests
     public void TheSlowLineCountsEachCauseAndNamesTheWorstFrame()
     {
         var s = new SlowFrames(0.5);
-        Assert.Equal("logic frames over 0.5 ms after the first second: 0 of 7 (scene start 0, own work 0, preempted 0, waiting 0, no switch seen 0; 0 page faults in them)",
+        Assert.Equal("logic frames over 0.5 ms after the first second: 0 of 7 (scene start 0, own work 0, preempted 0, waiting 0, no switch seen 0; 0 page faults and 0 with a collection in them)",
             Session.SlowLine(s, 7));
         s.Add(61, 0.2, Used(0.2, faults: 50));
-        s.Add(62, 1.25, Used(0.9, faults: 12));
+        s.Add(62, 1.25, Used(0.9, faults: 12), collected: true);
         s.Add(63, 3.5, Used(0.1, preempted: 2, faults: 1));
         s.Add(64, 0.8, Used(0.1, waited: 1));
         s.Add(65, 1.1, Used(1.0), sceneStarted: true);
-        Assert.Equal("logic frames over 0.5 ms after the first second: 4 of 90 (scene start 1, own work 1, preempted 1, waiting 1, no switch seen 0; 13 page faults in them)"
+        Assert.Equal("logic frames over 0.5 ms after the first second: 4 of 90 (scene start 1, own work 1, preempted 1, waiting 1, no switch seen 0; 13 page faults and 1 with a collection in them)"
             + "; worst frame 63: 3.500 ms, own 0.100 ms, preempted 2, waited 0, page faults 1 minor 0 major",
             Session.SlowLine(s, 90));
     }
