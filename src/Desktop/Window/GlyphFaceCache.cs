@@ -29,6 +29,10 @@ internal sealed class GlyphFaceCache : IDisposable
 
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, MadeFace> _faces = new();
+    // The face each material has been shown with at each shape and size, found without hashing its text: a
+    // picker asks for some three hundred faces a frame. Materials never change, so an answer holds until faces
+    // are made.
+    private readonly Dictionary<FaceUse, MadeFace> _uses = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
     private readonly Dictionary<GlyphFace, int> _missingIndex = new();
@@ -42,6 +46,9 @@ internal sealed class GlyphFaceCache : IDisposable
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
     private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+
+    /// <summary>A material (by reference) asked for at a shape and texture size.</summary>
+    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide);
 
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
@@ -83,10 +90,16 @@ internal sealed class GlyphFaceCache : IDisposable
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
+        var use = new FaceUse(m, step, text, edge, shortSide);
+        if (_uses.TryGetValue(use, out var used)) return (used, -1);
         var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide);
         // A face made larger for a nearer view serves a farther one as well.
         for (int side = shortSide; side <= GlyphShortSide; side *= 2)
-            if (_faces.TryGetValue(key with { ShortSide = side }, out var made)) return (made, -1);
+            if (_faces.TryGetValue(key with { ShortSide = side }, out var made))
+            {
+                _uses[use] = made;
+                return (made, -1);
+            }
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
             missing = _missing.Count;
@@ -121,6 +134,8 @@ internal sealed class GlyphFaceCache : IDisposable
             }
         }
         FacesMade += made.Length;
+        // A face just made may suit a use better than the larger one it was given (the nearest size wins).
+        _uses.Clear();
         _missing.Clear();
         _missingIndex.Clear();
         return made;
