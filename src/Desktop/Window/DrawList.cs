@@ -193,18 +193,6 @@ internal sealed class DrawList
                 GatherBoxFaces(call, 2, engineMaterial, size.X, size.Y, middle, m);
             }
         }
-        else if (dome && _meshes.DomeParts.Length > 0)
-        {
-            call.Material = engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial);
-            call.Missing = -1;
-            float scale = MathF.Max(SizeOf(t.LocalToWorld).X, MathF.Max(SizeOf(t.LocalToWorld).Y, SizeOf(t.LocalToWorld).Z));
-            foreach (var (part, partCentre, partRadius) in _meshes.DomeParts)
-            {
-                if (!_view.MayShow(Vector3.Transform(partCentre, t.LocalToWorld), partRadius * scale)) continue;
-                call.Mesh = part;
-                _calls.Add(call);
-            }
-        }
         // A cube's faces and a round mesh share the square face.
         else if (engineMaterial is { Kind: MaterialKind.Glyph })
         {

@@ -35,9 +35,7 @@ internal sealed unsafe class MeshSet : IDisposable
             _planes[index] = TexturePlane.Of(_boxFaces[index]);
         }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        var dome = Raylib.GenMeshSphere(0.5f, 32, 48);
-        _meshes[MeshKind.Dome] = (dome, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        DomeParts = Parts(dome, DomeSectors);
+        _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
         // Raylib's cylinder stands on y = 0; the engine's is centred, 2 high.
         _meshes[MeshKind.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 0.5f, 0), 0f);
@@ -50,13 +48,6 @@ internal sealed unsafe class MeshSet : IDisposable
     public TexturePlane Plane(int index) => _planes[index];
 
     public (Mesh Mesh, Matrix4x4 Base, Vector3 GradAxis, float GradOffset) this[MeshKind kind] => _meshes[kind];
-
-    // A dome is seen from inside, so at most about half of it is ever in view: drawn as slices around its axis
-    // and bands of height, those wholly out of view are left out instead of clipped away triangle by triangle.
-    private const int DomeSectors = 8, DomeBands = 2;
-
-    /// <summary>The dome's triangles in parts, each with the sphere about them (engine-space mesh coordinates).</summary>
-    public (Mesh Mesh, Vector3 Centre, float Radius)[] DomeParts { get; }
 
     /// <summary>A box face by local axis (0 x, 1 y, 2 z) and side (+1 or -1).</summary>
     public Mesh BoxFace(int axis, int side) => _boxFaces[FaceIndex(axis, side)];
@@ -75,55 +66,6 @@ internal sealed unsafe class MeshSet : IDisposable
         }
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
         return mesh;
-    }
-
-    /// <summary>
-    /// A triangle-list mesh's triangles sorted into parts by where they lie about the y axis (sectors around it,
-    /// bands up it), each part a mesh of its own with the same vertices; none for an indexed mesh.
-    /// </summary>
-    private static (Mesh, Vector3, float)[] Parts(Mesh whole, int sectors)
-    {
-        if (whole.Indices != null || whole.VertexCount % 3 != 0) return [];
-        var members = new List<int>[sectors * DomeBands];
-        for (int i = 0; i < members.Length; i++) members[i] = new List<int>();
-        Vector3 At(int v) => new(whole.Vertices[3 * v], whole.Vertices[3 * v + 1], whole.Vertices[3 * v + 2]);
-        for (int t = 0; t < whole.VertexCount / 3; t++)
-        {
-            var c = (At(3 * t) + At(3 * t + 1) + At(3 * t + 2)) / 3f;
-            float turn = (MathF.Atan2(c.Z, c.X) / (2f * MathF.PI) + 1f) % 1f;
-            int sector = Math.Min(sectors - 1, (int)(turn * sectors));
-            members[sector * DomeBands + (c.Y >= 0f ? 1 : 0)].Add(t);
-        }
-        var parts = new List<(Mesh, Vector3, float)>();
-        foreach (var triangles in members)
-        {
-            if (triangles.Count == 0) continue;
-            var mesh = new Mesh(triangles.Count * 3, triangles.Count);
-            mesh.AllocVertices();
-            mesh.AllocTexCoords();
-            mesh.AllocNormals();
-            var centre = Vector3.Zero;
-            for (int i = 0; i < triangles.Count; i++)
-                for (int k = 0; k < 3; k++)
-                {
-                    int from = 3 * triangles[i] + k, to = 3 * i + k;
-                    for (int c = 0; c < 3; c++)
-                    {
-                        mesh.Vertices[3 * to + c] = whole.Vertices[3 * from + c];
-                        mesh.Normals[3 * to + c] = whole.Normals[3 * from + c];
-                    }
-                    mesh.TexCoords[2 * to] = whole.TexCoords[2 * from];
-                    mesh.TexCoords[2 * to + 1] = whole.TexCoords[2 * from + 1];
-                    centre += At(from);
-                }
-            centre /= mesh.VertexCount;
-            float radius = 0f;
-            for (int v = 0; v < mesh.VertexCount; v++)
-                radius = MathF.Max(radius, Vector3.Distance(centre, new Vector3(mesh.Vertices[3 * v], mesh.Vertices[3 * v + 1], mesh.Vertices[3 * v + 2])));
-            Raylib.UploadMesh(ref mesh, false);
-            parts.Add((mesh, new Vector3(centre.X, centre.Y, -centre.Z), radius)); // Raylib's z mirrored
-        }
-        return parts.ToArray();
     }
 
     /// <summary>One face of a cube mesh (its faces are 4 vertices and 6 indices each), as a mesh of its own.</summary>
@@ -155,7 +97,6 @@ internal sealed unsafe class MeshSet : IDisposable
     {
         foreach (var (mesh, _, _, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
-        foreach (var (mesh, _, _) in DomeParts) Raylib.UnloadMesh(mesh);
     }
 }
 
