@@ -30,8 +30,8 @@ internal sealed class GlyphFaceCache : IDisposable
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, MadeFace> _faces = new();
     // The face each material has been shown with at each shape and size, found without hashing its text: a
-    // picker asks for some three hundred faces a frame. Materials never change, so an answer holds until faces
-    // are made.
+    // picker asks for some three hundred faces a frame. Materials never change, and a face is made only when none
+    // at least as large serves, so the answer (the smallest that serves) holds for good.
     private readonly Dictionary<FaceUse, MadeFace> _uses = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
@@ -134,8 +134,6 @@ internal sealed class GlyphFaceCache : IDisposable
             }
         }
         FacesMade += made.Length;
-        // A face just made may suit a use better than the larger one it was given (the nearest size wins).
-        _uses.Clear();
         _missing.Clear();
         _missingIndex.Clear();
         return made;
