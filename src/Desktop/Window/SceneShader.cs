@@ -73,6 +73,8 @@ internal sealed class SceneShader : IDisposable
     public static readonly Vector4 WholeTexture = new(0f, 0f, 1f, 1f);
 
     private readonly Program[] _programs = new Program[3];
+    // The part of the texture each program was last given: nearly every draw gives the whole one.
+    private readonly Vector4[] _texRects = new Vector4[3];
 
     public SceneShader()
     {
@@ -95,7 +97,11 @@ internal sealed class SceneShader : IDisposable
     public void Set(Paint paint, bool unlit, EngineMaterial? gradient, Vector3 gradAxis, float gradOffset, Vector4 texRect)
     {
         ref readonly var p = ref _programs[(int)paint];
-        if (p.TexRect >= 0) Raylib.SetShaderValue(p.Shader, p.TexRect, texRect, ShaderUniformDataType.Vec4);
+        if (p.TexRect >= 0 && _texRects[(int)paint] != texRect)
+        {
+            Raylib.SetShaderValue(p.Shader, p.TexRect, texRect, ShaderUniformDataType.Vec4);
+            _texRects[(int)paint] = texRect;
+        }
         if (gradient is { } g)
         {
             Raylib.SetShaderValue(p.Shader, p.GradBottom, ToVec4(g.Color), ShaderUniformDataType.Vec4);
