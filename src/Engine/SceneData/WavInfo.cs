@@ -6,9 +6,12 @@ internal static class WavInfo
     public static float Length(string file, string display)
     {
         if (DataFile.Problem(file) is { } problem) throw new SceneDataException(display, problem);
+        FileStream s;
+        try { s = File.OpenRead(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDataException(display, DataFile.CannotRead(e)); }
         try
         {
-            using var s = File.OpenRead(file);
+            using var _ = s;
             using var r = new BinaryReader(s);
             if (s.Length < 12 || new string(r.ReadChars(4)) != "RIFF") throw Bad(display, "not a RIFF file");
             r.ReadUInt32();
@@ -43,10 +46,6 @@ internal static class WavInfo
                 if ((size & 1) == 1) s.Position++;
             }
             throw Bad(display, "it has no data chunk");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new SceneDataException(display, DataFile.CannotRead(e));
         }
         catch (IOException e)
         {
