@@ -43,10 +43,11 @@ internal static class Json
 
     // The parser takes "\ud800" on its own and only the text read later fails, wherever that is: every text is
     // checked here instead, once, so that every read after the parse may take any text.
+    // JSON writes the escape with a small u only; a text with a capital one does not parse.
     private static bool MayHoldLoneSurrogate(string text)
     {
-        for (int i = text.IndexOf("\\u", StringComparison.OrdinalIgnoreCase); i >= 0 && i + 3 < text.Length;
-             i = text.IndexOf("\\u", i + 2, StringComparison.OrdinalIgnoreCase))
+        for (int i = text.IndexOf("\\u", StringComparison.Ordinal); i >= 0 && i + 3 < text.Length;
+             i = text.IndexOf("\\u", i + 2, StringComparison.Ordinal))
             if (text[i + 2] is 'd' or 'D' && text[i + 3] is (>= '8' and <= '9') or (>= 'a' and <= 'f') or (>= 'A' and <= 'F')) return true;
         return false;
     }
