@@ -116,8 +116,9 @@ internal sealed class ObjectReader
             return component;
         }
 
-        // Make one so a setter that rejects its value fails the load, not a later spawn.
-        _trials.Add(w, TrialKey(typeName, fields), Create);
+        // Make one so a setter that rejects its value fails the load, not a later spawn; one of a type whose setters
+        // take any value shows what another would.
+        _trials.Add(w, type.SettersTakeAnyValue ? typeName : TrialKey(typeName, fields), Create);
         return new ComponentBlueprint(typeName, Create, references);
     }
 
