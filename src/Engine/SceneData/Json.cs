@@ -155,11 +155,25 @@ internal static class Json
     public static IEnumerable<JsonProperty> Properties(JsonElement e, Where w)
     {
         ExpectObject(e, w);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Nearly every object is small and is checked against the keys before each; a set pays only on large ones.
+        var seen = e.GetPropertyCount() > 16 ? new HashSet<string>(StringComparer.Ordinal) : null;
+        int i = 0;
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
+            if (seen is null ? GivenBefore(e, p, i++) : !seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
             yield return p;
         }
+    }
+
+    private static bool GivenBefore(JsonElement e, JsonProperty p, int before)
+    {
+        if (before == 0) return false;
+        var name = p.Name;
+        foreach (var q in e.EnumerateObject())
+        {
+            if (before-- == 0) return false;
+            if (q.NameEquals(name)) return true;
+        }
+        return false;
     }
 }
