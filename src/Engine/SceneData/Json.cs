@@ -124,9 +124,16 @@ internal static class Json
 
     public static Vector3 Vector3(JsonElement e, Where w)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || !AllNumbers(e))
             throw w.Fail($"expected a vector [x, y, z], got {Describe(e)}");
         return new Vector3(Float(e[0], w), Float(e[1], w), Float(e[2], w));
+    }
+
+    private static bool AllNumbers(JsonElement array)
+    {
+        foreach (var x in array.EnumerateArray())
+            if (x.ValueKind != JsonValueKind.Number) return false;
+        return true;
     }
 
     public static Color Color(JsonElement e, Where w)
@@ -168,11 +175,13 @@ internal static class Json
     private static bool GivenBefore(JsonElement e, JsonProperty p, int before)
     {
         if (before == 0) return false;
-        var name = p.Name;
+        // A key as written, when it holds no escape, is the key itself: compared so, no string is made.
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        var name = raw.IndexOf((byte)'\\') < 0 ? null : p.Name;
         foreach (var q in e.EnumerateObject())
         {
             if (before-- == 0) return false;
-            if (q.NameEquals(name)) return true;
+            if (name is null ? q.NameEquals(raw) : q.NameEquals(name)) return true;
         }
         return false;
     }

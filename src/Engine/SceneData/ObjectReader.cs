@@ -47,8 +47,10 @@ internal sealed class ObjectReader
         var bp = new ObjectBlueprint { Name = name };
         foreach (var p in Json.Properties(e, w))
         {
-            var fw = w.At(p.Name);
-            switch (p.Name)
+            // Each read of a key's name makes a new string.
+            var key = p.Name;
+            var fw = w.At(key);
+            switch (key)
             {
                 case "name": break;
                 case "tag": bp.Tag = Text(p.Value, fw); break;
@@ -89,9 +91,10 @@ internal sealed class ObjectReader
         var references = new List<ObjectReference>();
         foreach (var p in Json.Properties(e, w))
         {
-            if (p.Name == "type") continue;
-            var fw = w.At(p.Name);
-            if (!type.Fields.TryGetValue(p.Name, out var field))
+            if (p.NameEquals("type")) continue;
+            var key = p.Name;
+            var fw = w.At(key);
+            if (!type.Fields.TryGetValue(key, out var field))
             {
                 var known = type.Fields.Count == 0 ? "it takes no fields" : "known fields: " + string.Join(", ", type.Fields.Keys);
                 throw fw.Fail($"unknown field ({known})");
