@@ -260,13 +260,20 @@ internal sealed class TrialKey : IEquatable<TrialKey>
         null => 0,
         Material m => StringComparer.Ordinal.GetHashCode(m.Name),
         AudioClip c => StringComparer.Ordinal.GetHashCode(c.Path),
-        Material?[] list => list.Length,
+        Material?[] list => ListHash(list),
         float f => Bits(f),
         System.Numerics.Vector3 v => HashCode.Combine(Bits(v.X), Bits(v.Y), Bits(v.Z)),
         Color c => HashCode.Combine(Bits(c.R), Bits(c.G), Bits(c.B), Bits(c.A)),
         string s => StringComparer.Ordinal.GetHashCode(s),
         _ => value.GetHashCode(),
     };
+
+    private static int ListHash(Material?[] list)
+    {
+        var hash = new HashCode();
+        foreach (var m in list) hash.Add(NameComparer.Instance.GetHashCode(m));
+        return hash.ToHashCode();
+    }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
