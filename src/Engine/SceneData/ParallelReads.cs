@@ -15,11 +15,10 @@ internal readonly record struct PendingRead(string Display, Task<ReadResult> Rea
 internal sealed class ParallelReads
 {
     /// <summary>
-    /// How many threads a load reads and makes trials on. More only contend for the allocator and the kernel's page
-    /// faults: on 15 cores, with no collection during the load, eight took ~11% less time than four and twelve no less
-    /// than eight.
+    /// How many threads a load reads and makes trials on. More only contend for the managed heap's allocation lock:
+    /// on 15 cores a load took as long with four and a third less processor time.
     /// </summary>
-    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     private readonly TaskScheduler _scheduler;
     private readonly Trials _trials;
