@@ -349,32 +349,25 @@ public class AssetLibraryTests
         }
     }
 
-    /// <summary>A component whose setter takes every value, and counts the ones it is made.</summary>
-    private sealed class Easy : Component
-    {
-        public static int Made;
-        public Easy() => Interlocked.Increment(ref Made);
-        public float Size { get; set; }
-    }
-
     [Fact]
     public void ATypeWhoseSettersTakeAnyValueIsTriedOnceWhateverItsValues()
     {
         var registry = ComponentRegistry.WithEngineTypes();
-        registry.Register(new ComponentType("Easy", () => new Easy(), () => [ComponentRegistry.Float<Easy>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
+        // Picky's class under a registration whose setter takes every value.
+        registry.Register(new ComponentType("Easy", () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
         using var assets = new TempAssets(("scenes/S.json", """
             { "objects": [
               { "name": "E0", "components": [ { "type": "Easy", "size": 1 } ] },
               { "name": "E1", "components": [ { "type": "Easy", "size": 2 } ] },
               { "name": "E2", "components": [ { "type": "Easy" } ] } ] }
             """));
-        Easy.Made = 0;
+        Picky.Made = 0;
         var world = new World(0);
         AssetLibrary.Load(assets.Dir, registry).Attach(world);
-        Assert.Equal(1, Easy.Made);
+        Assert.Equal(1, Picky.Made);
         // Each copy still gets its own values.
         world.LoadScene("S");
-        Assert.Equal([1f, 2f, 0f], world.Objects.Select(o => o.GetComponent<Easy>()!.Size));
+        Assert.Equal([1f, 2f, 0f], world.Objects.Select(o => o.GetComponent<Picky>()!.Size));
     }
 
     [Fact]
