@@ -371,6 +371,28 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void OfSeveralBadClipsTheFirstByNameIsReported()
+    {
+        // The headers are read side by side; the fault is still the one reading them in name order meets first.
+        var good = File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"));
+        using var assets = new TempAssets();
+        var audio = Path.Combine(assets.Dir, "Audio");
+        Directory.CreateDirectory(audio);
+        string Clip(string name) => Path.Combine(audio, name + ".wav");
+        for (int i = 0; i < 40; i++) File.WriteAllBytes(Clip($"C{i:00}"), good);
+        foreach (var (bad, worse, expected) in new[] { ("C07", "C31", "C07"), ("C31", "C07", "C07"), ("C00", "C39", "C00") })
+        {
+            File.WriteAllText(Clip(bad), "not a wav at all");
+            File.WriteAllBytes(Clip(worse), good[..20]);
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+            Assert.StartsWith($"assets/Audio/{expected}.wav: is not a usable WAV file", e.Message);
+            File.WriteAllBytes(Clip(bad), good);
+            File.WriteAllBytes(Clip(worse), good);
+        }
+        AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes());
+    }
+
+    [Fact]
     public void AComponentThatCannotBeMadeTakesItsPlaceInReadingOrderAmongTheOtherFaults()
     {
         // Components are made on trial while the files go on being read; the fault reported is still the first in
