@@ -74,6 +74,8 @@ public static class App
             int Cannot(string why) => Fail($"--trace: cannot write \"{traceFile}\": {why}");
             if (Directory.Exists(traceFile)) return Cannot("it is a folder");
             if (OutputFiles.Clash(traceFile, assetsDir, ("--input", o.InputFile), ("--screenshot", o.ScreenshotFile)) is { } clash) return Cannot(clash);
+            if ((o.Report || o.ListObjectsAfter is not null) && OutputFiles.IsStandardOutput(traceFile))
+                return Cannot($"it is the standard output, where {(o.Report ? "--report" : "the object listing")} goes");
             try { trace = new TraceWriter(OutputFiles.OpenTrace(traceFile)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Cannot(e.Message); }
         }
@@ -141,9 +143,10 @@ public static class App
 
     private static readonly Lazy<string?> Display = new(() =>
     {
+        // The window library is built for X only: under Wayland it draws through the X server beside it.
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY or WAYLAND_DISPLAY is not set" : null;
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : "DISPLAY is not set, and WAYLAND_DISPLAY alone is not enough: the window is drawn through X";
         // Asked first: the window library, given a display it cannot open, goes on without one and crashes.
         try
         {

@@ -33,9 +33,22 @@ public static class OutputFiles
     {
         var root = DataFile.RealPath(Path.GetFullPath(assetsDir)).TrimEnd('/') + "/";
         if (Target(path).StartsWith(root, StringComparison.Ordinal)) return "it lies inside the assets folder";
+        if (IsAnAssetsName(path, root)) return "it is a file of the assets folder under another name (a hard link)";
         foreach (var (option, other) in others)
             if (other is not null && Same(path, other)) return option == "--input" ? "it is the input script (--input)" : $"it is the file of {option}";
         return null;
+    }
+
+    /// <summary>Whether the path is where standard output goes (not counting the null device, which keeps nothing apart).</summary>
+    public static bool IsStandardOutput(string path) =>
+        Posix.Identify(1) is { } stdout && Posix.Identify(path) == stdout && Posix.Identify("/dev/null") != stdout;
+
+    // A hard link outside the folder is one of its files all the same: writing it would overwrite the asset.
+    private static bool IsAnAssetsName(string path, string root)
+    {
+        if (Posix.NameCount(path) < 2 || Posix.Identify(path) is not { Regular: true } id) return false;
+        var all = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        return Directory.EnumerateFiles(root, "*", all).Any(file => Posix.Identify(file) == id);
     }
 
     /// <summary>

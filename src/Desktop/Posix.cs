@@ -107,13 +107,22 @@ internal static class Posix
     public readonly record struct FileId(ulong Device, ulong Inode, bool Regular);
 
     private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1, StatxIno = 0x100;
+    private const uint StatxType = 0x1, StatxNlink = 0x4, StatxIno = 0x100;
 
     /// <summary>The file a path names, links followed; null when there is none (or no way to tell).</summary>
     public static FileId? Identify(string path) => Available ? Id(AtFdCwd, path, 0) : null;
 
     /// <summary>The file an open descriptor is.</summary>
     public static FileId? Identify(int fd) => Available ? Id(fd, "", AtEmptyPath) : null;
+
+    /// <summary>How many names (hard links) the file a path names has; 0 when there is none (or no way to tell).</summary>
+    public static uint NameCount(string path)
+    {
+        if (!Available) return 0;
+        var b = new byte[256];
+        // struct statx: stx_nlink (u32) at 16.
+        return StatX(AtFdCwd, path, 0, StatxNlink, b) == 0 ? BitConverter.ToUInt32(b, 16) : 0;
+    }
 
     private static FileId? Id(int dirFd, string path, int flags)
     {

@@ -61,14 +61,35 @@ public static class DataFile
     }
 
     /// <summary>"cannot be read: ..." for a failed read, without the path the exception's own text repeats.</summary>
-    public static string CannotRead(Exception e) => Cannot(e is UnauthorizedAccessException ? "permission denied" : e.Message);
+    public static string CannotRead(Exception e) => Cannot(e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        // The name is there, what it leads to is not: a link to nothing.
+        FileNotFoundException or DirectoryNotFoundException => "no such file (a link that leads nowhere)",
+        _ => WithoutPath(e.Message),
+    });
 
-    /// <summary>The file as UTF-8 text (a byte order mark is skipped).</summary>
+    // The runtime's messages end in " : 'path'" (a loop of links, say).
+    private static string WithoutPath(string message) =>
+        message.LastIndexOf(" : '", StringComparison.Ordinal) is var at and > 0 && message.EndsWith('\'') ? message[..at] : message;
+
+    /// <summary>The file as UTF-8 text (a byte order mark is skipped); a byte that is no UTF-8 is refused, not replaced.</summary>
     public static string ReadAllText(string path, long maxBytes = MaxBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return System.Text.Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+        var text = bytes.AsSpan(skip);
+        if (!System.Text.Unicode.Utf8.IsValid(text)) throw new DataFileException(Cannot($"it is not UTF-8 text (at {NotUtf8(text)})"));
+        return System.Text.Encoding.UTF8.GetString(text);
+    }
+
+    /// <summary>Where the first byte that is no UTF-8 stands: "line 3, column 12" (columns in bytes, as the JSON messages count).</summary>
+    private static string NotUtf8(ReadOnlySpan<byte> text)
+    {
+        int at = 0;
+        while (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int used) == System.Buffers.OperationStatus.Done) at += used;
+        int lineStart = text[..at].LastIndexOf((byte)'\n') + 1;
+        return $"line {text[..at].Count((byte)'\n') + 1}, column {at - lineStart + 1}";
     }
 
     /// <summary>Whether the path, once every link on the way is followed, lies inside the folder.</summary>

@@ -216,10 +216,18 @@ public static class DesktopWindow
         return quality;
     }
 
-    /// <summary>Opens the window; where the graphics driver gives no context (nothing is drawn, nothing to close), says so.</summary>
+    /// <summary>
+    /// Opens the window. Where the window library cannot, the run ends with its reason; where the graphics driver
+    /// gives no context (nothing is drawn, nothing to close), says so.
+    /// </summary>
     private static void InitWindow(AppOptions o)
     {
-        Raylib.InitWindow(o.Width, o.Height, "Alphabet");
+        var display = Message.Quote(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        NativeLogs.Starting(
+            reason => o.Headless
+                ? $"--screenshot: no window to draw in: {reason} (display {display}; try xvfb-run)"
+                : $"no window: {reason} (display {display}; use --headless, or run under xvfb-run)",
+            () => Raylib.InitWindow(o.Width, o.Height, "Alphabet"));
         if (!Raylib.IsWindowReady()) throw new DrawingException($"no window of {o.Width}x{o.Height} pixels could be made to draw in (the graphics driver gave no context)");
     }
 

@@ -61,6 +61,8 @@ public sealed class AssetLibrary
     {
         var assetsDir = Path.GetDirectoryName(dir)!;
         CheckFolder(assetsDir, dir);
+        // A file in a folder's place would leave its whole kind of asset out without a word.
+        if (File.Exists(dir)) throw new SceneDataException(Display(assetsDir, dir), "cannot be read: it is a file, not a folder");
         if (!Directory.Exists(dir)) return [];
         string[] files;
         try { files = Directory.GetFiles(dir, pattern); }

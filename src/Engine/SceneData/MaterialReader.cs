@@ -78,6 +78,10 @@ internal static class MaterialReader
         }
     }
 
+    private static bool TakesRoom(System.Text.Rune r) =>
+        System.Text.Rune.GetUnicodeCategory(r) is not (System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format);
+
     private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member, string? word = null)
     {
         var kind = MaterialKind.Color;
@@ -111,8 +115,15 @@ internal static class MaterialReader
                     }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
                     // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
-                    try { using var _ = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
+                    var head = new byte[ImageInfo.HeaderLength];
+                    int got;
+                    try
+                    {
+                        using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                        got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                    }
                     catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
+                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image \"{rel}\" is not a usable PNG file: {unusable}");
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");
@@ -122,6 +133,9 @@ internal static class MaterialReader
         if (kind == MaterialKind.Glyph && string.IsNullOrEmpty(glyph)) throw w.At("glyph").Fail("a Glyph material needs a glyph");
         if (glyph is { Length: > Material.MaxGlyphLength })
             throw w.At("glyph").Fail($"a glyph may have at most {Material.MaxGlyphLength} characters, this one has {glyph.Length:N0}");
+        // Laid out, such a text has no width at all, and the face it is drawn on could not be made.
+        if (kind == MaterialKind.Glyph && !glyph!.EnumerateRunes().Any(TakesRoom))
+            throw w.At("glyph").Fail("a glyph needs a character that takes room: this one has only combining marks or invisible format characters");
         return new Material(name) { Kind = kind, Color = color, TopColor = top, Image = image, Glyph = glyph, GlyphColor = glyphColor };
     }
 }

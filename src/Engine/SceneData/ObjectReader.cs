@@ -39,6 +39,8 @@ internal sealed class ObjectReader
         Json.ExpectObject(e, w);
         if (!e.TryGetProperty("name", out var nameEl)) throw w.At("name").Fail("every object needs a name");
         var name = Text(nameEl, w.At("name"));
+        // An empty name makes a path end in "/" and a listing line start with its tab.
+        if (name.Length == 0) throw w.At("name").Fail("every object needs a name, and \"\" is none");
         var path = parentPath is null ? name : $"{parentPath}/{name}";
         w = new Where(_file, path);
         // The first object of a path is the one an object field finds.

@@ -8,10 +8,13 @@ internal static class WavInfo
     public static float Length(string file, string display)
     {
         if (DataFile.Problem(file) is { } problem) throw new SceneDataException(display, problem);
+        Microsoft.Win32.SafeHandles.SafeFileHandle h;
+        try { h = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDataException(display, DataFile.CannotRead(e)); }
         try
         {
             // Only the chunk headers are read, each where it lies.
-            using var h = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var _ = h;
             long length = RandomAccess.GetLength(h);
             Span<byte> b = stackalloc byte[14];
             if (length < 12 || !ReadAt(h, 0, b[..12]) || !b[..4].SequenceEqual("RIFF"u8)) throw Bad(display, "not a RIFF file");
@@ -48,10 +51,6 @@ internal static class WavInfo
                 if ((size & 1) == 1) at++;
             }
             throw Bad(display, "it has no data chunk");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new SceneDataException(display, DataFile.CannotRead(e));
         }
         catch (IOException e)
         {

@@ -68,9 +68,16 @@ public class BadFilesTests
 
     private static string[] With(params string[] more) => [.. Headless, .. more];
 
-    private static void MakeFifo(string path)
+    /// <summary>A display of its own that answers but has no OpenGL extension, for the run alone.</summary>
+    private const string NoGraphicsDisplay = "exec xvfb-run -a -s \"-extension GLX -screen 0 640x480x24\" \"$@\"";
+
+    private static void MakeFifo(string path) => RunTool("mkfifo", path);
+
+    private static void MakeHardLink(string existing, string link) => RunTool("ln", existing, link);
+
+    private static void RunTool(string tool, params string[] args)
     {
-        using var p = Process.Start("mkfifo", [path])!;
+        using var p = Process.Start(tool, args)!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
@@ -130,8 +137,21 @@ public class BadFilesTests
             a => File.CreateSymbolicLink(a.PathOf("scenes/Elsewhere.json"), Path.Combine(AssetLibrary.FindAssetsDir(), "scenes", "Home.json")),
             _ => Headless,
             "assets/scenes/Elsewhere.json: lies outside the assets folder"),
+        // These used to repeat the runtime's text, path and all, and the clip's called the WAV unusable.
+        new("scene linked to nothing",
+            a => File.CreateSymbolicLink(a.PathOf("scenes/Gone.json"), a.PathOf("scenes/nowhere.json")),
+            _ => Headless,
+            "assets/scenes/Gone.json: cannot be read: no such file (a link that leads nowhere)"),
+        new("clip linked to nothing",
+            a => File.CreateSymbolicLink(a.PathOf("Audio/Gone.wav"), a.PathOf("Audio/nowhere.wav")),
+            _ => Headless,
+            "assets/Audio/Gone.wav: cannot be read: no such file (a link that leads nowhere)"),
         new("input script from an endless device", _ => { }, _ => With("--input", "/dev/zero"),
             "input script /dev/zero: cannot be read: not a regular file"),
+        new("scenes folder that is a file",
+            a => { Directory.Delete(a.PathOf("scenes"), recursive: true); File.WriteAllText(a.PathOf("scenes"), "{}"); },
+            _ => Headless,
+            "assets/scenes: cannot be read: it is a file, not a folder"),
         new("scene that is a pipe",
             a => MakeFifo(a.PathOf("scenes/Pipe.json")),
             _ => Headless,
@@ -160,6 +180,19 @@ public class BadFilesTests
             a => { MakeFifo(a.PathOf("pic.png")); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" cannot be read: not a regular file"),
+        // The renderer used to find these out only when it first drew the image, and showed an empty face.
+        new("image of random bytes",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), RandomBytes(5000)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: no PNG signature"),
+        new("card image cut short after its signature",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..20]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: its header chunk is missing or cut short"),
+        new("image far too large to draw",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), ImageInfoTests.Header(20_000, 20_000, 8, 2)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: it is 20000x20000 pixels; an image may have 1 to 8192 on a side"),
         new("clip with no channels",
             a => SetChannels(a.PathOf("Audio/B.wav"), 0),
             _ => Headless,
@@ -220,6 +253,13 @@ public class BadFilesTests
             a => File.CreateSymbolicLink(a.Output("t.jsonl"), a.PathOf("materials.json")),
             a => With("--trace", a.Output("t.jsonl")),
             "--trace: cannot write \"{assets}-out/t.jsonl\": it lies inside the assets folder"),
+        new("trace that is a hard link to a file of the assets",
+            a => MakeHardLink(a.PathOf("materials.json"), a.Output("t.jsonl")),
+            a => With("--trace", a.Output("t.jsonl")),
+            "--trace: cannot write \"{assets}-out/t.jsonl\": it is a file of the assets folder under another name (a hard link)",
+            Then: a => Assert.Equal(File.ReadAllText(Path.Combine(AssetLibrary.FindAssetsDir(), "materials.json")), File.ReadAllText(a.PathOf("materials.json")))),
+        new("trace onto standard output beside the report", _ => { }, _ => With("--trace", "/dev/stdout", "--report"),
+            "--trace: cannot write \"/dev/stdout\": it is the standard output, where --report goes"),
         new("trace onto the screenshot", _ => { }, a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("s.png")),
             "--trace: cannot write \"{assets}-out/s.png\": it is the file of --screenshot"),
         new("trace under a file-size limit", _ => { }, a => ["--scene", "Home", "--headless", "--frames", "3000", "--trace", a.Output("t.jsonl")],
@@ -239,6 +279,20 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/p.png\": not a regular file (a device, pipe or socket)"),
         new("display that cannot be opened", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
             "no display: the display \":9876\" cannot be opened", Shell: "DISPLAY=:9876 exec \"$@\""),
+        new("Wayland display without an X one", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no display: DISPLAY is not set, and WAYLAND_DISPLAY alone is not enough: the window is drawn through X (use --headless, or run under xvfb-run)",
+            Shell: "unset DISPLAY; WAYLAND_DISPLAY=wayland-0 exec \"$@\""),
+        // The window library goes on after it fails to start and used to crash on the window it never made.
+        new("display without the graphics extension", _ => { }, _ => ["--scene", "Home", "--frames", "3"],
+            "no window: GLX: GLX extension not found (display \":", Shell: NoGraphicsDisplay),
+        new("headless screenshot on a display without the graphics extension", _ => { },
+            a => With("--screenshot", a.Output("s.png"), "--trace", a.Output("t.jsonl")),
+            "--screenshot: no window to draw in: GLX: GLX extension not found (display \":", Shell: NoGraphicsDisplay,
+            Then: a =>
+            {
+                Assert.False(File.Exists(a.Output("s.png")));
+                AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            }),
         new("stroke table that is a pipe",
             a => { File.Delete(a.PathOf("writing/strokes.json")); MakeFifo(a.PathOf("writing/strokes.json")); },
             _ => Headless,
@@ -271,10 +325,31 @@ public class BadFilesTests
             a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 40,000"),
+        // Drawn, it had no width, and making its face crashed the run.
+        new("glyph of a zero-width space alone",
+            a =>
+            {
+                AddMaterial(a, "Zero", """{ "kind": "Glyph", "glyph": "\u200b" }""");
+                File.WriteAllText(a.PathOf("scenes/Zero.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Zero"] } ] } ] }
+                    """);
+            },
+            a => ["--scene", "Zero", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")],
+            "assets/materials.json, object \"Zero\", field \"glyph\": a glyph needs a character that takes room"),
         new("scene text with half a character pair",
             a => File.WriteAllText(a.PathOf("scenes/Half.json"), """{ "objects": [ { "name": "\ud800" } ] }"""),
             _ => Headless,
             "assets/scenes/Half.json: malformed JSON at line 1, column 26: a text holds half of a character pair"),
+        // A byte that is no UTF-8 used to be read as a replacement character, so the name was not the one written.
+        new("scene text in Latin-1",
+            a => File.WriteAllBytes(a.PathOf("scenes/Latin.json"), [.. "{ \"objects\": [\n  { \"name\": \"caf"u8, 0xE9, .. "\" } ] }"u8]),
+            _ => Headless,
+            "assets/scenes/Latin.json: cannot be read: it is not UTF-8 text (at line 2, column 17)"),
+        new("input script with a Latin-1 comment",
+            a => File.WriteAllBytes(a.Output("in.txt"), [.. "2 press 1 1 # caf"u8, 0xE9, .. "\n"u8]),
+            a => With("--input", a.Output("in.txt")),
+            "input script {assets}-out/in.txt: cannot be read: it is not UTF-8 text (at line 1, column 18)"),
         new("tilt far beyond any device",
             a => File.WriteAllText(a.PathOf("tilt.txt"), "# a huge tilt\n2 tilt 3e38 3e38 3e38\n"),
             a => With("--input", a.PathOf("tilt.txt")),
@@ -319,12 +394,26 @@ public class BadFilesTests
         var args = c.Args(assets);
         args = args.Contains("--assets") ? args : ["--assets", assets.Dir, .. args];
         var (code, stdout, stderr) = c.HoldFileModes ? RealApp.RunHoldingFileModes(args) : RealApp.RunUnder(c.Shell, args);
+        AssertOneMessage(code, stdout, stderr, c.Message.Replace("{assets}", assets.Dir));
+        c.Then?.Invoke(assets);
+    }
+
+    [DisplayFact]
+    public void ADisplayThatPassesTheCheckButNotTheWindowLibraryEndsTheRunWithOneMessage()
+    {
+        using var display = new OneConnectionDisplay();
+        var (code, stdout, stderr) = RealApp.RunUnder(display.Shell, "--scene", "Home", "--frames", "3");
+        AssertOneMessage(code, stdout, stderr,
+            $"no window: X11: Failed to open display :{display.Number} (display \":{display.Number}\"; use --headless, or run under xvfb-run)");
+    }
+
+    private static void AssertOneMessage(int code, string stdout, string stderr, string message)
+    {
         Assert.Equal("", stdout);
         Assert.Equal(2, code);
-        Assert.StartsWith("alphabet: " + c.Message.Replace("{assets}", assets.Dir), stderr);
+        Assert.StartsWith("alphabet: " + message, stderr);
         Assert.Single(stderr.TrimEnd('\n').Split('\n'));
         Assert.True(stderr.Length < 4096, $"a message of {stderr.Length} characters");
-        c.Then?.Invoke(assets);
     }
 
     /// <summary>A trace cut short ends on a whole line, every line JSON.</summary>

@@ -8,7 +8,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (!App.HasDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "needs a display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a)";
+            Skip = "needs a display: DISPLAY is unset (run under xvfb-run -a)";
     }
 }
 
@@ -18,6 +18,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
     public DisplayTheoryAttribute()
     {
         if (!App.HasDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "needs a display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a)";
+            Skip = "needs a display: DISPLAY is unset (run under xvfb-run -a)";
     }
 }

@@ -89,6 +89,8 @@ public class AssetLibraryTests
             "assets/scenes/S.json, object \"A\", field \"colour\": unknown key" },
         { "scenes/S.json", Scene("""{ "tag": "X" }"""),
             "assets/scenes/S.json, object \"#0\", field \"name\": every object needs a name" },
+        { "scenes/S.json", Scene("""{ "name": "A", "children": [ { "name": "" } ] }"""),
+            "assets/scenes/S.json, object \"A/#0\", field \"name\": every object needs a name, and \"\" is none" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "Teapot" } ] }"""),
             "assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"mesh\": unknown value \"Teapot\"" },
         { "scenes/S.json", Scene("""{ "name": "A", "components": [ { "type": "MeshRenderer", "materials": ["Plain/Blue"] } ] }"""),
@@ -136,6 +138,8 @@ public class AssetLibraryTests
             "assets/scenes/S.json, field \"physics.gravity\": unknown key" },
         { "scenes/S.json", """{ "objects": [], "physics": { "queriesHitTriggers": "no" } }""",
             "assets/scenes/S.json, field \"physics.queriesHitTriggers\": expected true or false" },
+        { "materials.json", """{ "materials": { "Mark": { "kind": "Glyph", "glyph": "\u0301\u0301" } } }""",
+            "assets/materials.json, object \"Mark\", field \"glyph\": a glyph needs a character that takes room: this one has only combining marks or invisible format characters" },
         { "materials.json", $$"""{ "materials": { "Long": { "kind": "Glyph", "glyph": "{{new string('x', 201)}}" } } }""",
             "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 201" },
         // Half of a character pair, wherever a text or a key holds it, is refused where it stands.

@@ -39,12 +39,15 @@ public sealed class TestWorld
     /// A world at 1/60 s a frame on a screen of the given size, with <paramref name="scene"/> loaded from the shipped
     /// assets, read once and shared by every world made this way (scene data is copied into each world).
     /// </summary>
-    public static TestWorld Shipped(string scene, int width = 1280, int height = 720)
+    public static TestWorld Shipped(string scene, int width = 1280, int height = 720) => Over(SharedAssets.Value, scene, width, height);
+
+    /// <summary>The same over other assets.</summary>
+    public static TestWorld Over(AssetLibrary assets, string scene, int width = 1280, int height = 720)
     {
         var w = new TestWorld { Dt = 1f / 60f };
         w.World.ScreenWidth = width;
         w.World.ScreenHeight = height;
-        SharedAssets.Value.Attach(w.World);
+        assets.Attach(w.World);
         w.World.LoadScene(scene);
         return w;
     }

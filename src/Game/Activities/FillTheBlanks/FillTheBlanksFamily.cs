@@ -46,6 +46,15 @@ public static class FillTheBlanksFamily
     private const float CameraDistance = 14f;
     private static readonly float FieldOfView = SceneText.FieldOfView(7f * MathF.Tan(MathF.PI / 6f), CameraDistance);
 
+    /// <summary>
+    /// The most loose blocks (blanks and extra) a puzzle may have: they lie in one row below the run, 2 apart, and a
+    /// sixth would stand partly under the Back button, more past the edges of the view.
+    /// </summary>
+    public const int MaxLoose = 5;
+
+    /// <summary>The most puzzles the picker shows: two to a row, and a sixth row would run off the bottom of a wide screen.</summary>
+    public const int MaxPuzzles = 10;
+
     /// <summary>A gap's tile: a block's front, a little thinner than a block and set back behind the row's fronts.</summary>
     private const float TileDepth = 0.2f, TileSetBack = 0.01f;
 
@@ -83,6 +92,7 @@ public static class FillTheBlanksFamily
             }
         }
         if (list.Count == 0) throw new SceneDataException(display, "holds no puzzle");
+        if (list.Count > MaxPuzzles) throw new SceneDataException(display, $"holds {list.Count} puzzles; the picker shows at most {MaxPuzzles}");
         return list;
     }
 
@@ -101,6 +111,9 @@ public static class FillTheBlanksFamily
             throw Fail("blanks", "expected one or more letters of the run, each once");
         if (p.Extra.Any(c => !OfCase(c) || p.Blanks.Contains(c)) || p.Extra.Distinct().Count() != p.Extra.Length)
             throw Fail("extra", "expected letters of the run's case that are not blanks, each once");
+        if (p.Blanks.Length + p.Extra.Length > MaxLoose)
+            throw Fail(p.Extra.Length > 0 ? "extra" : "blanks",
+                $"blanks and extra make {p.Blanks.Length + p.Extra.Length} loose blocks; at most {MaxLoose} fit in the row below the run");
     }
 
     private static string PuzzleTemplate(Puzzle p)

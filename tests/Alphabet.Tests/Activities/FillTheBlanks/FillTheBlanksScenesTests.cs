@@ -89,10 +89,28 @@ public class FillTheBlanksScenesTests
     /// </summary>
     [Theory]
     [MemberData(nameof(NumbersAndScreens))]
-    public void ThePuzzleIsOneEvenRowAndNothingInItCoversAnything(int number, int width, int height)
+    public void ThePuzzleIsOneEvenRowAndNothingInItCoversAnything(int number, int width, int height) =>
+        AssertOneEvenRowCoveringNothing(TestWorld.Shipped(Puzzles[number - 1].SceneName, width, height), Puzzles[number - 1], width, height);
+
+    /// <summary>The most loose blocks a puzzle may have, under its longest run: each whole on the screen and clear of the rest.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void APuzzleWithTheMostLooseBlocksShowsThemAllApart(int width, int height)
     {
-        var p = Puzzles[number - 1];
-        var w = TestWorld.Shipped(p.SceneName, width, height);
+        using var assets = new Desktop.ShippedAssetsCopy();
+        System.IO.File.WriteAllText(assets.PathOf(FillTheBlanksFamily.File), """{ "puzzles": [ { "run": "GHIJKLMN", "blanks": "HKM", "extra": "PQ" } ] }""");
+        var p = Assert.Single(FillTheBlanksFamily.Load(assets.Dir)!);
+        Assert.Equal(FillTheBlanksFamily.MaxLoose, p.Loose.Length);
+        var w = TestWorld.Over(AssetLibrary.Load(assets.Dir, TestWorld.Registry), p.SceneName, width, height);
+        var puzzle = AssertOneEvenRowCoveringNothing(w, p, width, height);
+        foreach (var letter in p.Loose)
+            OnScreen.AssertWhole(w.World.MainCamera!, Child(puzzle, p.Row(letter).Template), Vector3.One, width, height);
+    }
+
+    /// <summary>Brings the puzzle in and holds it to one even row that covers nothing; the puzzle's copy.</summary>
+    private static SceneObject AssertOneEvenRowCoveringNothing(TestWorld w, Puzzle p, int width, int height)
+    {
         w.Step();
         w.Tap(w.World.Find("StartButton")!);
         w.Step(200);
@@ -118,6 +136,7 @@ public class FillTheBlanksScenesTests
             .Append(w.World.Find("HomeButton")!).Append(w.World.Find("BackButton")!).ToList();
         OnScreen.AssertApart(cam, things, where);
         OnScreen.AssertLettersOnFrontsAlone(cam, puzzle.Children, where);
+        return puzzle;
     }
 
     /// <summary>A loose block let go on a corner button comes back where it was picked up, and the button still leads on.</summary>
@@ -138,11 +157,26 @@ public class FillTheBlanksScenesTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-    public void ThePickersCardsStandApart(int width, int height)
+    public void ThePickersCardsStandApart(int width, int height) =>
+        AssertPickerCardsWholeAndApart(OnScreen.Load(FillTheBlanksFamily.PickerName, width, height), Puzzles.Count, width, height);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void ThePickerOfTheMostPuzzlesShowsEveryCardWholeAndApart(int width, int height)
     {
-        var world = OnScreen.Load(FillTheBlanksFamily.PickerName, width, height);
-        var things = Puzzles.Select(p => world.Find($"Puzzle_{p.Number}")!).Append(world.Find("HomeButton")!).ToList();
-        OnScreen.AssertApart(world.MainCamera!, things, $"at {width}x{height}");
+        using var assets = new Desktop.ShippedAssetsCopy();
+        var puzzles = string.Join(", ", Enumerable.Repeat("""{ "run": "ABC", "blanks": "B", "extra": "" }""", FillTheBlanksFamily.MaxPuzzles));
+        System.IO.File.WriteAllText(assets.PathOf(FillTheBlanksFamily.File), $$"""{ "puzzles": [ {{puzzles}} ] }""");
+        var w = TestWorld.Over(AssetLibrary.Load(assets.Dir, TestWorld.Registry), FillTheBlanksFamily.PickerName, width, height);
+        AssertPickerCardsWholeAndApart(w.World, FillTheBlanksFamily.MaxPuzzles, width, height);
+    }
+
+    private static void AssertPickerCardsWholeAndApart(World world, int count, int width, int height)
+    {
+        var cards = Enumerable.Range(1, count).Select(n => world.Find($"Puzzle_{n}")!).ToList();
+        foreach (var card in cards) OnScreen.AssertWhole(world.MainCamera!, card, Vector3.One, width, height);
+        OnScreen.AssertApart(world.MainCamera!, [.. cards, world.Find("HomeButton")!], $"at {width}x{height}");
     }
 
     [Fact]
@@ -171,6 +205,8 @@ public class FillTheBlanksScenesTests
         { """{ "run": "ABC", "blanks": "B", "extra": "b" }""", "field \"extra\": expected letters of the run's case that are not blanks" },
         { """{ "run": "ABC", "blanks": "B", "extra": "B" }""", "field \"extra\": expected letters of the run's case that are not blanks" },
         { """{ "run": "ABC", "blanks": "B" }""", "field \"extra\": expected a text" },
+        { """{ "run": "GHIJKLMN", "blanks": "HKM", "extra": "PQR" }""", "field \"extra\": blanks and extra make 6 loose blocks; at most 5 fit" },
+        { """{ "run": "ghijklmn", "blanks": "ghijkl", "extra": "" }""", "field \"blanks\": blanks and extra make 6 loose blocks; at most 5 fit" },
     };
 
     public static TheoryData<string, string> BadPuzzleFiles => new()
@@ -181,6 +217,7 @@ public class FillTheBlanksScenesTests
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "", "run": "ABC" } ] }""", ", field \"puzzles[0].run\": is given twice" },
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "\udc00" } ] }""", ": malformed JSON at line 1, column 55: a text holds half of a character pair" },
         { """{ "puzzles": [] }""", ": holds no puzzle" },
+        { $$"""{ "puzzles": [ {{string.Join(", ", Enumerable.Repeat("""{ "run": "AB", "blanks": "A", "extra": "" }""", 11))}} ] }""", ": holds 11 puzzles; the picker shows at most 10" },
     };
 
     [Theory]

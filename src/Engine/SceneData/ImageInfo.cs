@@ -1,0 +1,38 @@
+using System.Buffers.Binary;
+
+namespace Alphabet.Engine.SceneData;
+
+/// <summary>
+/// Checks an image's PNG header before the renderer reads it: the renderer decodes it only when it is first drawn,
+/// and one it cannot decode, or that is too large to make a texture of, would show as an empty face.
+/// </summary>
+internal static class ImageInfo
+{
+    /// <summary>The longest side an image may have: graphics drivers make textures up to 8192 pixels on a side.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The PNG signature and its header chunk.</summary>
+    public const int HeaderLength = 33;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Why the file's first <see cref="HeaderLength"/> bytes are no PNG image the renderer takes, or null.</summary>
+    public static string? Problem(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < Signature.Length || !head[..Signature.Length].SequenceEqual(Signature)) return "no PNG signature";
+        if (head.Length < HeaderLength || BinaryPrimitives.ReadUInt32BigEndian(head[8..]) != 13 || !head[12..16].SequenceEqual("IHDR"u8))
+            return "its header chunk is missing or cut short";
+        uint width = BinaryPrimitives.ReadUInt32BigEndian(head[16..]), height = BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
+        if (width is 0 or > MaxSide || height is 0 or > MaxSide)
+            return $"it is {width}x{height} pixels; an image may have 1 to {MaxSide} on a side";
+        int depth = head[24], colour = head[25];
+        bool known = colour switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => false,
+        };
+        return known ? null : $"its header gives an unknown pixel format (colour type {colour}, {depth} bits)";
+    }
+}
