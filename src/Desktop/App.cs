@@ -29,7 +29,14 @@ public static class App
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
-        var loading = Task.Run(() => AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry()));
+        var loading = Task.Run(() =>
+        {
+            var loaded = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry());
+            // A window run collects what the load left while the window is still opening: left to the first frames,
+            // the collection found it under their drawing memory (first frame +15-100 ms, peak RSS +5-6 MiB).
+            if (quiet is null) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return loaded;
+        });
         Window.DesktopWindow.Opened? opened;
         try { opened = !o.Headless && HasDisplay() ? Window.DesktopWindow.Open(o) : null; }
         catch (Window.DrawingException e) { return Fail(e.Message); }
