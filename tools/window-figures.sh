@@ -2,7 +2,9 @@
 # Window figures of published builds side by side: every scene idle, and touched when INPUTS holds SCENE.txt (an
 # input script), in a window under Xvfb at 1280x720 with the software renderer on four threads. The builds take
 # turns run by run, so the machine's load falls on them alike. One line a run: build, scene, idle or touched, load
-# average, the report's frame median/p95/p99/max and logic max after the first second (ms), and peak RSS (MiB).
+# average, the report's frame median/p95/p99/max and logic max after the first second (ms), and peak RSS (MiB); then,
+# from builds that report them, the most of the main thread's own processor time in one of those frames and how many
+# took over 0.5 ms for each cause (a scene's start, own work, preemption, waiting, no switch seen).
 # Not part of CI; quote the load with the figures.
 #
 #   tools/window-figures.sh [--uncapped] [--frames N] [--inputs DIR] BUILD...
@@ -38,8 +40,11 @@ for scene in "${scenes[@]}"; do
       frame=$(sed -nE 's/^frame time: median ([0-9.]+) ms, p95 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms.*/\1 \2 \3 \4/p' "$work/report")
       logic=$(sed -nE 's/^logic time after the first second:.* max ([0-9.]+) ms.*/\1/p' "$work/report")
       [[ -n $logic ]] || logic=-   # a run shorter than a second has no such line
-      printf "%s %s %s load=%s %s %s %.1f\n" "$(basename "$build")" "$scene" "$kind" "$load" "$frame" "$logic" \
-        "$(echo "$(tail -n1 "$work/rss") / 1024" | bc -l)"
+      # The main thread's own processor time in those frames and why the slow ones were slow (builds that report it).
+      own=$(sed -nE 's/^logic processor time after the first second.* max ([0-9.]+) ms.*/\1/p' "$work/report")
+      causes=$(sed -nE 's/^logic frames over 0.5 ms after the first second: ([0-9]+) of [0-9]+ \(scene start ([0-9]+), own work ([0-9]+), preempted ([0-9]+), waiting ([0-9]+), no switch seen ([0-9]+);.*/slow=\1 scene=\2 own=\3 preempted=\4 waiting=\5 noswitch=\6/p' "$work/report")
+      printf "%s %s %s load=%s %s %s %.1f%s\n" "$(basename "$build")" "$scene" "$kind" "$load" "$frame" "$logic" \
+        "$(echo "$(tail -n1 "$work/rss") / 1024" | bc -l)" "${own:+ own-max=$own $causes}"
     done
   done
 done

@@ -111,6 +111,7 @@ public static class App
                     session.Step(dt);
                     session.MarkFirstFrame();
                     quiet?.Dispose();
+                    session.BetweenFrames();
                 }
                 if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
                 {

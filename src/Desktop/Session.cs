@@ -47,6 +47,16 @@ public sealed class Session
     public FrameStats Logic { get; } = new();
     /// <summary>Logic time of the frames after the first second of world time, when code has run once.</summary>
     public FrameStats SteadyLogic { get; } = new();
+    /// <summary>The main thread's own processor time in the logic of the frames after the first second (not the time others had the core).</summary>
+    public FrameStats SteadyLogicCpu { get; } = new();
+    /// <summary>The logic frames after the first second over the budget, each with its cause.</summary>
+    public SlowFrames SteadySlow { get; } = new(SlowLogicMs);
+    /// <summary>Logic time of the frames that copied a template in (and started no scene), from the first frame on.</summary>
+    public FrameStats SpawnLogic { get; } = new();
+    /// <summary>The main thread's own processor time in those frames.</summary>
+    public FrameStats SpawnLogicCpu { get; } = new();
+    /// <summary>A logic frame's budget, above which the report says why a frame took longer.</summary>
+    public const double SlowLogicMs = 0.5;
     /// <summary>Whole frames as the window measures them (empty headless).</summary>
     public FrameStats Frames { get; } = new();
     /// <summary>Where the run drew, for the report ("headless", or the window's quality and renderer).</summary>
@@ -86,12 +96,25 @@ public sealed class Session
         arrowY = Math.Clamp(arrowY, -1, 1);
         World.Input.AddAcceleration(arrowX == 0 && arrowY == 0 ? BaseTilt : Tilt.FromArrows(arrowX, arrowY), dt);
 
+        int scenes = World.ScenesLoaded, spawns = World.Spawns, collections = GC.CollectionCount(0);
+        var usedBefore = ThreadUsage.Now();
         _watch.Restart();
         World.Step(dt);
         _watch.Stop();
+        var used = ThreadUsage.Now() - usedBefore;
         double ms = _watch.Elapsed.TotalMilliseconds;
         Logic.Add(ms);
-        if (_worldSeconds >= 1.0) SteadyLogic.Add(ms);
+        if (World.Spawns != spawns && World.ScenesLoaded == scenes)
+        {
+            SpawnLogic.Add(ms);
+            SpawnLogicCpu.Add(used.CpuMilliseconds);
+        }
+        if (_worldSeconds >= 1.0)
+        {
+            SteadyLogic.Add(ms);
+            SteadyLogicCpu.Add(used.CpuMilliseconds);
+            SteadySlow.Add(World.Frame, ms, used, World.ScenesLoaded != scenes, GC.CollectionCount(0) != collections);
+        }
         _worldSeconds += dt;
         FramesRun++;
 
@@ -106,6 +129,15 @@ public sealed class Session
         }
         try { Trace?.Commit(); }
         catch (TraceWriteException e) { TraceFailure = e.Message; }
+    }
+
+    /// <summary>Young-generation collections between frames, so the world's steps do not pay for them.</summary>
+    public IdleCollector Collector { get; } = new();
+
+    /// <summary>Housekeeping between two frames, outside the logic's time: a collection when one is due (none after the last frame).</summary>
+    public void BetweenFrames()
+    {
+        if (!Finished) Collector.CollectIfDue();
     }
 
     /// <summary>Wall time of a whole frame (logic, drawing, waiting), as the window measures it.</summary>
@@ -144,7 +176,26 @@ public sealed class Session
         w.WriteLine("frame time: " + Line(window ? Frames : Logic) + (window ? "" : " (headless: logic only)"));
         w.WriteLine("logic time per frame: " + Line(Logic) + string.Create(CultureInfo.InvariantCulture, $", mean {Logic.Mean:0.000} ms"));
         w.WriteLine("logic time after the first second: " + (SteadyLogic.Count == 0 ? "no frames" : Line(SteadyLogic)));
+        if (SteadyLogic.Count > 0 && ThreadUsage.Available)
+        {
+            w.WriteLine("logic processor time after the first second (the main thread's own): " + Line(SteadyLogicCpu));
+            w.WriteLine(SlowLine(SteadySlow, SteadyLogic.Count));
+        }
+        if (SpawnLogic.Count > 0)
+            w.WriteLine($"logic time of the {SpawnLogic.Count} frame{(SpawnLogic.Count == 1 ? "" : "s")} that spawned: " + Line(SpawnLogic)
+                + (ThreadUsage.Available ? string.Create(CultureInfo.InvariantCulture, $"; own processor time max {SpawnLogicCpu.Max:0.000} ms") : ""));
         return w.ToString().TrimEnd();
+    }
+
+    /// <summary>How many steady frames were over the budget and why, and the worst of them.</summary>
+    internal static string SlowLine(SlowFrames s, long frames)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"logic frames over {s.BudgetMs:0.0} ms after the first second: {s.Slow} of {frames} (scene start {s.SceneStart}, own work {s.OwnWork}, preempted {s.Preempted}, waiting {s.Waited}, no switch seen {s.Unexplained}; {s.Faults} page faults and {s.Collected} with a collection in them)");
+        if (s.Worst is not { } w) return line;
+        var u = w.Usage;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $"; worst frame {w.Frame}: {w.WallMs:0.000} ms, own {u.CpuMilliseconds:0.000} ms, preempted {u.Preemptions}, waited {u.Waits}, page faults {u.MinorFaults} minor {u.MajorFaults} major");
     }
 
     private static string Line(FrameStats s)

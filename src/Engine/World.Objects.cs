@@ -107,6 +107,7 @@ public sealed partial class World
             throw;
         }
         _spawnDepth--;
+        Spawns++;
         Observer.Spawned(root, templateName ?? template.Name, position);
         return root;
     }

@@ -25,6 +25,7 @@ public sealed partial class World
     {
         UnloadAll();
         SceneName = scene.Name;
+        ScenesLoaded++;
         Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
         var refs = new List<(Component, ObjectReference)>();

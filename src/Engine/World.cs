@@ -36,6 +36,10 @@ public sealed partial class World
     public int ScreenHeight { get; set; } = 720;
 
     public string? SceneName { get; private set; }
+    /// <summary>Templates copied into the scene so far.</summary>
+    public int Spawns { get; private set; }
+    /// <summary>Scenes loaded so far: a frame that changes it started a scene.</summary>
+    public int ScenesLoaded { get; private set; }
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 

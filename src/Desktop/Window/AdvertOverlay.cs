@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game.Shell;
@@ -26,6 +27,7 @@ public sealed class AdvertOverlay : IDisposable
 
     private readonly AssetLibrary _assets;
     private Font? _regular, _bold;
+    private byte[] _utf8 = new byte[256];
 
     public AdvertOverlay(AssetLibrary assets) => _assets = assets;
 
@@ -72,21 +74,23 @@ public sealed class AdvertOverlay : IDisposable
 
         Centred(bold, card.Title, box.X + cw / 2f, box.Y + bandH / 2f, bandH * 0.34f, CardColor, cw * 0.6f);
         // The card's text is "what it is. what to do": the first as a heading, the rest on a button.
-        int split = card.Text.IndexOf(". ", StringComparison.Ordinal);
-        string heading = split < 0 ? card.Text : card.Text[..(split + 1)];
-        string action = split < 0 ? "" : card.Text[(split + 2)..];
+        var text = card.Text.AsSpan();
+        int split = text.IndexOf(". ", StringComparison.Ordinal);
+        var heading = split < 0 ? text : text[..(split + 1)];
+        var action = split < 0 ? default : text[(split + 2)..];
         Centred(bold, heading, box.X + cw / 2f, box.Y + ch * 0.43f, ch * 0.09f, Ink, cw * 0.88f);
         if (action.Length > 0)
         {
             float size = ch * 0.07f;
-            var extent = Raylib.MeasureTextEx(bold, action, size, 1);
+            var extent = Measure(bold, action, size);
             var pill = new Rectangle(box.X + (cw - extent.X) / 2f - size, box.Y + ch * 0.61f - size * 0.85f, extent.X + 2 * size, size * 1.7f);
             Rounded(pill, pill.Height / 2f, ButtonColor);
             Centred(bold, action, box.X + cw / 2f, box.Y + ch * 0.61f, size, CardColor, cw * 0.88f);
         }
         int seconds = Math.Max(1, (int)MathF.Ceiling(card.ClosesAt - world.Time));
-        Centred(regular, string.Create(CultureInfo.InvariantCulture, $"It closes by itself in {seconds} s."),
-            box.X + cw / 2f, box.Y + ch * 0.76f, ch * 0.05f, SoftInk, cw * 0.88f);
+        Span<char> closes = stackalloc char[48];
+        closes.TryWrite(CultureInfo.InvariantCulture, $"It closes by itself in {seconds} s.", out int written);
+        Centred(regular, closes[..written], box.X + cw / 2f, box.Y + ch * 0.76f, ch * 0.05f, SoftInk, cw * 0.88f);
         if (card.UnitId.Length > 0)
             Centred(regular, card.UnitId, box.X + cw / 2f, box.Y + ch * 0.9f, ch * 0.038f, SoftInk, cw * 0.88f);
     }
@@ -102,15 +106,37 @@ public sealed class AdvertOverlay : IDisposable
         Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height)), 16, color);
 
     /// <summary>Text centred on a point, made smaller if it would be wider than the width given.</summary>
-    private static void Centred(Font font, string text, float x, float y, float size, RlColor color, float maxWidth)
+    private void Centred(Font font, ReadOnlySpan<char> text, float x, float y, float size, RlColor color, float maxWidth)
     {
-        var extent = Raylib.MeasureTextEx(font, text, size, 1);
+        var extent = Measure(font, text, size);
         if (extent.X > maxWidth)
         {
             size *= maxWidth / extent.X;
-            extent = Raylib.MeasureTextEx(font, text, size, 1);
+            extent = Measure(font, text, size);
         }
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x - extent.X / 2f), MathF.Round(y - extent.Y / 2f)), size, 1, color);
+        var at = new Vector2(MathF.Round(x - extent.X / 2f), MathF.Round(y - extent.Y / 2f));
+        unsafe
+        {
+            fixed (byte* utf8 = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, 1, color);
+        }
+    }
+
+    private unsafe Vector2 Measure(Font font, ReadOnlySpan<char> text, float size)
+    {
+        fixed (byte* utf8 = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 1);
+    }
+
+    /// <summary>
+    /// The text as a terminated UTF-8 string in a buffer kept for the purpose, so a frame with the card up allocates
+    /// nothing (its countdown changes every second). Valid until the next call.
+    /// </summary>
+    private Span<byte> Utf8(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[most];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8.AsSpan(0, n + 1);
     }
 
     public void Dispose()

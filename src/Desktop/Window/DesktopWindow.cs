@@ -148,6 +148,7 @@ public static class DesktopWindow
             if (session.Finished && o.ScreenshotFile is not null) picture = CaptureScreen();
             Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
             session.MarkFirstFrame();
+            session.BetweenFrames(); // in the time the pacing below waits anyway
 
             // Pace to 60 fps where the swap did not wait, polling input meanwhile.
             nextFrameAt = Math.Max(nextFrameAt + TargetFrame, Raylib.GetTime() - TargetFrame);

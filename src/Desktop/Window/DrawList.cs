@@ -19,6 +19,12 @@ internal struct DrawCall
     public EngineMaterial? Gradient;
     public Vector3 GradAxis;
     public float GradOffset;
+    public Vector4 TexRect; // the part of the texture the mesh spans
+    // A glyph face's texture plane (MeshSet.Plane), size in the world (its texture's width runs along its width)
+    // and the most world units a screen pixel spans on it: for drawing a label as the quad around its ink alone.
+    public int Plane;
+    public Vector2 FaceSize;
+    public float WorldPerPixel;
     public Paint Paint;
     public bool Opaque;
     // Drawing order: opaque things nearest first, so what they hide fails the depth test before it is shaded;
@@ -77,17 +83,38 @@ internal sealed class DrawList
         _labels.Clear();
     }
 
-    /// <summary>Puts the glyph faces just made into the calls that waited for them.</summary>
-    public void Resolve(RlMaterial[] made)
+    /// <summary>Puts the glyph faces just made into the calls that waited for them; a face with no ink at all is dropped.</summary>
+    public void Resolve(GlyphFaceCache.MadeFace[] made)
     {
+        int kept = 0;
         for (int i = 0; i < _calls.Count; i++)
         {
-            if (_calls[i].Missing < 0) continue;
             var call = _calls[i];
-            call.Material = made[call.Missing];
-            call.Missing = -1;
-            _calls[i] = call;
+            if (call.Missing >= 0)
+            {
+                var face = made[call.Missing];
+                call.Material = face.Material;
+                call.Missing = -1;
+                if (face.Ink is { } ink && !Tighten(ref call, ink)) continue;
+            }
+            _calls[kept++] = call;
         }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
+
+    /// <summary>
+    /// Cuts a label's face down to the quad around its ink at the levels its pixels sample; false when it has no
+    /// ink at all and need not be drawn.
+    /// </summary>
+    private bool Tighten(ref DrawCall call, InkBounds ink)
+    {
+        if (ink.Clear) return false;
+        float texelsPerPixel = call.WorldPerPixel * MathF.Max(ink.Width / call.FaceSize.X, ink.Height / call.FaceSize.Y);
+        var rect = ink.Rect(InkBounds.LevelsReached(texelsPerPixel));
+        if (rect == SceneShader.WholeTexture) return true;
+        call.Transposed *= Matrix4x4.Transpose(_meshes.Plane(call.Plane).Onto(rect));
+        call.TexRect = rect;
+        return true;
     }
 
     public void Clear() => _calls.Clear();
@@ -142,6 +169,7 @@ internal sealed class DrawList
             Gradient = gradient ? engineMaterial : null,
             GradAxis = gradAxis,
             GradOffset = gradOffset,
+            TexRect = SceneShader.WholeTexture,
         };
         if (engineMaterial is { Kind: MaterialKind.Glyph } && mr.Mesh is MeshKind.Box or MeshKind.Quad)
         {
@@ -151,7 +179,10 @@ internal sealed class DrawList
             if (mr.Mesh == MeshKind.Quad)
             {
                 bool text = FaceCulling.SeenFaceOn(_eye, m.Translation, Along(m, 2));
-                Add(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f)));
+                call.Plane = MeshSet.QuadPlane;
+                call.WorldPerPixel = WorldPerPixel(m.Translation, 0.5f * Along(m, 0), 0.5f * Along(m, 1));
+                call.FaceSize = new Vector2(size.X, size.Y);
+                AddFace(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f)));
             }
             else
             {
@@ -163,7 +194,11 @@ internal sealed class DrawList
             }
         }
         // A cube's faces and a round mesh share the square face.
-        else if (engineMaterial is { Kind: MaterialKind.Glyph }) Add(call, _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false, float.PositiveInfinity));
+        else if (engineMaterial is { Kind: MaterialKind.Glyph })
+        {
+            var face = _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false, float.PositiveInfinity);
+            Add(call, (face.Face.Material, face.Missing));
+        }
         else Add(call, (engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial), -1));
     }
 
@@ -187,6 +222,37 @@ internal sealed class DrawList
         call.Material = made.Material;
         call.Missing = made.Missing;
         _calls.Add(call);
+    }
+
+    /// <summary>
+    /// Adds a glyph face; a label already made is cut to its ink (or left out) here, one still to be made once it is.
+    /// </summary>
+    private void AddFace(DrawCall call, (GlyphFaceCache.MadeFace Face, int Missing) made)
+    {
+        call.Material = made.Face.Material;
+        call.Missing = made.Missing;
+        if (made.Missing < 0 && made.Face.Ink is { } ink && !Tighten(ref call, ink)) return;
+        _calls.Add(call);
+    }
+
+    /// <summary>
+    /// The most world units one screen pixel spans anywhere on a flat face (centre, half-axes): at a point of a
+    /// plane at distance d from the eye, which is h above the plane, a pixel spans at most d² / (h f) units
+    /// (f the pixels a unit spans face-on at distance one), largest at the farthest corner.
+    /// </summary>
+    private float WorldPerPixel(Vector3 centre, Vector3 halfA, Vector3 halfB)
+    {
+        var normal = Vector3.Cross(halfA, halfB);
+        float area = normal.Length();
+        float height = area > 1e-12f ? MathF.Abs(Vector3.Dot(normal / area, _eye - centre)) : 0f;
+        if (height < 1e-6f) return float.PositiveInfinity;
+        float far = 0f;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var p = centre + ((corner & 1) == 0 ? halfA : -halfA) + ((corner & 2) == 0 ? halfB : -halfB);
+            far = MathF.Max(far, Vector3.DistanceSquared(p, _eye));
+        }
+        return far / (height * _pixelsPerUnitAtOne);
     }
 
     /// <summary>
@@ -228,8 +294,11 @@ internal sealed class DrawList
             var faceCentre = FaceCentre(localToWorld, axis, side);
             bool text = wide && FaceCulling.SeenFaceOn(_eye, faceCentre, Along(localToWorld, axis));
             call.Mesh = _meshes.BoxFace(axis, side);
+            call.Plane = MeshSet.FaceIndex(axis, side);
+            call.WorldPerPixel = WorldPerPixel(faceCentre, 0.5f * Along(localToWorld, (axis + 1) % 3), 0.5f * Along(localToWorld, (axis + 2) % 3));
+            call.FaceSize = new Vector2(width, height);
             float pixelsPerUnit = _pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(faceCentre, _eye), 1e-3f);
-            Add(call, _glyphs.Face(m, width, height, text, edge: !wide, pixelsPerUnit));
+            AddFace(call, _glyphs.Face(m, width, height, text, edge: !wide, pixelsPerUnit));
         }
     }
 }

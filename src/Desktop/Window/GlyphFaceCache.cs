@@ -25,10 +25,14 @@ internal sealed class GlyphFaceCache : IDisposable
     private const int AspectStepsPerDoubling = 16;
     private const int MaxAspectStep = AspectStepsPerDoubling * 6;
     // Text is drawn from glyphs rasterised at this size, only ever scaled down.
-    private const int FontPixels = 224;
+    internal const int FontPixels = 224;
 
     private readonly MaterialCache _materials;
-    private readonly Dictionary<GlyphFace, RlMaterial> _faces = new();
+    private readonly Dictionary<GlyphFace, MadeFace> _faces = new();
+    // The face each material has been shown with at each shape and size, found without hashing its text: a
+    // picker asks for some three hundred faces a frame. Materials never change, and a face is made only when none
+    // at least as large serves, so the answer (the smallest that serves) holds for good.
+    private readonly Dictionary<FaceUse, MadeFace> _uses = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
     private readonly Dictionary<GlyphFace, int> _missingIndex = new();
@@ -41,7 +45,13 @@ internal sealed class GlyphFaceCache : IDisposable
     /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
-    private readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+
+    /// <summary>A material (by reference) asked for at a shape and texture size.</summary>
+    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide);
+
+    /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
+    public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
 
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
@@ -74,46 +84,52 @@ internal sealed class GlyphFaceCache : IDisposable
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
     /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its texture is sized to that.</param>
-    public (RlMaterial Material, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit)
+    public (MadeFace Face, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
+        var use = new FaceUse(m, step, text, edge, shortSide);
+        if (_uses.TryGetValue(use, out var used)) return (used, -1);
         var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide);
         // A face made larger for a nearer view serves a farther one as well.
         for (int side = shortSide; side <= GlyphShortSide; side *= 2)
-            if (_faces.TryGetValue(key with { ShortSide = side }, out var made)) return (made, -1);
+            if (_faces.TryGetValue(key with { ShortSide = side }, out var made))
+            {
+                _uses[use] = made;
+                return (made, -1);
+            }
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
             missing = _missing.Count;
             _missing.Add(key);
             _missingIndex[key] = missing;
         }
-        return (_materials.Fallback, missing);
+        return (new MadeFace(_materials.Fallback, null), missing);
     }
 
     /// <summary>Makes the glyph faces this frame asked for and lacked: their images side by side, then their textures.</summary>
     /// <returns>The materials made, by the index <see cref="Face"/> gave; null when none was missing.</returns>
-    public RlMaterial[]? MakeMissing()
+    public MadeFace[]? MakeMissing()
     {
         if (_missing.Count == 0) return null;
         var font = Font();
-        var made = new RlMaterial[_missing.Count];
+        var made = new MadeFace[_missing.Count];
         // A few at a time, uploaded and given back before the next: the pool lends the same pixels again, and the
         // pictures in the making at once stay few however many cores there are.
         int batch = Math.Clamp(Environment.ProcessorCount, 2, 8);
         for (int first = 0; first < made.Length; first += batch)
         {
             var faces = _missing.GetRange(first, Math.Min(batch, made.Length - first)).ToArray();
-            var images = MakeImages(faces, font);
+            var (images, inks) = MakeImages(faces, font);
             for (int i = 0; i < images.Length; i++)
             {
                 var tex = _materials.Upload(images[i]);
                 images[i].Release();
                 _textures.Add(tex);
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
-                made[first + i] = _materials.MakeMaterial(tex, RlColor.White, Paint.Textured);
+                made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
                 _faces[faces[i]] = made[first + i];
             }
         }
@@ -136,21 +152,27 @@ internal sealed class GlyphFaceCache : IDisposable
     }
 
     /// <summary>
-    /// The faces' images, side by side on the processor's cores. Each job reads only its face and the font (neither
-    /// changes) and writes only its own image: no graphics-library call is made off the main thread.
+    /// The faces' images, and the ink bounds of those on a clear ground, side by side on the processor's cores. Each
+    /// job reads only its face and the font (neither changes) and writes only its own image and bounds: no
+    /// graphics-library call is made off the main thread.
     /// </summary>
-    private static FaceImage[] MakeImages(GlyphFace[] faces, GlyphFont font)
+    private static (FaceImage[] Images, InkBounds?[] Inks) MakeImages(GlyphFace[] faces, GlyphFont font)
     {
         var images = new FaceImage[faces.Length];
-        Parallel.For(0, faces.Length, i => images[i] = GlyphImage(faces[i], font));
-        return images;
+        var inks = new InkBounds?[faces.Length];
+        Parallel.For(0, faces.Length, i =>
+        {
+            var image = images[i] = GlyphImage(faces[i], font);
+            if (Rgba(faces[i].Color).A == 0) inks[i] = InkBounds.Of(image.Pixels, image.Width, image.Height, image.Levels);
+        });
+        return (images, inks);
     }
 
     /// <summary>
     /// A toy-block face of its width-to-height ratio: the text centred on the background colour, inside a darker
     /// rim, as large as fits with a margin, never stretched.
     /// </summary>
-    private static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
+    internal static FaceImage GlyphImage(GlyphFace face, GlyphFont font)
     {
         float aspect = MathF.Pow(2f, face.AspectStep / (float)AspectStepsPerDoubling);
         var (w, h) = GlyphTextureSize(aspect, face.ShortSide);

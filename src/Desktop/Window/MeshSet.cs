@@ -12,6 +12,11 @@ internal sealed unsafe class MeshSet : IDisposable
     // A box as six meshes, one per face, so each face can take a glyph texture of its own proportions and
     // faces turned away or seen edge-on are not drawn. Index: 2 * engine axis (x, y, z) + (side > 0 ? 1 : 0).
     private readonly Mesh[] _boxFaces = new Mesh[6];
+    // How texture coordinates lie on each flat face mesh: the six box faces, then the quad.
+    private readonly TexturePlane[] _planes = new TexturePlane[7];
+
+    /// <summary>The index of the quad's plane in <see cref="Plane"/>; box faces are 0 to 5 as <see cref="BoxFace"/> numbers them.</summary>
+    public const int QuadPlane = 6;
 
     public MeshSet()
     {
@@ -25,7 +30,9 @@ internal sealed unsafe class MeshSet : IDisposable
             var engine = new Vector3(n.X, n.Y, -n.Z); // Raylib's z mirrored
             int axis = MathF.Abs(engine.X) > 0.5f ? 0 : MathF.Abs(engine.Y) > 0.5f ? 1 : 2;
             float along = axis switch { 0 => engine.X, 1 => engine.Y, _ => engine.Z };
-            _boxFaces[2 * axis + (along > 0 ? 1 : 0)] = FaceMesh(cube, f);
+            int index = 2 * axis + (along > 0 ? 1 : 0);
+            _boxFaces[index] = FaceMesh(cube, f);
+            _planes[index] = TexturePlane.Of(_boxFaces[index]);
         }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
@@ -34,12 +41,19 @@ internal sealed unsafe class MeshSet : IDisposable
         _meshes[MeshKind.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 0.5f, 0), 0f);
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
+        _planes[QuadPlane] = TexturePlane.Of(_meshes[MeshKind.Quad].Mesh);
     }
+
+    /// <summary>How texture coordinates lie on a flat face mesh, in the mesh's own space (before its base matrix).</summary>
+    public TexturePlane Plane(int index) => _planes[index];
 
     public (Mesh Mesh, Matrix4x4 Base, Vector3 GradAxis, float GradOffset) this[MeshKind kind] => _meshes[kind];
 
     /// <summary>A box face by local axis (0 x, 1 y, 2 z) and side (+1 or -1).</summary>
-    public Mesh BoxFace(int axis, int side) => _boxFaces[2 * axis + (side > 0 ? 1 : 0)];
+    public Mesh BoxFace(int axis, int side) => _boxFaces[FaceIndex(axis, side)];
+
+    /// <summary>A box face's number, 0 to 5, by local axis and side.</summary>
+    public static int FaceIndex(int axis, int side) => 2 * axis + (side > 0 ? 1 : 0);
 
     /// <summary>Mirrors texture coordinates on a run of vertices (count -1: all of them); both: half a turn.</summary>
     private static Mesh FlipTexture(Mesh mesh, int first, int count, bool u, bool v)
@@ -83,5 +97,35 @@ internal sealed unsafe class MeshSet : IDisposable
     {
         foreach (var (mesh, _, _, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
+    }
+}
+
+/// <summary>A flat mesh's texture coordinates as a plane: the point at (u, v) is Origin + u U + v V.</summary>
+internal readonly record struct TexturePlane(Vector3 Origin, Vector3 U, Vector3 V)
+{
+    /// <summary>The plane of a mesh whose first three vertices are corners of its texture's square.</summary>
+    public static unsafe TexturePlane Of(Mesh mesh)
+    {
+        Vector3 P(int i) => new(mesh.Vertices[3 * i], mesh.Vertices[3 * i + 1], mesh.Vertices[3 * i + 2]);
+        Vector2 T(int i) => new(mesh.TexCoords[2 * i], mesh.TexCoords[2 * i + 1]);
+        var (p1, p2) = (P(1) - P(0), P(2) - P(0));
+        var (t1, t2) = (T(1) - T(0), T(2) - T(0));
+        float det = t1.X * t2.Y - t2.X * t1.Y;
+        var u = (t2.Y * p1 - t1.Y * p2) / det;
+        var v = (t1.X * p2 - t2.X * p1) / det;
+        return new TexturePlane(P(0) - T(0).X * u - T(0).Y * v, u, v);
+    }
+
+    /// <summary>
+    /// The transform (applied to the mesh's own points) that shrinks the mesh onto the part of its texture in
+    /// <paramref name="rect"/> (offset x, y, size x, y): the point at (a, b) moves to where (x + a w, y + b h) was.
+    /// </summary>
+    public Matrix4x4 Onto(Vector4 rect)
+    {
+        var n = Vector3.Cross(U, V);
+        var basis = new Matrix4x4(U.X, U.Y, U.Z, 0, V.X, V.Y, V.Z, 0, n.X, n.Y, n.Z, 0, 0, 0, 0, 1);
+        Matrix4x4.Invert(basis, out var toPlane);
+        return Matrix4x4.CreateTranslation(-Origin) * toPlane * Matrix4x4.CreateScale(rect.Z, rect.W, 1f) * basis
+            * Matrix4x4.CreateTranslation(Origin + rect.X * U + rect.Y * V);
     }
 }

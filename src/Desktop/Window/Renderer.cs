@@ -47,6 +47,7 @@ public sealed class Renderer : IDisposable
             for (int blend = 0; blend < 2; blend++)
             {
                 Rlgl.DrawRenderBatchActive();
+                _shader.Set(paint, false, null, Vector3.Zero, 0f, SceneShader.WholeTexture);
                 if (blend == 0) Rlgl.DisableColorBlend();
                 else Rlgl.EnableColorBlend();
                 Raylib.DrawMesh(_meshes.BoxFace(2, 1), material, Matrix4x4.Identity);
@@ -94,7 +95,7 @@ public sealed class Renderer : IDisposable
 
     private void Issue(in DrawCall call)
     {
-        _shader.Set(call.Paint, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset);
+        _shader.Set(call.Paint, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset, call.TexRect);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         Raylib.DrawMesh(call.Mesh, call.Material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }

@@ -24,12 +24,13 @@ internal sealed class SceneShader : IDisposable
         uniform mat4 matNormal;
         uniform vec3 gradAxis;
         uniform float gradOffset;
+        uniform vec4 texRect;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out float gradT;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = texRect.xy + vertexTexCoord * texRect.zw;
             gradT = dot(vertexPosition, gradAxis) + gradOffset;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -66,9 +67,14 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    private readonly record struct Program(Shader Shader, int Unlit, int GradBottom, int GradTop, int GradAxis, int GradOffset);
+    private readonly record struct Program(Shader Shader, int Unlit, int GradBottom, int GradTop, int GradAxis, int GradOffset, int TexRect);
+
+    /// <summary>The whole texture: what a draw shows unless it is cut down to part of it.</summary>
+    public static readonly Vector4 WholeTexture = new(0f, 0f, 1f, 1f);
 
     private readonly Program[] _programs = new Program[3];
+    // The part of the texture each program was last given: nearly every draw gives the whole one.
+    private readonly Vector4[] _texRects = new Vector4[3];
 
     public SceneShader()
     {
@@ -78,7 +84,8 @@ internal sealed class SceneShader : IDisposable
             var shader = Raylib.LoadShaderFromMemory(VertexShader, $"#version 330\n#define {paint.ToString().ToUpperInvariant()}\n{FragmentShader}");
             _programs[(int)paint] = new Program(shader, Raylib.GetShaderLocation(shader, "unlit"),
                 Raylib.GetShaderLocation(shader, "gradBottom"), Raylib.GetShaderLocation(shader, "gradTop"),
-                Raylib.GetShaderLocation(shader, "gradAxis"), Raylib.GetShaderLocation(shader, "gradOffset"));
+                Raylib.GetShaderLocation(shader, "gradAxis"), Raylib.GetShaderLocation(shader, "gradOffset"),
+                Raylib.GetShaderLocation(shader, "texRect"));
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "toLight"), toLight, ShaderUniformDataType.Vec3);
         }
     }
@@ -86,9 +93,15 @@ internal sealed class SceneShader : IDisposable
     public Shader For(Paint paint) => _programs[(int)paint].Shader;
 
     /// <summary>Sets the uniforms of one draw with a material of this paint.</summary>
-    public void Set(Paint paint, bool unlit, EngineMaterial? gradient, Vector3 gradAxis, float gradOffset)
+    /// <param name="texRect">The part of the texture the mesh spans (offset x, y, size x, y).</param>
+    public void Set(Paint paint, bool unlit, EngineMaterial? gradient, Vector3 gradAxis, float gradOffset, Vector4 texRect)
     {
         ref readonly var p = ref _programs[(int)paint];
+        if (p.TexRect >= 0 && _texRects[(int)paint] != texRect)
+        {
+            Raylib.SetShaderValue(p.Shader, p.TexRect, texRect, ShaderUniformDataType.Vec4);
+            _texRects[(int)paint] = texRect;
+        }
         if (gradient is { } g)
         {
             Raylib.SetShaderValue(p.Shader, p.GradBottom, ToVec4(g.Color), ShaderUniformDataType.Vec4);

@@ -4,6 +4,7 @@ using Alphabet.Desktop.Window;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game;
+using Alphabet.Game.Shell;
 using Raylib_cs;
 
 namespace Alphabet.Tests.Desktop;
@@ -33,11 +34,12 @@ public class WindowFrameAllocationTests
             using var audio = new RaylibAudio();
             renderer.Use(lib);
             // Scenes with their many kinds of thing, and what a child taps: letters that speak and pop out, the
-            // presentation's start (its blocks come and go, its sounds play).
-            foreach (var (scene, taps) in new[]
+            // presentation's start (its blocks come and go, its sounds play); and an advert's card up over a scene,
+            // its countdown changing every second.
+            foreach (var (scene, taps, card) in new[]
             {
-                ("Home", ""), ("Letters", "A M Z"), ("DragLetters", ""), ("Writing", ""), ("FillTheBlanks", ""),
-                ("Presentation", "Title"),
+                ("Home", "", false), ("Letters", "A M Z", false), ("DragLetters", "", false), ("Writing", "", false),
+                ("FillTheBlanks", "", false), ("Presentation", "Title", false), ("Letters", "", true),
             })
             {
                 var world = new World(3) { ScreenWidth = 320, ScreenHeight = 180, Log = new MemoryLogSink() };
@@ -47,6 +49,7 @@ public class WindowFrameAllocationTests
                 var session = new Session(world);
                 world.LoadScene(scene);
                 session.Step(1f / 60f);
+                if (card) ShowCard(world);
                 var targets = taps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => world.Objects.First(o => o.Name == n)).ToArray();
                 long bytes = 0;
                 int steady = 0;
@@ -72,11 +75,25 @@ public class WindowFrameAllocationTests
                     bytes += made;
                 }
                 world.AudioOutput = SilentAudioOutput.Instance;
-                if (steady < MinSteady) failures.Add($"{scene}: only {steady} steady frames");
-                if (bytes != 0) failures.Add($"{scene}: {bytes} bytes over {steady} steady frames");
+                string what = card ? $"{scene} with the card up" : scene;
+                if (card && AdvertisingService.Local(world)?.Card is null) failures.Add($"{what}: the card closed");
+                if (steady < MinSteady) failures.Add($"{what}: only {steady} steady frames");
+                if (bytes != 0) failures.Add($"{what}: {bytes} bytes over {steady} steady frames");
             }
         }
         finally { Raylib.CloseWindow(); }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
+    /// <summary>An interstitial's card, up for longer than the frames measured.</summary>
+    private static void ShowCard(World world)
+    {
+        var sdk = AdvertisingService.Local(world)!;
+        sdk.LoadSeconds = 0f;
+        sdk.ShowSeconds = 60f;
+        var ad = sdk.CreateInterstitial("test-unit/1");
+        sdk.Load(ad, sdk.BuildRequest());
+        sdk.Show(ad);
+        Assert.NotNull(sdk.Card);
     }
 }

@@ -62,8 +62,8 @@ internal static class GraphCompiler
                 rt.Inputs = new Relay[kind.Sockets.Length];
                 for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = new InputRelay(graph, def.InputRelayNames[s], rt, s);
             }
-            rt.EventRelays = new Relay[kind.Events.Length];
-            rt.Handlers = new NodeEventHandler[kind.Events.Length];
+            rt.EventRelays = kind.Events.Length == 0 ? [] : new Relay[kind.Events.Length];
+            rt.Handlers = kind.Events.Length == 0 ? [] : new NodeEventHandler[kind.Events.Length];
             for (int e = 0; e < kind.Events.Length; e++)
             {
                 rt.EventRelays[e] = new NodeEventRelay(graph, def.EventRelayNames[e], rt, e);
@@ -133,6 +133,7 @@ internal static class GraphCompiler
 
     private static Relay[][] Targets(NodeRuntime[] nodes, (int Node, int Input)[][] targets)
     {
+        if (targets.Length == 0) return [];
         var relays = new Relay[targets.Length][];
         for (int i = 0; i < targets.Length; i++)
         {

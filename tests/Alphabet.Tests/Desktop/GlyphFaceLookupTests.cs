@@ -1,0 +1,71 @@
+using Alphabet.Desktop.Window;
+using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
+using Raylib_cs;
+using EngineColor = Alphabet.Engine.Color;
+using EngineMaterial = Alphabet.Engine.Material;
+
+namespace Alphabet.Tests.Desktop;
+
+/// <summary>
+/// The faces a frame asks for, found again frame after frame: each material gets the face of what it shows (one
+/// that looks the same shares it, one that differs in any way does not), a face made for a nearer view serves a
+/// farther one, and a label's face carries its ink bounds.
+/// </summary>
+[Collection(nameof(FrameAllocationTests))]
+public class GlyphFaceLookupTests
+{
+    private static EngineMaterial Glyph(string name, string glyph, EngineColor color) =>
+        new(name) { Kind = MaterialKind.Glyph, Glyph = glyph, Color = color, GlyphColor = new EngineColor(0.1f, 0.1f, 0.3f, 1f) };
+
+    [DisplayFact]
+    public void EachMaterialFindsTheFaceOfWhatItShowsEveryFrame()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Alphabet");
+        try
+        {
+            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
+            using var shader = new SceneShader();
+            using var materials = new MaterialCache(shader);
+            using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
+            glyphs.Use(lib);
+            var yellow = new EngineColor(1f, 0.8f, 0.2f, 1f);
+            var a = Glyph("a", "A", yellow);
+            var sameAsA = Glyph("a again", "A", yellow);
+            var b = Glyph("b", "B", yellow);
+            var label = Glyph("label", "A", new EngineColor(0f, 0f, 0f, 0f));
+            // Face-on at 100 pixels a unit: a 1 x 1 face wants a 256 texture, at 20 a 64 one.
+            (EngineMaterial M, float PixelsPerUnit)[] asks = [(a, 100f), (sameAsA, 100f), (b, 100f), (a, 20f), (b, 20f), (label, 100f)];
+            var missing = asks.Select(q => glyphs.Face(q.M, 1f, 1f, text: true, edge: false, q.PixelsPerUnit).Missing).ToArray();
+            // What looks the same is made once; a farther view of a face still to be made is a face of its own.
+            Assert.Equal(missing[0], missing[1]);
+            Assert.Equal(missing.Distinct().Count(), new[] { missing[0], missing[2], missing[3], missing[4], missing[5] }.Distinct().Count());
+            var made = glyphs.MakeMissing()!;
+            Assert.Null(made[missing[0]].Ink);
+            Assert.NotNull(made[missing[5]].Ink);
+
+            for (int frame = 0; frame < 3; frame++)
+            {
+                var found = asks.Select(q => glyphs.Face(q.M, 1f, 1f, text: true, edge: false, q.PixelsPerUnit)).ToArray();
+                Assert.All(found, f => Assert.Equal(-1, f.Missing));
+                uint Texture(int i) => TextureOf(found[i].Face.Material);
+                for (int i = 0; i < asks.Length; i++) Assert.Equal(TextureOf(made[missing[i]].Material), Texture(i));
+                // Another ground, another letter, another size: each a face of its own.
+                Assert.Equal(5, Enumerable.Range(0, asks.Length).Select(Texture).Distinct().Count());
+                Assert.Null(glyphs.MakeMissing());
+            }
+            // A farther view than any made is served by the nearest made, and makes nothing.
+            var far = glyphs.Face(b, 1f, 1f, text: true, edge: false, 5f);
+            Assert.Equal(-1, far.Missing);
+            Assert.Equal(TextureOf(made[missing[4]].Material), TextureOf(far.Face.Material));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static unsafe uint TextureOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+}
