@@ -22,6 +22,10 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
+        // A headless run keeps the collector out until its first frame is done. A window run does not: the load's
+        // garbage would still be there when its drawing memory comes on top (+22-25 MiB at the peak), and the
+        // window takes longer to open than the load takes anyway.
+        using var quiet = o.Headless ? QuietStart.Begin() : null;
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
@@ -29,10 +33,11 @@ public static class App
         var loading = Task.Run(() =>
         {
             var lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry());
-            // The load leaves most of what a run ever allocates as garbage (~50 MB, ~15 MB of it live), and a
-            // window's frames allocate nothing, so the heap would stay that size for good. Collected and given back
-            // now, while the main thread is still opening the window (its native calls go on meanwhile), it costs
-            // ~12 MiB less at the peak.
+            // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
+            // so the heap would stay that size for good; left to the first frames, the collection would also fall
+            // under their drawing memory. Collected and given back now, while the main thread is still opening the
+            // window (its native calls go on meanwhile), it costs ~12 MiB less at the peak. Headless runs collect
+            // nothing before their first frame (QuietStart).
             if (windowed) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return lib;
         });
@@ -109,6 +114,7 @@ public static class App
                 {
                     session.Step(dt);
                     session.MarkFirstFrame();
+                    quiet?.Dispose();
                     session.BetweenFrames();
                 }
                 if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)

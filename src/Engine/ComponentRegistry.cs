@@ -31,17 +31,25 @@ public sealed class ComponentType
         _fields = new Lazy<Dictionary<string, FieldSpec>>(table);
     }
 
-    /// <summary>A type whose fields take work to find (a graph host's, from its graph): found when first asked for, once.</summary>
-    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields)
+    /// <summary>
+    /// A type whose fields take work to find (a graph host's, from its graph): found when first asked for, once.
+    /// <paramref name="settersTakeAnyValue"/> says that no setter refuses a value of its field's type, so one
+    /// component made on trial stands for every set of values.
+    /// </summary>
+    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false)
     {
         Name = name;
         Create = create;
+        SettersTakeAnyValue = settersTakeAnyValue;
         _fields = new Lazy<Dictionary<string, FieldSpec>>(() => fields().ToDictionary(f => f.Name, StringComparer.Ordinal));
     }
 
     public string Name { get; }
     public Func<Component> Create { get; }
     public IReadOnlyDictionary<string, FieldSpec> Fields => _fields.Value;
+
+    /// <summary>No setter refuses a value of its field's type: making one component shows that any can be made.</summary>
+    public bool SettersTakeAnyValue { get; }
 }
 
 /// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>

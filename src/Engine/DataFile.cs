@@ -35,16 +35,23 @@ public static class DataFile
         if (Problem(path, maxBytes) is { } problem) throw new DataFileException(problem);
         try
         {
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            // Read at most one byte past the bound: a file may grow, or report a size it does not have.
+            // Unbuffered: the reads go straight into the result.
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            // Read into an array of the size the file says it has, then at most one byte past the bound: a file may
+            // grow, or report a size it does not have.
+            var data = new byte[Math.Min(s.Length, maxBytes)];
+            int filled = 0, n;
+            while (filled < data.Length && (n = s.Read(data, filled, data.Length - filled)) > 0) filled += n;
+            if (filled < data.Length) return data[..filled];
+            Span<byte> probe = stackalloc byte[1];
+            if (s.Read(probe) == 0) return data;
             var buffer = new MemoryStream();
+            buffer.Write(data);
+            buffer.Write(probe);
             var chunk = new byte[81920];
-            int n;
-            while ((n = s.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
-            {
+            while (buffer.Length <= maxBytes && (n = s.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
                 buffer.Write(chunk, 0, n);
-                if (buffer.Length > maxBytes) throw new DataFileException(TooLarge(buffer.Length, maxBytes));
-            }
+            if (buffer.Length > maxBytes) throw new DataFileException(TooLarge(buffer.Length, maxBytes));
             return buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

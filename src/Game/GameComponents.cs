@@ -44,9 +44,12 @@ public static partial class GameComponents
     public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new() =>
         Graph(r, typeof(T).Name, () => new T(), () => LogicGraph.ReadDefinition(() => new T()));
 
-    /// <summary>Registers a graph host by name; <paramref name="definition"/> gives its graph's definition for the fields.</summary>
+    /// <summary>
+    /// Registers a graph host by name; <paramref name="definition"/> gives its graph's definition for the fields. Its
+    /// setters store the value in the graph's variable of that name and type, which every exposed field has.
+    /// </summary>
     public static void Graph<T>(ComponentRegistry r, string name, Func<T> create, Func<GraphDefinition> definition) where T : GraphComponent =>
-        r.Register(new ComponentType(name, create, () => ExposedFields<T>(definition())));
+        r.Register(new ComponentType(name, create, () => ExposedFields<T>(definition()), settersTakeAnyValue: true));
 
     private static List<FieldSpec> ExposedFields<T>(GraphDefinition def) where T : GraphComponent
     {

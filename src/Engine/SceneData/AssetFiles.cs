@@ -1,14 +1,32 @@
+using System.Runtime.ExceptionServices;
+
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>The clips, each with its length from its header, and the template and scene files.</summary>
 internal sealed record Listing(List<AudioClip> Clips, List<string> Templates, List<string> Scenes)
 {
     public static Listing Of(string assetsDir) => new(
-        AssetLibrary.Files(Path.Combine(assetsDir, "Audio"), "*.wav")
-            .Select(wav => new AudioClip("Audio/" + Path.GetFileNameWithoutExtension(wav), WavInfo.Length(wav, AssetLibrary.Display(assetsDir, wav)), wav))
-            .ToList(),
+        ReadClips(assetsDir, AssetLibrary.Files(Path.Combine(assetsDir, "Audio"), "*.wav")),
         AssetLibrary.Files(Path.Combine(assetsDir, "templates"), "*.json"),
         AssetLibrary.Files(Path.Combine(assetsDir, "scenes"), "*.json"));
+
+    /// <summary>
+    /// The headers are read side by side (the file reads wait for the clips); the fault is the first file's in name
+    /// order, as reading them one by one would give.
+    /// </summary>
+    private static List<AudioClip> ReadClips(string assetsDir, List<string> wavs)
+    {
+        var clips = new AudioClip?[wavs.Count];
+        var faults = new ExceptionDispatchInfo?[wavs.Count];
+        Parallel.For(0, wavs.Count, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, i =>
+        {
+            var wav = wavs[i];
+            try { clips[i] = new AudioClip("Audio/" + Path.GetFileNameWithoutExtension(wav), WavInfo.Length(wav, AssetLibrary.Display(assetsDir, wav)), wav); }
+            catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+        });
+        foreach (var fault in faults) fault?.Throw();
+        return clips.ToList()!;
+    }
 }
 
 /// <summary>The fonts of assets/fonts, each checked.</summary>

@@ -43,10 +43,11 @@ internal static class Json
 
     // The parser takes "\ud800" on its own and only the text read later fails, wherever that is: every text is
     // checked here instead, once, so that every read after the parse may take any text.
+    // JSON writes the escape with a small u only; a text with a capital one does not parse.
     private static bool MayHoldLoneSurrogate(string text)
     {
-        for (int i = text.IndexOf("\\u", StringComparison.OrdinalIgnoreCase); i >= 0 && i + 3 < text.Length;
-             i = text.IndexOf("\\u", i + 2, StringComparison.OrdinalIgnoreCase))
+        for (int i = text.IndexOf("\\u", StringComparison.Ordinal); i >= 0 && i + 3 < text.Length;
+             i = text.IndexOf("\\u", i + 2, StringComparison.Ordinal))
             if (text[i + 2] is 'd' or 'D' && text[i + 3] is (>= '8' and <= '9') or (>= 'a' and <= 'f') or (>= 'A' and <= 'F')) return true;
         return false;
     }
@@ -123,9 +124,16 @@ internal static class Json
 
     public static Vector3 Vector3(JsonElement e, Where w)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3 || !AllNumbers(e))
             throw w.Fail($"expected a vector [x, y, z], got {Describe(e)}");
         return new Vector3(Float(e[0], w), Float(e[1], w), Float(e[2], w));
+    }
+
+    private static bool AllNumbers(JsonElement array)
+    {
+        foreach (var x in array.EnumerateArray())
+            if (x.ValueKind != JsonValueKind.Number) return false;
+        return true;
     }
 
     public static Color Color(JsonElement e, Where w)
@@ -154,11 +162,27 @@ internal static class Json
     public static IEnumerable<JsonProperty> Properties(JsonElement e, Where w)
     {
         ExpectObject(e, w);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Nearly every object is small and is checked against the keys before each; a set pays only on large ones.
+        var seen = e.GetPropertyCount() > 16 ? new HashSet<string>(StringComparer.Ordinal) : null;
+        int i = 0;
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
+            if (seen is null ? GivenBefore(e, p, i++) : !seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
             yield return p;
         }
+    }
+
+    private static bool GivenBefore(JsonElement e, JsonProperty p, int before)
+    {
+        if (before == 0) return false;
+        // A key as written, when it holds no escape, is the key itself: compared so, no string is made.
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        var name = raw.IndexOf((byte)'\\') < 0 ? null : p.Name;
+        foreach (var q in e.EnumerateObject())
+        {
+            if (before-- == 0) return false;
+            if (name is null ? q.NameEquals(raw) : q.NameEquals(name)) return true;
+        }
+        return false;
     }
 }

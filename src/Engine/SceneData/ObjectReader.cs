@@ -49,8 +49,10 @@ internal sealed class ObjectReader
         var bp = new ObjectBlueprint { Name = name };
         foreach (var p in Json.Properties(e, w))
         {
-            var fw = w.At(p.Name);
-            switch (p.Name)
+            // Each read of a key's name makes a new string.
+            var key = p.Name;
+            var fw = w.At(key);
+            switch (key)
             {
                 case "name": break;
                 case "tag": bp.Tag = Text(p.Value, fw); break;
@@ -91,9 +93,10 @@ internal sealed class ObjectReader
         var references = new List<ObjectReference>();
         foreach (var p in Json.Properties(e, w))
         {
-            if (p.Name == "type") continue;
-            var fw = w.At(p.Name);
-            if (!type.Fields.TryGetValue(p.Name, out var field))
+            if (p.NameEquals("type")) continue;
+            var key = p.Name;
+            var fw = w.At(key);
+            if (!type.Fields.TryGetValue(key, out var field))
             {
                 var known = type.Fields.Count == 0 ? "it takes no fields" : "known fields: " + string.Join(", ", type.Fields.Keys);
                 throw fw.Fail($"unknown field ({known})");
@@ -118,35 +121,12 @@ internal sealed class ObjectReader
             return component;
         }
 
-        // Make one so a setter that rejects its value fails the load, not a later spawn.
-        _trials.Add(w, TrialKey(typeName, fields), Create);
+        // Make one so a setter that rejects its value fails the load, not a later spawn; one of a type whose setters
+        // take any value shows what another would.
+        _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
         return new ComponentBlueprint(typeName, Create, references);
     }
 
-    private static string TrialKey(string typeName, (FieldSpec Field, object? Value)[] fields)
-    {
-        var key = new System.Text.StringBuilder(typeName);
-        foreach (var (field, value) in fields)
-        {
-            key.Append('\u0001').Append(field.Name).Append('=');
-            switch (value)
-            {
-                case Material m: key.Append("material:").Append(m.Name); break;
-                case AudioClip c: key.Append("clip:").Append(c.Path); break;
-                case Material?[] list:
-                    key.Append("materials:");
-                    foreach (var m in list) key.Append(m?.Name ?? "\u0002null").Append('\u0002');
-                    break;
-                case IFormattable f: key.Append(value.GetType().Name).Append(':').Append(f.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;
-                case null: key.Append("null"); break;
-                default:
-                    var text = value.ToString() ?? "";
-                    key.Append(value.GetType().Name).Append(':').Append(text.Length).Append(':').Append(text);
-                    break;
-            }
-        }
-        return key.ToString();
-    }
 
     /// <summary>Fails on the first object field that names no object read by this reader.</summary>
     public void CheckReferences()
@@ -204,9 +184,9 @@ internal sealed class ObjectReader
 /// </summary>
 internal sealed class Trials(TaskScheduler scheduler)
 {
-    private readonly ConcurrentDictionary<string, Lazy<Task<ExceptionDispatchInfo?>>> _made = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<TrialKey, Lazy<Task<ExceptionDispatchInfo?>>> _made = new();
 
-    public Task<ExceptionDispatchInfo?> Make(string key, Func<Component> create) =>
+    public Task<ExceptionDispatchInfo?> Make(TrialKey key, Func<Component> create) =>
         _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler))).Value;
 
     private static ExceptionDispatchInfo? Try(Func<Component> create)
@@ -226,12 +206,93 @@ internal sealed class Trials(TaskScheduler scheduler)
     }
 }
 
+/// <summary>
+/// A component type and the values its fields are set to. Two keys are equal when making the one shows what making the
+/// other would: the same type, the same fields in the same order, and values that cannot be told apart (numbers bit for
+/// bit, materials and clips by name).
+/// </summary>
+internal sealed class TrialKey : IEquatable<TrialKey>
+{
+    private readonly string _type;
+    private readonly (FieldSpec Field, object? Value)[] _fields;
+    private readonly int _hash;
+
+    public TrialKey(string type, (FieldSpec Field, object? Value)[] fields)
+    {
+        _type = type;
+        _fields = fields;
+        var hash = new HashCode();
+        hash.Add(type, StringComparer.Ordinal);
+        foreach (var (field, value) in fields)
+        {
+            hash.Add(field.Name, StringComparer.Ordinal);
+            hash.Add(HashOf(value));
+        }
+        _hash = hash.ToHashCode();
+    }
+
+    public bool Equals(TrialKey? other)
+    {
+        if (other is null || other._hash != _hash || other._type != _type || other._fields.Length != _fields.Length) return false;
+        for (int i = 0; i < _fields.Length; i++)
+            if (other._fields[i].Field.Name != _fields[i].Field.Name || !Same(other._fields[i].Value, _fields[i].Value)) return false;
+        return true;
+    }
+
+    public override bool Equals(object? obj) => Equals(obj as TrialKey);
+    public override int GetHashCode() => _hash;
+
+    private static bool Same(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (Material x, Material y) => x.Name == y.Name,
+        (AudioClip x, AudioClip y) => x.Path == y.Path,
+        (Material?[] x, Material?[] y) => x.AsSpan().SequenceEqual(y, NameComparer.Instance),
+        (float x, float y) => Bits(x) == Bits(y),
+        (System.Numerics.Vector3 x, System.Numerics.Vector3 y) => Bits(x.X) == Bits(y.X) && Bits(x.Y) == Bits(y.Y) && Bits(x.Z) == Bits(y.Z),
+        (Color x, Color y) => Bits(x.R) == Bits(y.R) && Bits(x.G) == Bits(y.G) && Bits(x.B) == Bits(y.B) && Bits(x.A) == Bits(y.A),
+        (bool x, bool y) => x == y,
+        (int x, int y) => x == y,
+        (string x, string y) => x == y,
+        _ => false, // any other kind of value is tried for every component that has it
+    };
+
+    private static int HashOf(object? value) => value switch
+    {
+        null => 0,
+        Material m => StringComparer.Ordinal.GetHashCode(m.Name),
+        AudioClip c => StringComparer.Ordinal.GetHashCode(c.Path),
+        Material?[] list => ListHash(list),
+        float f => Bits(f),
+        System.Numerics.Vector3 v => HashCode.Combine(Bits(v.X), Bits(v.Y), Bits(v.Z)),
+        Color c => HashCode.Combine(Bits(c.R), Bits(c.G), Bits(c.B), Bits(c.A)),
+        string s => StringComparer.Ordinal.GetHashCode(s),
+        _ => value.GetHashCode(),
+    };
+
+    private static int ListHash(Material?[] list)
+    {
+        var hash = new HashCode();
+        foreach (var m in list) hash.Add(NameComparer.Instance.GetHashCode(m));
+        return hash.ToHashCode();
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    private sealed class NameComparer : IEqualityComparer<Material?>
+    {
+        public static readonly NameComparer Instance = new();
+        public bool Equals(Material? x, Material? y) => x?.Name == y?.Name;
+        public int GetHashCode(Material? m) => m is null ? 0 : StringComparer.Ordinal.GetHashCode(m.Name);
+    }
+}
+
 /// <summary>One read's trials in reading order, each with where its component stands.</summary>
 internal sealed class TrialList(Trials trials)
 {
     private readonly List<(Where Where, Task<ExceptionDispatchInfo?> Made)> _list = new();
 
-    public void Add(Where w, string key, Func<Component> create) => _list.Add((w, trials.Make(key, create)));
+    public void Add(Where w, TrialKey key, Func<Component> create) => _list.Add((w, trials.Make(key, create)));
 
     /// <summary>Fails on the first component, in reading order, that could not be made with its values.</summary>
     public void Check()

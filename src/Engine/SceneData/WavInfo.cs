@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>The length of a PCM WAV file from its header: data bytes over bytes per second.</summary>
@@ -6,44 +8,47 @@ internal static class WavInfo
     public static float Length(string file, string display)
     {
         if (DataFile.Problem(file) is { } problem) throw new SceneDataException(display, problem);
-        FileStream s;
-        try { s = File.OpenRead(file); }
+        Microsoft.Win32.SafeHandles.SafeFileHandle h;
+        try { h = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDataException(display, DataFile.CannotRead(e)); }
         try
         {
-            using var _ = s;
-            using var r = new BinaryReader(s);
-            if (s.Length < 12 || new string(r.ReadChars(4)) != "RIFF") throw Bad(display, "not a RIFF file");
-            r.ReadUInt32();
-            if (new string(r.ReadChars(4)) != "WAVE") throw Bad(display, "not a WAVE file");
+            // Only the chunk headers are read, each where it lies.
+            using var _ = h;
+            long length = RandomAccess.GetLength(h);
+            Span<byte> b = stackalloc byte[14];
+            if (length < 12 || !ReadAt(h, 0, b[..12]) || !b[..4].SequenceEqual("RIFF"u8)) throw Bad(display, "not a RIFF file");
+            if (!b[8..12].SequenceEqual("WAVE"u8)) throw Bad(display, "not a WAVE file");
             uint byteRate = 0;
-            while (s.Position + 8 <= s.Length)
+            long at = 12;
+            while (at + 8 <= length)
             {
-                var id = new string(r.ReadChars(4));
-                uint size = r.ReadUInt32();
-                if (id == "fmt ")
+                ReadAt(h, at, b[..8]);
+                var id = b[..4];
+                uint size = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
+                at += 8;
+                if (id.SequenceEqual("fmt "u8))
                 {
                     if (size < 16) throw Bad(display, "its fmt chunk is too short");
-                    r.ReadUInt16();
-                    int channels = r.ReadUInt16();
-                    uint sampleRate = r.ReadUInt32();
-                    byteRate = r.ReadUInt32();
-                    int blockAlign = r.ReadUInt16();
+                    if (!ReadAt(h, at, b[..14])) throw Bad(display, "Unable to read beyond the end of the stream."); // as a stream reader says it
+                    int channels = BinaryPrimitives.ReadUInt16LittleEndian(b[2..4]);
+                    uint sampleRate = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
+                    byteRate = BinaryPrimitives.ReadUInt32LittleEndian(b[8..12]);
+                    int blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(b[12..14]);
                     // The player refuses these only when the clip is first played; refuse them here, with the file's name.
                     if (channels == 0) throw Bad(display, "its fmt chunk says 0 channels");
                     if (sampleRate == 0) throw Bad(display, "its fmt chunk says 0 samples a second");
                     if (byteRate == 0 || blockAlign == 0) throw Bad(display, "its fmt chunk says 0 bytes a second or a frame");
-                    s.Position += size - 14;
                 }
-                else if (id == "data")
+                else if (id.SequenceEqual("data"u8))
                 {
                     if (byteRate == 0) throw Bad(display, "its data comes before its fmt chunk");
                     // A truncated file plays only what is there.
-                    long bytes = Math.Min(size, s.Length - s.Position);
+                    long bytes = Math.Min(size, length - at);
                     return (float)((double)bytes / byteRate);
                 }
-                else s.Position += size;
-                if ((size & 1) == 1) s.Position++;
+                at += size;
+                if ((size & 1) == 1) at++;
             }
             throw Bad(display, "it has no data chunk");
         }
@@ -51,6 +56,19 @@ internal static class WavInfo
         {
             throw Bad(display, e.Message);
         }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file at <paramref name="offset"/>; false when the file ends first.</summary>
+    private static bool ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle h, long offset, Span<byte> into)
+    {
+        while (!into.IsEmpty)
+        {
+            int n = RandomAccess.Read(h, into, offset);
+            if (n == 0) return false;
+            into = into[n..];
+            offset += n;
+        }
+        return true;
     }
 
     private static SceneDataException Bad(string display, string why) => new(display, $"is not a usable WAV file: {why}");

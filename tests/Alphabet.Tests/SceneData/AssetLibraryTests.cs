@@ -109,6 +109,14 @@ public class AssetLibraryTests
             "assets/materials.json, object \"Plain/Red\", field \"kind\": unknown kind \"Shiny\"" },
         { "materials.json", """{ "materials": { "Plain/Red": { "kind": "Color" }, "Plain/Red": { "kind": "Color" } } }""",
             "assets/materials.json, field \"Plain/Red\": is given twice" },
+        { "materials.json", "{ \"materials\": { " + string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"M{i % 19}\": {{ \"kind\": \"Color\" }}")) + " } }",
+            "assets/materials.json, field \"M0\": is given twice" },
+        { "scenes/S.json", Scene("""{ "name": "A", "active": true, "tag": "X", "layer": 1, "active": false }"""),
+            "assets/scenes/S.json, object \"A\", field \"active\": is given twice" },
+        { "scenes/S.json", Scene("""{ "name": "A", "tag": "X", "t\u0061g": "Y" }"""),
+            "assets/scenes/S.json, object \"A\", field \"tag\": is given twice" },
+        { "scenes/S.json", Scene("""{ "name": "A", "l\u0061yer": 1, "layer": 2 }"""),
+            "assets/scenes/S.json, object \"A\", field \"layer\": is given twice" },
         { "materials.json", """{ "materials": { "Blocks/A": {} }, "alphabet": [ { "capital": "Blocks/{L}", "material": { "kind": "Glyph", "glyph": "{L}" } } ] }""",
             "assets/materials.json, object \"Blocks/A\": material is defined twice" },
         { "materials.json", """{ "materials": { "Pic": { "kind": "Image", "image": "nope.png" } } }""",
@@ -343,6 +351,49 @@ public class AssetLibraryTests
             var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
             Assert.StartsWith($"assets/scenes/S.json, object \"{bad}\", component \"Picky\": cannot be made with these values: a size is not negative", e.Message);
         }
+    }
+
+    [Fact]
+    public void ATypeWhoseSettersTakeAnyValueIsTriedOnceWhateverItsValues()
+    {
+        var registry = ComponentRegistry.WithEngineTypes();
+        // Picky's class under a registration whose setter takes every value.
+        registry.Register(new ComponentType("Easy", () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
+        using var assets = new TempAssets(("scenes/S.json", """
+            { "objects": [
+              { "name": "E0", "components": [ { "type": "Easy", "size": 1 } ] },
+              { "name": "E1", "components": [ { "type": "Easy", "size": 2 } ] },
+              { "name": "E2", "components": [ { "type": "Easy" } ] } ] }
+            """));
+        Picky.Made = 0;
+        var world = new World(0);
+        AssetLibrary.Load(assets.Dir, registry).Attach(world);
+        Assert.Equal(1, Picky.Made);
+        // Each copy still gets its own values.
+        world.LoadScene("S");
+        Assert.Equal([1f, 2f, 0f], world.Objects.Select(o => o.GetComponent<Picky>()!.Size));
+    }
+
+    [Fact]
+    public void OfSeveralBadClipsTheFirstByNameIsReported()
+    {
+        // The headers are read side by side; the fault is still the one reading them in name order meets first.
+        var good = File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "Audio", "A.wav"));
+        using var assets = new TempAssets();
+        var audio = Path.Combine(assets.Dir, "Audio");
+        Directory.CreateDirectory(audio);
+        string Clip(string name) => Path.Combine(audio, name + ".wav");
+        for (int i = 0; i < 40; i++) File.WriteAllBytes(Clip($"C{i:00}"), good);
+        foreach (var (bad, worse, expected) in new[] { ("C07", "C31", "C07"), ("C31", "C07", "C07"), ("C00", "C39", "C00") })
+        {
+            File.WriteAllText(Clip(bad), "not a wav at all");
+            File.WriteAllBytes(Clip(worse), good[..20]);
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes()));
+            Assert.StartsWith($"assets/Audio/{expected}.wav: is not a usable WAV file", e.Message);
+            File.WriteAllBytes(Clip(bad), good);
+            File.WriteAllBytes(Clip(worse), good);
+        }
+        AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes());
     }
 
     [Fact]

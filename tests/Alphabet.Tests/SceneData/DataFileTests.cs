@@ -21,4 +21,44 @@ public class DataFileTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    // A data file is read whole into an array of the size it says it has; one that says less than it holds (as the
+    // kernel's own files say 0) is read on to its end, and still no further than the bound.
+    public static TheoryData<string, int> Sizes() => new()
+    {
+        { "empty", 0 },
+        { "one byte", 1 },
+        { "a read's worth and one", 81_921 },
+        { "a font's size", 760_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void AFileIsReadWholeWhateverItsSize(string what, int size)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var bytes = new byte[size];
+            new Random(size).NextBytes(bytes);
+            File.WriteAllBytes(file, bytes);
+            Assert.True(bytes.AsSpan().SequenceEqual(DataFile.ReadAllBytes(file)), what);
+            // At the bound exactly it is read; a byte past it is refused by the size the file says.
+            Assert.Equal(size, DataFile.ReadAllBytes(file, maxBytes: size).Length);
+            if (size > 0)
+                Assert.Contains("too large", Assert.Throws<DataFileException>(() => DataFile.ReadAllBytes(file, maxBytes: size - 1)).Message);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void AFileThatSaysItIsEmptyIsReadToItsEndAndNoFurtherThanTheBound()
+    {
+        const string proc = "/proc/self/status"; // a regular file of size 0 holding a few hundred bytes
+        if (!File.Exists(proc)) return;
+        Assert.Equal(0, new FileInfo(proc).Length);
+        Assert.StartsWith("Name:", DataFile.ReadAllText(proc));
+        var e = Assert.Throws<DataFileException>(() => DataFile.ReadAllBytes(proc, maxBytes: 10));
+        Assert.StartsWith("cannot be read: too large (11 bytes", e.Message);
+    }
 }

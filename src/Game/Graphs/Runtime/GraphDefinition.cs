@@ -166,19 +166,33 @@ public sealed class GraphDefinition
     internal static string MakeId(string graph, string what)
     {
         // 128-bit FNV-1a over the text's UTF-16 code units: stable, spread well enough for a few thousand ids a
-        // graph set has, and it needs no cryptography library loaded for it.
-        var offset = new UInt128(0x6c62272e07bb0142, 0x62b821756295c58d);
-        var prime = new UInt128(0x0000000001000000, 0x000000000000013B);
-        var h = offset;
+        // graph set has, and it needs no cryptography library loaded for it. The prime is 2^88 + 0x13B, so a step
+        // is a shift and a small product on the two halves.
+        ulong hi = 0x6c62272e07bb0142, lo = 0x62b821756295c58d;
         foreach (var part in (ReadOnlySpan<string>)[graph, "/", what])
             foreach (char c in part)
             {
-                h ^= (byte)c;
-                h *= prime;
-                h ^= (byte)(c >> 8);
-                h *= prime;
+                Step(ref hi, ref lo, (byte)c);
+                Step(ref hi, ref lo, (byte)(c >> 8));
             }
-        var hex = h.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
-        return $"{hex[..8]}-{hex[8..12]}-{hex[12..16]}-{hex[16..20]}-{hex[20..32]}";
+        return string.Create(36, (hi, lo), static (text, h) =>
+        {
+            // 8-4-4-4-12 hex digits, the high half first.
+            int at = 0;
+            for (int i = 0; i < 32; i++)
+            {
+                if (i is 8 or 12 or 16 or 20) text[at++] = '-';
+                ulong half = i < 16 ? h.hi : h.lo;
+                text[at++] = "0123456789abcdef"[(int)(half >> (60 - 4 * (i % 16))) & 0xf];
+            }
+        });
+    }
+
+    private static void Step(ref ulong hi, ref ulong lo, byte b)
+    {
+        lo ^= b;
+        ulong carry = Math.BigMul(lo, 0x13BUL, out ulong low);
+        hi = carry + hi * 0x13BUL + (lo << 24);
+        lo = low;
     }
 }

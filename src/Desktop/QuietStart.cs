@@ -1,0 +1,44 @@
+using System.Runtime;
+
+namespace Alphabet.Desktop;
+
+/// <summary>
+/// Keeps the collector out of the start: the load makes ~35 MB on several threads at once, most of it short-lived
+/// (parsed documents, keys, lists), and a collection during it stops every reader while the others spin on the
+/// allocator. A one-frame run spent about half its time there. The start runs in a region without collections
+/// instead, and the first collection after it frees what the load left. One run at a time has the region (a
+/// process holds one); another run at once, in a test host, starts as before.
+/// </summary>
+internal sealed class QuietStart : IDisposable
+{
+    /// <summary>Room for more than what the load and the first frame make (~35 MB); a larger region takes longer to set up.</summary>
+    internal const long Budget = 64L << 20;
+
+    private static int _held;
+    private bool _on;
+
+    private QuietStart(bool on) => _on = on;
+
+    public static QuietStart Begin()
+    {
+        if (Interlocked.CompareExchange(ref _held, 1, 0) != 0) return new QuietStart(false);
+        bool on = false;
+        try { on = GC.TryStartNoGCRegion(Budget); }
+        catch (InvalidOperationException) { } // a region someone else began
+        catch (ArgumentOutOfRangeException) { } // a collector whose young generation cannot hold it
+        if (!on) Volatile.Write(ref _held, 0);
+        return new QuietStart(on);
+    }
+
+    /// <summary>Ends the region; collections go on as usual from here. Once is enough, later calls do nothing.</summary>
+    public void Dispose()
+    {
+        if (!_on) return;
+        _on = false;
+        // Already over when the start made more than the budget (the collector then ran as usual) or another thread
+        // of the process collected.
+        try { if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+        Volatile.Write(ref _held, 0);
+    }
+}
