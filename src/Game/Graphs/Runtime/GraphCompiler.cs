@@ -62,8 +62,8 @@ internal static class GraphCompiler
                 rt.Inputs = new Relay[kind.Sockets.Length];
                 for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = new InputRelay(graph, def.InputRelayNames[s], rt, s);
             }
-            rt.EventRelays = kind.Events.Length == 0 ? [] : new Relay[kind.Events.Length];
-            rt.Handlers = kind.Events.Length == 0 ? [] : new NodeEventHandler[kind.Events.Length];
+            rt.EventRelays = Arrays.OfLength<Relay>(kind.Events.Length);
+            rt.Handlers = Arrays.OfLength<NodeEventHandler>(kind.Events.Length);
             for (int e = 0; e < kind.Events.Length; e++)
             {
                 rt.EventRelays[e] = new NodeEventRelay(graph, def.EventRelayNames[e], rt, e);

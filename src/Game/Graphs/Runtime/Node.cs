@@ -19,14 +19,12 @@ public abstract class Node
     protected Node(NodeKind kind)
     {
         Kind = kind;
-        // A kind without parameters, outputs, flags or events shares one empty array of each: a template of many
-        // graphs makes many nodes at once.
-        P = kind.Params.Length == 0 ? [] : new Value[kind.Params.Length];
+        P = Arrays.OfLength<Value>(kind.Params.Length);
         for (int i = 0; i < P.Length; i++) P[i] = Value.Empty(kind.Params[i].Type);
-        O = kind.Outputs.Length == 0 ? [] : new Value[kind.Outputs.Length];
+        O = Arrays.OfLength<Value>(kind.Outputs.Length);
         for (int i = 0; i < O.Length; i++) O[i] = Value.Empty(kind.Outputs[i].Type);
-        Flags = kind.Flags.Length == 0 ? [] : new bool[kind.Flags.Length];
-        Handlers = kind.Events.Length == 0 ? [] : new INodeEventHandler?[kind.Events.Length];
+        Flags = Arrays.OfLength<bool>(kind.Flags.Length);
+        Handlers = Arrays.OfLength<INodeEventHandler?>(kind.Events.Length);
     }
 
     public NodeKind Kind { get; }
