@@ -89,13 +89,7 @@ public sealed class AdvertOverlay : IDisposable
         }
         int seconds = Math.Max(1, (int)MathF.Ceiling(card.ClosesAt - world.Time));
         Span<char> closes = stackalloc char[48];
-        // Put together by hand: the interpolated form boxes the number in code not yet fully compiled.
-        const string Before = "It closes by itself in ", After = " s.";
-        Before.CopyTo(closes);
-        seconds.TryFormat(closes[Before.Length..], out int digits, default, CultureInfo.InvariantCulture);
-        int written = Before.Length + digits;
-        After.CopyTo(closes[written..]);
-        written += After.Length;
+        closes.TryWrite(CultureInfo.InvariantCulture, $"It closes by itself in {seconds} s.", out int written);
         Centred(regular, closes[..written], box.X + cw / 2f, box.Y + ch * 0.76f, ch * 0.05f, SoftInk, cw * 0.88f);
         if (card.UnitId.Length > 0)
             Centred(regular, card.UnitId, box.X + cw / 2f, box.Y + ch * 0.9f, ch * 0.038f, SoftInk, cw * 0.88f);
