@@ -5,7 +5,7 @@
 # average, the report's frame median/p95/p99/max and logic max after the first second (ms), and peak RSS (MiB); then,
 # from builds that report them, the most of the main thread's own processor time in one of those frames and how many
 # took over 0.5 ms for each cause (a scene's start, own work, preemption, waiting, no switch seen).
-# Not part of CI; quote the load with the figures.
+# Not part of CI; quote the load with the figures. XVFB_SERVER=N runs on display N rather than the first free one.
 #
 #   tools/window-figures.sh [--uncapped] [--frames N] [--inputs DIR] BUILD...
 #   (BUILD: a checkout whose `dotnet publish src/Desktop -c Release -o out` has been run)
@@ -22,6 +22,7 @@ while [[ $# -gt 0 && $1 == --* ]]; do
 done
 [[ $# -gt 0 ]] || { echo "window-figures: name at least one build" >&2; exit 2; }
 work="$(mktemp -d)"
+display=(-a); [[ -n ${XVFB_SERVER:-} ]] && display=(-n "$XVFB_SERVER")
 trap 'rm -rf "$work"' EXIT
 
 scenes=(Home Letters SmallLetters DragLetters DragSmallLetters Presentation Writing Writing_A FillTheBlanks FillTheBlanks_3)
@@ -34,7 +35,7 @@ for scene in "${scenes[@]}"; do
     fi
     for build in "$@"; do
       load=$(cut -d' ' -f1 /proc/loadavg)
-      xvfb-run -a -s "-screen 0 1280x720x24" env LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$work/rss" \
+      xvfb-run "${display[@]}" -s "-screen 0 1280x720x24" env LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$work/rss" \
         "$build/out/Alphabet" --assets "$build/assets" --scene "$scene" --frames "$frames" --report --mute \
         "${mode[@]}" "${script[@]}" >"$work/report" 2>"$work/err" || { echo "$build $scene $kind: exit $?" >&2; cat "$work/err" >&2; continue; }
       frame=$(sed -nE 's/^frame time: median ([0-9.]+) ms, p95 ([0-9.]+) ms, p99 ([0-9.]+) ms, max ([0-9.]+) ms.*/\1 \2 \3 \4/p' "$work/report")

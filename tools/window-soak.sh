@@ -2,7 +2,8 @@
 # Window soak: each build runs each scene in a window under Xvfb at 1280x720 (software renderer on four threads,
 # paced) for FRAMES frames of random input (tools/random-input.py, the same script for every build), all runs at
 # once. Prints per run the peak RSS and the resident size sampled every 10 s, so growth after warm-up shows.
-# Not part of CI; quote the load with the figures.
+# Not part of CI; quote the load with the figures. XVFB_SERVER=N runs on displays N+1, N+2, ... rather than the
+# first free ones.
 #
 #   tools/window-soak.sh [--frames N] [--seed S] BUILD... -- SCENE...
 #   (BUILD: a checkout whose `dotnet publish src/Desktop -c Release -o out` has been run)
@@ -31,7 +32,7 @@ for scene in "$@"; do
   for build in "${builds[@]}"; do
     i=$((i + 1))
     (
-      xvfb-run -a -s "-screen 0 1280x720x24" env LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$work/$i.rss" \
+      xvfb-run $([[ -n ${XVFB_SERVER:-} ]] && echo "-n $((XVFB_SERVER + i))" || echo -a) -s "-screen 0 1280x720x24" env LP_NUM_THREADS=4 /usr/bin/time -f %M -o "$work/$i.rss" \
         "$build/out/Alphabet" --assets "$build/assets" --scene "$scene" --frames "$frames" --mute --report \
         --input "$work/input.txt" >"$work/$i.report" 2>"$work/$i.err" &
       sleep 2
