@@ -47,10 +47,12 @@ internal sealed class GlyphFaceCache : IDisposable
     /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
-    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+    /// <param name="ShortSide">The picture's short side as drawn.</param>
+    /// <param name="Skip">How many of the picture's largest levels the texture leaves out: the screen never samples them.</param>
+    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide, int Skip = 0);
 
     /// <summary>A material (by reference) asked for at a shape and texture size.</summary>
-    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide);
+    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide, int Skip);
 
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
@@ -88,23 +90,31 @@ internal sealed class GlyphFaceCache : IDisposable
     }
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
-    /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its texture is sized to that.</param>
-    public (MadeFace Face, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit)
+    /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its picture is sized to that.</param>
+    /// <param name="mostPixelsPerUnit">
+    /// The most screen pixels a unit of the face spans anywhere on it as the sampler measures it
+    /// (<see cref="FaceDetail"/>): the picture's largest levels finer than that are never sampled and left out.
+    /// </param>
+    public (MadeFace Face, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit, float mostPixelsPerUnit = float.PositiveInfinity)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
-        var use = new FaceUse(m, step, text, edge, shortSide);
+        int skip = edge ? 0 : LevelsUnseen(step, shortSide, width, height, mostPixelsPerUnit);
+        var use = new FaceUse(m, step, text, edge, shortSide, skip);
         if (_uses.TryGetValue(use, out var used)) return (used, -1);
-        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide);
-        // A face made larger for a nearer view serves a farther one as well.
+        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide, skip);
+        // A face made larger for a nearer view serves a farther one as well, so long as its finest level kept is at
+        // least as fine as this view samples; the one that keeps least is taken.
+        int finest = shortSide >> skip;
         for (int side = shortSide; side <= GlyphShortSide; side *= 2)
-            if (_faces.TryGetValue(key with { ShortSide = side }, out var made))
-            {
-                _uses[use] = made;
-                return (made, -1);
-            }
+            for (int k = BitOperations.Log2((uint)(side / finest)); k >= 0; k--)
+                if (_faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
+                {
+                    _uses[use] = made;
+                    return (made, -1);
+                }
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
             missing = _missing.Count;
@@ -136,7 +146,7 @@ internal sealed class GlyphFaceCache : IDisposable
             var (images, inks) = MakeImages(faces, font);
             for (int i = 0; i < images.Length; i++)
             {
-                var tex = _materials.Upload(images[i]);
+                var tex = _materials.Upload(images[i], faces[i].Skip);
                 images[i].Release();
                 _textures.Add(tex);
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
@@ -175,6 +185,27 @@ internal sealed class GlyphFaceCache : IDisposable
         return side;
     }
 
+    /// <summary>
+    /// How many of the largest levels of a face's picture (aspect step, short side) no pixel samples, for a face of
+    /// this size in the world whose unit spans at most <paramref name="mostPixelsPerUnit"/> screen pixels: a level is
+    /// never sampled while the next smaller one still has at least one texel a pixel everywhere on the face (the
+    /// sampler then blends that level with the ones below). Leaving such levels out changes no pixel; the top level
+    /// kept is at least 8 texels across.
+    /// </summary>
+    internal static int LevelsUnseen(int aspectStep, int shortSide, float width, float height, float mostPixelsPerUnit)
+    {
+        if (!(width > 1e-6f && height > 1e-6f && float.IsFinite(mostPixelsPerUnit) && mostPixelsPerUnit > 0f)) return 0;
+        var (w, h) = GlyphTextureSize(MathF.Pow(2f, aspectStep / (float)AspectStepsPerDoubling), shortSide);
+        float texelsPerPixel = MathF.Min(w / width, h / height) / mostPixelsPerUnit;
+        int skip = 0;
+        while (texelsPerPixel >= 2f && Math.Min(w, h) >> (skip + 1) >= 8)
+        {
+            texelsPerPixel *= 0.5f;
+            skip++;
+        }
+        return skip;
+    }
+
     // About the bytes of a face's picture with its levels and of the line of text it is set from.
     private static long PictureBytes(GlyphFace face)
     {
@@ -195,7 +226,9 @@ internal sealed class GlyphFaceCache : IDisposable
         Parallel.For(0, faces.Length, i =>
         {
             var image = images[i] = GlyphImage(faces[i], font);
-            if (Rgba(faces[i].Color).A == 0) inks[i] = InkBounds.Of(image.Pixels, image.Width, image.Height, image.Levels);
+            if (Rgba(faces[i].Color).A != 0) return;
+            var (at, width, height) = image.Level(faces[i].Skip);
+            inks[i] = InkBounds.Of(image.Pixels[at..], width, height, image.Levels - faces[i].Skip);
         });
         return (images, inks);
     }
