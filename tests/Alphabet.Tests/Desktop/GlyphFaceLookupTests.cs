@@ -67,5 +67,49 @@ public class GlyphFaceLookupTests
         }
     }
 
+    [DisplayFact]
+    public void AFaceWithoutItsLargestLevelsServesOnlyViewsThatNeverSampleThem()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Alphabet");
+        try
+        {
+            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
+            using var shader = new SceneShader();
+            using var materials = new MaterialCache(shader);
+            using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
+            glyphs.Use(lib);
+            var a = Glyph("a", "A", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            (GlyphFaceCache.MadeFace Face, int Missing) Ask(float pixelsPerUnit, float most) => glyphs.Face(a, 1f, 1f, text: true, edge: false, pixelsPerUnit, most);
+            int Made(float pixelsPerUnit, float most)
+            {
+                Assert.True(Ask(pixelsPerUnit, most).Missing >= 0);
+                var made = glyphs.MakeMissing()!;
+                Assert.Single(made);
+                return WidthOf(made[0].Material);
+            }
+
+            // A 256 picture (100 pixels a unit at the centre) whose finest pixel anywhere spans 60 texels a unit: its
+            // two largest levels are never read, so the texture is 64 across.
+            Assert.Equal(64, Made(100f, 60f));
+            // The same face seen finer at a corner (100 pixels a unit there) reads level 1: made again with it.
+            Assert.Equal(128, Made(100f, 100f));
+            // Nearer still than the centre's estimate, past two texels a pixel: the whole picture.
+            Assert.Equal(256, Made(100f, 200f));
+            // Views the faces made already cover make nothing: the first one again, and a farther one (a 128
+            // picture at 40 pixels a unit needs its level 1, 64 across, which the first face has).
+            Assert.Equal(64, WidthOf(Ask(100f, 60f).Face.Material));
+            Assert.Equal(-1, Ask(40f, 40f).Missing);
+            Assert.Equal(64, WidthOf(Ask(40f, 40f).Face.Material));
+            Assert.Equal(3, glyphs.FacesMade);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static unsafe uint TextureOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+
+    private static unsafe int WidthOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Width;
 }
