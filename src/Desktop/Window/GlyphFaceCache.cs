@@ -37,6 +37,8 @@ internal sealed class GlyphFaceCache : IDisposable
     private readonly Dictionary<FaceUse, MadeFace> _uses = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
+    // Faces a finer one of the same picture has replaced, freed once the frame that may still draw them is done.
+    private readonly List<RlMaterial> _retired = new();
     private readonly Dictionary<GlyphFace, int> _missingIndex = new();
     private bool _anisotropic;
     private Task<GlyphFont?>? _rasterizing;
@@ -128,6 +130,9 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <returns>The materials made, by the index <see cref="Face"/> gave; null when none was missing.</returns>
     public MadeFace[]? MakeMissing()
     {
+        // The frame that last drew them was issued before this one gathered, and this one found none of them.
+        foreach (var material in _retired) _materials.Free(material);
+        _retired.Clear();
         if (_missing.Count == 0) return null;
         var font = Font();
         var made = new MadeFace[_missing.Count];
@@ -151,13 +156,43 @@ internal sealed class GlyphFaceCache : IDisposable
                 _textures.Add(tex);
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
                 made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
+                Retire(faces[i]);
                 _faces[faces[i]] = made[first + i];
             }
         }
+        if (_retired.Count > 0) ForgetRetiredUses();
         FacesMade += made.Length;
         _missing.Clear();
         _missingIndex.Clear();
         return made;
+    }
+
+    /// <summary>
+    /// Retires the faces of the same picture that a new one serves for every view they served (drawn at least as
+    /// large, finest level kept at least as fine): a face seen nearer or off-centre as it moves is made again, and the
+    /// coarser ones left behind would add up over a long run.
+    /// </summary>
+    private unsafe void Retire(GlyphFace made)
+    {
+        int finest = made.ShortSide >> made.Skip;
+        for (int side = Math.Min(made.ShortSide, GlyphShortSide); side >= EdgeShortSide; side /= 2)
+            for (int k = 0; side >> k > 0; k++)
+            {
+                if (side >> k > finest) continue;
+                var older = made with { ShortSide = side, Skip = k };
+                if (older == made || !_faces.Remove(older, out var face)) continue;
+                _retired.Add(face.Material);
+                var tex = face.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+                _textures.RemoveAll(t => t.Id == tex.Id);
+            }
+    }
+
+    // Uses found before keep pointing at the faces retired: they are found again, and get their replacement.
+    private unsafe void ForgetRetiredUses()
+    {
+        var gone = new HashSet<nint>(_retired.Select(m => (nint)m.Maps));
+        foreach (var (use, face) in _uses.ToArray())
+            if (gone.Contains((nint)face.Material.Maps)) _uses.Remove(use);
     }
 
     /// <summary>
@@ -168,6 +203,8 @@ internal sealed class GlyphFaceCache : IDisposable
     public void Clear()
     {
         foreach (var face in _faces.Values) _materials.Free(face.Material);
+        foreach (var material in _retired) _materials.Free(material);
+        _retired.Clear();
         _faces.Clear();
         _uses.Clear();
         _textures.Clear();

@@ -68,7 +68,7 @@ public class GlyphFaceLookupTests
     }
 
     [DisplayFact]
-    public void AFaceWithoutItsLargestLevelsServesOnlyViewsThatNeverSampleThem()
+    public void AFaceWithoutItsLargestLevelsServesOnlyViewsThatNeverSampleThemAndAFinerOneReplacesIt()
     {
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "Alphabet");
@@ -92,16 +92,26 @@ public class GlyphFaceLookupTests
             // A 256 picture (100 pixels a unit at the centre) whose finest pixel anywhere spans 60 texels a unit: its
             // two largest levels are never read, so the texture is 64 across.
             Assert.Equal(64, Made(100f, 60f));
-            // The same face seen finer at a corner (100 pixels a unit there) reads level 1: made again with it.
+            // The same face seen finer at a corner (100 pixels a unit there) reads level 1: made again with it, and
+            // the coarser one is given up, the new one serving its views.
             Assert.Equal(128, Made(100f, 100f));
+            Assert.Equal(1, glyphs.FacesHeld);
+            Assert.Equal(-1, Ask(100f, 60f).Missing);
+            Assert.Equal(128, WidthOf(Ask(100f, 60f).Face.Material));
             // Nearer still than the centre's estimate, past two texels a pixel: the whole picture.
             Assert.Equal(256, Made(100f, 200f));
-            // Views the faces made already cover make nothing: the first one again, and a farther one (a 128
-            // picture at 40 pixels a unit needs its level 1, 64 across, which the first face has).
-            Assert.Equal(64, WidthOf(Ask(100f, 60f).Face.Material));
+            // A farther view (a 128 picture at 40 pixels a unit, 64 across) is served by it and makes nothing.
             Assert.Equal(-1, Ask(40f, 40f).Missing);
-            Assert.Equal(64, WidthOf(Ask(40f, 40f).Face.Material));
-            Assert.Equal(3, glyphs.FacesMade);
+            Assert.Equal(256, WidthOf(Ask(40f, 40f).Face.Material));
+            Assert.Null(glyphs.MakeMissing());
+            Assert.Equal(1, glyphs.FacesHeld);
+            // A coarser face of another letter leaves the finer faces of others alone.
+            var b = Glyph("b", "B", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            Assert.True(glyphs.Face(b, 1f, 1f, text: true, edge: false, 20f, 20f).Missing >= 0);
+            Assert.NotNull(glyphs.MakeMissing());
+            Assert.Equal(2, glyphs.FacesHeld);
+            Assert.Equal(-1, Ask(100f, 200f).Missing);
+            Assert.Equal(4, glyphs.FacesMade);
         }
         finally
         {
