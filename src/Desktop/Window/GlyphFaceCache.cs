@@ -28,13 +28,18 @@ internal sealed class GlyphFaceCache : IDisposable
     internal const int FontPixels = 224;
     // The most picture memory in the making at once; a face larger than this is made alone.
     private const long BatchBytes = 8L << 20;
+    // Every this many frames the faces not drawn since the last such sweep are given up, and each use looks again
+    // for the face that fits it now: a letter shown large for a moment would otherwise keep its large face for the
+    // rest of the scene (a long run through a picker's letters grew by 10-15 MiB so).
+    internal const int SweepFrames = 120;
 
     private readonly MaterialCache _materials;
-    private readonly Dictionary<GlyphFace, MadeFace> _faces = new();
+    private readonly Dictionary<GlyphFace, Held> _faces = new();
     // The face each material has been shown with at each shape and size, found without hashing its text: a
-    // picker asks for some three hundred faces a frame. Materials never change, and a face is made only when none
-    // at least as large serves, so the answer (the smallest that serves) holds for good.
-    private readonly Dictionary<FaceUse, MadeFace> _uses = new();
+    // picker asks for some three hundred faces a frame. Materials never change, so the answer holds until a sweep
+    // or a finer face of the same picture replaces it.
+    private readonly Dictionary<FaceUse, Held> _uses = new();
+    private int _frame;
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
     // Faces a finer one of the same picture has replaced, freed once the frame that may still draw them is done.
@@ -58,6 +63,13 @@ internal sealed class GlyphFaceCache : IDisposable
 
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
+
+    /// <summary>A face kept, with the frame that last drew it.</summary>
+    private sealed class Held(MadeFace face)
+    {
+        public readonly MadeFace Face = face;
+        public int LastUsed;
+    }
 
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
@@ -105,17 +117,23 @@ internal sealed class GlyphFaceCache : IDisposable
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
         int skip = edge ? 0 : LevelsUnseen(step, shortSide, width, height, mostPixelsPerUnit);
         var use = new FaceUse(m, step, text, edge, shortSide, skip);
-        if (_uses.TryGetValue(use, out var used)) return (used, -1);
+        if (_uses.TryGetValue(use, out var used))
+        {
+            used.LastUsed = _frame;
+            return (used.Face, -1);
+        }
         var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide, skip);
-        // A face made larger for a nearer view serves a farther one as well, so long as its finest level kept is at
-        // least as fine as this view samples; the one that keeps least is taken.
+        // A face made up to twice as large for a nearer view serves a farther one as well, so long as its finest level
+        // kept is at least as fine as this view samples and at most twice that; the one that keeps least is taken.
+        // One larger still is not: a right-sized face is made, and the large one goes at a sweep once unused.
         int finest = shortSide >> skip;
-        for (int side = shortSide; side <= GlyphShortSide; side *= 2)
+        for (int side = shortSide; side <= Math.Min(2 * shortSide, GlyphShortSide); side *= 2)
             for (int k = BitOperations.Log2((uint)(side / finest)); k >= 0; k--)
-                if (_faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
+                if (side >> k <= 2 * finest && _faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
                 {
+                    made.LastUsed = _frame;
                     _uses[use] = made;
-                    return (made, -1);
+                    return (made.Face, -1);
                 }
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
@@ -133,6 +151,7 @@ internal sealed class GlyphFaceCache : IDisposable
         // The frame that last drew them was issued before this one gathered, and this one found none of them.
         foreach (var material in _retired) _materials.Free(material);
         _retired.Clear();
+        if (++_frame % SweepFrames == 0) Sweep();
         if (_missing.Count == 0) return null;
         var font = Font();
         var made = new MadeFace[_missing.Count];
@@ -157,7 +176,7 @@ internal sealed class GlyphFaceCache : IDisposable
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
                 made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
                 Retire(faces[i]);
-                _faces[faces[i]] = made[first + i];
+                _faces[faces[i]] = new Held(made[first + i]) { LastUsed = _frame };
             }
         }
         if (_retired.Count > 0) ForgetRetiredUses();
@@ -180,19 +199,45 @@ internal sealed class GlyphFaceCache : IDisposable
             {
                 if (side >> k > finest) continue;
                 var older = made with { ShortSide = side, Skip = k };
-                if (older == made || !_faces.Remove(older, out var face)) continue;
-                _retired.Add(face.Material);
-                var tex = face.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-                _textures.RemoveAll(t => t.Id == tex.Id);
+                if (older != made && _faces.Remove(older, out var held)) Retire(held.Face.Material);
             }
+    }
+
+    private void Retire(RlMaterial material)
+    {
+        _retired.Add(material);
+        Forget(material);
+    }
+
+    private unsafe void Forget(RlMaterial material)
+    {
+        uint id = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (_textures[i].Id == id) _textures.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), and
+    /// has every use look for its face again.
+    /// </summary>
+    private void Sweep()
+    {
+        foreach (var (key, held) in _faces)
+            if (held.LastUsed <= _frame - SweepFrames)
+            {
+                _faces.Remove(key);
+                Forget(held.Face.Material);
+                _materials.Free(held.Face.Material);
+            }
+        _uses.Clear();
     }
 
     // Uses found before keep pointing at the faces retired: they are found again, and get their replacement.
     private unsafe void ForgetRetiredUses()
     {
         var gone = new HashSet<nint>(_retired.Select(m => (nint)m.Maps));
-        foreach (var (use, face) in _uses.ToArray())
-            if (gone.Contains((nint)face.Material.Maps)) _uses.Remove(use);
+        foreach (var (use, held) in _uses.ToArray())
+            if (gone.Contains((nint)held.Face.Material.Maps)) _uses.Remove(use);
     }
 
     /// <summary>
@@ -202,7 +247,7 @@ internal sealed class GlyphFaceCache : IDisposable
     /// </summary>
     public void Clear()
     {
-        foreach (var face in _faces.Values) _materials.Free(face.Material);
+        foreach (var held in _faces.Values) _materials.Free(held.Face.Material);
         foreach (var material in _retired) _materials.Free(material);
         _retired.Clear();
         _faces.Clear();

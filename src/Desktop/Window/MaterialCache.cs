@@ -117,7 +117,8 @@ internal sealed class MaterialCache : IDisposable
     {
         var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         Raylib.UnloadTexture(tex);
-        _textures.RemoveAll(t => t.Id == tex.Id);
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (_textures[i].Id == tex.Id) _textures.RemoveAt(i);
         _materialMaps.Remove((IntPtr)material.Maps);
         Raylib.MemFree(material.Maps);
     }

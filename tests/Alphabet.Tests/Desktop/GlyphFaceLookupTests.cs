@@ -68,7 +68,7 @@ public class GlyphFaceLookupTests
     }
 
     [DisplayFact]
-    public void AFaceWithoutItsLargestLevelsServesOnlyViewsThatNeverSampleThemAndAFinerOneReplacesIt()
+    public void FacesKeepOnlyTheLevelsTheirViewsSampleAndFollowTheViewsAsTheyChange()
     {
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "Alphabet");
@@ -100,18 +100,25 @@ public class GlyphFaceLookupTests
             Assert.Equal(128, WidthOf(Ask(100f, 60f).Face.Material));
             // Nearer still than the centre's estimate, past two texels a pixel: the whole picture.
             Assert.Equal(256, Made(100f, 200f));
-            // A farther view (a 128 picture at 40 pixels a unit, 64 across) is served by it and makes nothing.
-            Assert.Equal(-1, Ask(40f, 40f).Missing);
-            Assert.Equal(256, WidthOf(Ask(40f, 40f).Face.Material));
-            Assert.Null(glyphs.MakeMissing());
+            // A view needing a quarter of its finest level (a 128 picture at 40 pixels a unit, 64 across) gets a face
+            // of its own, and the large one, once a whole sweep has passed without drawing it, is given up.
+            Assert.True(Ask(40f, 40f).Missing >= 0);
+            Assert.Equal(64, WidthOf(glyphs.MakeMissing()![0].Material));
+            Assert.Equal(2, glyphs.FacesHeld);
+            for (int frame = 0; frame < 2 * GlyphFaceCache.SweepFrames; frame++)
+            {
+                Assert.Equal(-1, Ask(40f, 40f).Missing);
+                Assert.Null(glyphs.MakeMissing());
+            }
             Assert.Equal(1, glyphs.FacesHeld);
+            Assert.Equal(64, WidthOf(Ask(40f, 40f).Face.Material));
             // A coarser face of another letter leaves the finer faces of others alone.
             var b = Glyph("b", "B", new EngineColor(1f, 0.8f, 0.2f, 1f));
             Assert.True(glyphs.Face(b, 1f, 1f, text: true, edge: false, 20f, 20f).Missing >= 0);
             Assert.NotNull(glyphs.MakeMissing());
             Assert.Equal(2, glyphs.FacesHeld);
-            Assert.Equal(-1, Ask(100f, 200f).Missing);
-            Assert.Equal(4, glyphs.FacesMade);
+            Assert.Equal(-1, Ask(40f, 40f).Missing);
+            Assert.Equal(5, glyphs.FacesMade);
         }
         finally
         {
