@@ -65,7 +65,7 @@ public static class App
             var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
             // Found out now rather than after a long run.
-            string? problem = File.Exists(target) && Posix.Identify(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
+            string? problem = File.Exists(target) && FileStatus.Of(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
             problem ??= OutputFiles.Clash(shot, assetsDir, ("--input", o.InputFile)) ?? ScreenshotFile.Problem(target);
             if (problem is not null) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }

@@ -26,7 +26,7 @@ public static class OutputFiles
 
     /// <summary>Whether two names are one file: the same place once links are followed, or one file on disk (hard links).</summary>
     public static bool Same(string a, string b) =>
-        Target(a) == Target(b) || (Posix.Identify(a) is { } x && Posix.Identify(b) == x);
+        Target(a) == Target(b) || (FileStatus.Of(a) is { } x && FileStatus.Of(b)?.Id == x.Id);
 
     /// <summary>Why the output file cannot be at the path (in the assets, the input script, another output's file), or null.</summary>
     public static string? Clash(string path, string assetsDir, params (string Option, string? Path)[] others)
@@ -41,14 +41,14 @@ public static class OutputFiles
 
     /// <summary>Whether the path is where standard output goes (not counting the null device, which keeps nothing apart).</summary>
     public static bool IsStandardOutput(string path) =>
-        Posix.Identify(1) is { } stdout && Posix.Identify(path) == stdout && Posix.Identify("/dev/null") != stdout;
+        FileStatus.Of(1) is { } stdout && FileStatus.Of(path)?.Id == stdout.Id && FileStatus.Of("/dev/null")?.Id != stdout.Id;
 
     // A hard link outside the folder is one of its files all the same: writing it would overwrite the asset.
     private static bool IsAnAssetsName(string path, string root)
     {
-        if (Posix.NameCount(path) < 2 || Posix.Identify(path) is not { Regular: true } id) return false;
+        if (FileStatus.Of(path) is not { Regular: true, Names: >= 2 } status) return false;
         var all = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
-        return Directory.EnumerateFiles(root, "*", all).Any(file => Posix.Identify(file) == id);
+        return Directory.EnumerateFiles(root, "*", all).Any(file => FileStatus.Of(file)?.Id == status.Id);
     }
 
     /// <summary>
@@ -64,7 +64,7 @@ public static class OutputFiles
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            if (Posix.Identify(fd) is { Regular: true })
+            if (FileStatus.Of(fd) is { Regular: true })
             {
                 int locked = Posix.TryLock(fd);
                 if (locked == Posix.EWouldBlock) throw new IOException("another run is writing its trace there (the file is locked)");
