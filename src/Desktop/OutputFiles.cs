@@ -1,4 +1,5 @@
 using Alphabet.Engine;
+using System.IO.Enumeration;
 using Microsoft.Win32.SafeHandles;
 
 namespace Alphabet.Desktop;
@@ -43,13 +44,22 @@ public static class OutputFiles
     public static bool IsStandardOutput(string path) =>
         FileStatus.Of(1) is { } stdout && FileStatus.Of(path)?.Id == stdout.Id && FileStatus.Of("/dev/null")?.Id != stdout.Id;
 
-    // A hard link outside the folder is one of its files all the same: writing it would overwrite the asset.
+    // A hard link outside the folder is one of its files all the same: writing it would overwrite the asset. Only the
+    // folder's own files count: a link in it is not followed, as what it leads to outside is no asset (the load reads
+    // nothing outside), and a link to "/" would have the whole disk searched and its every file taken for an asset.
     private static bool IsAnAssetsName(string path, string root)
     {
         if (FileStatus.Of(path) is not { Regular: true, Names: >= 2 } status) return false;
-        var all = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
-        return Directory.EnumerateFiles(root, "*", all).Any(file => FileStatus.Of(file)?.Id == status.Id);
+        var files = new FileSystemEnumerable<string>(root, (ref FileSystemEntry e) => e.ToFullPath(),
+            new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 })
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory && !IsLink(ref e),
+            ShouldRecursePredicate = (ref FileSystemEntry e) => !IsLink(ref e),
+        };
+        return files.Any(file => FileStatus.Of(file)?.Id == status.Id);
     }
+
+    private static bool IsLink(ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) != 0;
 
     /// <summary>
     /// Opens the trace for writing. A pipe nobody reads is refused rather than waited for; a regular file is locked

@@ -450,6 +450,17 @@ public class BadFilesTests
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
+        // The check for a second name of an asset used to follow the link out of the folder, searching the disk
+        // beneath it and taking the trace for an asset.
+        new("trace with a second name, beside a link in the assets to the folder that holds it",
+            a =>
+            {
+                File.WriteAllText(a.Output("t.jsonl"), "");
+                MakeHardLink(a.Output("t.jsonl"), a.Output("t2.jsonl"));
+                File.CreateSymbolicLink(a.PathOf("outputs"), Path.GetDirectoryName(a.Output("t.jsonl"))!);
+                return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
+            },
+            a => With("--trace", a.Output("t.jsonl"))),
         new("trace into a pipe that is read",
             a =>
             {
