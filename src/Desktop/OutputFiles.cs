@@ -70,7 +70,13 @@ public static class OutputFiles
         // Unbuffered: the writer hands over whole frames of lines at once.
         if (!Posix.Available) return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
         int fd = Posix.OpenForWriting(path, out int errno);
-        if (fd < 0) throw new IOException(errno == Posix.ENxio ? "it is a pipe that nobody reads" : Posix.Describe(errno));
+        if (fd < 0)
+            throw new IOException(errno != Posix.ENxio ? Posix.Describe(errno) : FileStatus.Of(path)?.Type switch
+            {
+                FileType.Pipe => "it is a pipe that nobody reads",
+                FileType.Socket => "it is a socket, which cannot be opened as a file",
+                _ => Posix.Describe(errno),
+            });
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {

@@ -73,6 +73,15 @@ public class BadFilesTests
 
     private static void MakeFifo(string path) => RunTool("mkfifo", path);
 
+    /// <summary>A socket file with no server behind it.</summary>
+    private static void MakeSocket(string path)
+    {
+        // A bound socket removes its name when it is closed: moved away first, the file stays.
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, 0);
+        s.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path + ".bound"));
+        File.Move(path + ".bound", path);
+    }
+
     private static void MakeHardLink(string existing, string link) => RunTool("ln", existing, link);
 
     private static void RunTool(string tool, params string[] args)
@@ -238,6 +247,11 @@ public class BadFilesTests
             a => MakeFifo(a.Output("t.jsonl")),
             a => With("--trace", a.Output("t.jsonl")),
             "--trace: cannot write \"{assets}-out/t.jsonl\": it is a pipe that nobody reads"),
+        // Opened for writing, a socket fails as a pipe nobody reads does, and was called one.
+        new("trace onto a socket",
+            a => MakeSocket(a.Output("t.sock")),
+            a => With("--trace", a.Output("t.sock")),
+            "--trace: cannot write \"{assets}-out/t.sock\": it is a socket, which cannot be opened as a file"),
         new("trace onto the input script",
             a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
             a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),

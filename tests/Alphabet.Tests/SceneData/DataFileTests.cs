@@ -62,7 +62,7 @@ public class DataFileTests
         Assert.StartsWith("cannot be read: too large (11 bytes", e.Message);
     }
 
-    /// <summary>What the status reader says of a file, a hard link, a link, a folder, a pipe and an open descriptor.</summary>
+    /// <summary>What the status reader says of a file, a hard link, a link, a folder, a device and an open descriptor.</summary>
     [Fact]
     public void TheFileStatusTellsTypeSizeNamesAndWhichFile()
     {
@@ -84,8 +84,8 @@ public class DataFileTests
             File.CreateSymbolicLink(soft, file);
             Assert.Equal(a.Id, FileStatus.Of(soft)!.Value.Id);
             Assert.NotEqual(a.Id, FileStatus.Of(dir)!.Value.Id);
-            Assert.False(FileStatus.Of(dir)!.Value.Regular);
-            Assert.False(FileStatus.Of("/dev/null")!.Value.Regular);
+            Assert.Equal(FileType.Folder, FileStatus.Of(dir)!.Value.Type);
+            Assert.Equal(FileType.Other, FileStatus.Of("/dev/null")!.Value.Type);
             Assert.Null(FileStatus.Of(Path.Combine(dir, "nothing")));
 
             using var open = File.OpenRead(file);
