@@ -252,6 +252,18 @@ public class BadFilesTests
             a => MakeSocket(a.Output("t.sock")),
             a => With("--trace", a.Output("t.sock")),
             "--trace: cannot write \"{assets}-out/t.sock\": it is a socket, which cannot be opened as a file"),
+        // Written over, the window library was lost for every later run. This one is a translation never loaded, so a
+        // lapse of the check spoils nothing.
+        new("trace onto a library of the app",
+            _ => { },
+            _ => With("--trace", Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll")),
+            "--trace: cannot write \"" + Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll") + "\": it is a file of the app itself",
+            Then: _ => Assert.StartsWith("MZ", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll"))[..2])),
+        new("window library beside the app damaged", _ => { }, a => With("--screenshot", a.Output("s.png")),
+            "the window library cannot be loaded: ",
+            Shell: "d=$(mktemp -d) && cp -r \"$(dirname \"$2\")\"/. \"$d\" && echo broken >\"$d/runtimes/linux-x64/native/libraylib.so\" && host=$1 && shift 2 && "
+                + "\"$host\" \"$d/Alphabet.dll\" \"$@\"; code=$?; rm -rf \"$d\"; exit $code",
+            Then: a => Assert.False(File.Exists(a.Output("s.png")))),
         new("trace onto the input script",
             a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
             a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
