@@ -99,6 +99,27 @@ public class BadFilesTests
         File.WriteAllText(file, root.ToJsonString());
     }
 
+    /// <summary>Sets a font's descent in its "hhea" table and puts the table's checksum right.</summary>
+    private static void SetFontDescent(string ttf, short descent)
+    {
+        var b = File.ReadAllBytes(ttf);
+        int rec = 12;
+        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != "hhea") rec += 16;
+        int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8));
+        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(b.AsSpan(offset + 6), descent);
+        uint sum = 0;
+        Span<byte> word = stackalloc byte[4];
+        for (int i = 0; i < length; i += 4)
+        {
+            word.Clear();
+            b.AsSpan(offset + i, Math.Min(4, length - i)).CopyTo(word);
+            sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(word);
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
+        File.WriteAllBytes(ttf, b);
+    }
+
     /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
     private static void SetChannels(string wav, ushort channels)
     {
@@ -123,6 +144,11 @@ public class BadFilesTests
             a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
+        // Checksums right, but a line of no height: the glyph pictures grew past any memory and the run crashed.
+        new("font whose line has no height",
+            a => SetFontDescent(a.PathOf("fonts/DejaVuSans-Bold.ttf"), 3869),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"hhea\" table makes the line -1968 units high (ascent 1901, descent 3869); a line needs at least a quarter of the em (2048 units)"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
             a => With("--screenshot", a.Output("shot.png")),
