@@ -18,6 +18,11 @@ public static class App
             return BadInput;
         }
 
+        // A relative name is found from the working folder, and one removed under the shell has no path left.
+        foreach (var (option, path) in new[] { ("--assets", o.AssetsDir), ("--input", o.InputFile), ("--trace", o.TraceFile), ("--screenshot", o.ScreenshotFile) })
+            if (path is not null && !Path.IsPathRooted(path) && WorkingFolderIsGone())
+                return Fail($"{option}: {Message.Quote(path)} is found from the working folder, which is gone (removed while the run's shell was in it)");
+
         string assetsDir;
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
@@ -148,6 +153,12 @@ public static class App
             }
         }
         return 0;
+    }
+
+    private static bool WorkingFolderIsGone()
+    {
+        try { Directory.GetCurrentDirectory(); return false; }
+        catch (IOException) { return true; }
     }
 
     public static bool HasDisplay() => DisplayProblem() is null;

@@ -65,6 +65,20 @@ internal static class FontInfo
             return $"its \"hhea\" table makes the line {ascent - descent} units high (ascent {ascent}, descent {descent}); a line needs at least a quarter of the em ({unitsPerEm} units)";
         var maxp = tables["maxp"];
         if (maxp.Length < 6 || U16(data, maxp.Offset + 4) == 0) return "it has no glyphs";
+        // The rasteriser reads a glyph's outline where "loca" says, unchecked: every place must lie inside "glyf".
+        if (tables.TryGetValue("glyf", out var glyf) && tables.TryGetValue("loca", out var loca))
+        {
+            int glyphs = U16(data, maxp.Offset + 4), longOffsets = I16(data, head.Offset + 50), entry = longOffsets == 0 ? 2 : 4;
+            if (loca.Length < (glyphs + 1) * entry) return "its \"loca\" table is cut short";
+            long previous = 0;
+            for (int g = 0; g <= glyphs; g++)
+            {
+                long at = entry == 2 ? 2L * U16(data, loca.Offset + 2 * g) : U32(data, loca.Offset + 4 * g);
+                if (at < previous || at > glyf.Length)
+                    return $"its \"loca\" table puts glyph {Math.Min(g, glyphs - 1)} outside its \"glyf\" table";
+                previous = at;
+            }
+        }
         return null;
     }
 

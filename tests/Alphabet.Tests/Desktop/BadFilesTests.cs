@@ -99,15 +99,15 @@ public class BadFilesTests
         File.WriteAllText(file, root.ToJsonString());
     }
 
-    /// <summary>Sets a font's descent in its "hhea" table and puts the table's checksum right.</summary>
-    private static void SetFontDescent(string ttf, short descent)
+    /// <summary>Changes a table of a font and puts the table's checksum right, so only what the table says is wrong.</summary>
+    private static void ChangeFontTable(string ttf, string tag, SpanAction change)
     {
         var b = File.ReadAllBytes(ttf);
         int rec = 12;
-        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != "hhea") rec += 16;
+        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
         int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8));
         int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12));
-        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(b.AsSpan(offset + 6), descent);
+        change(b.AsSpan(offset, length));
         uint sum = 0;
         Span<byte> word = stackalloc byte[4];
         for (int i = 0; i < length; i += 4)
@@ -119,6 +119,8 @@ public class BadFilesTests
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
         File.WriteAllBytes(ttf, b);
     }
+
+    private delegate void SpanAction(Span<byte> table);
 
     /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
     private static void SetChannels(string wav, ushort channels)
@@ -146,9 +148,14 @@ public class BadFilesTests
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         // Checksums right, but a line of no height: the glyph pictures grew past any memory and the run crashed.
         new("font whose line has no height",
-            a => SetFontDescent(a.PathOf("fonts/DejaVuSans-Bold.ttf"), 3869),
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"hhea\" table makes the line -1968 units high (ascent 1901, descent 3869); a line needs at least a quarter of the em (2048 units)"),
+        // Checksums right, but glyphs placed past the outlines: the rasteriser read outside the file and the run crashed.
+        new("font whose glyph places lie outside its outlines",
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "loca", t => t[40..80].Fill(0xFF)),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"loca\" table puts glyph "),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
             a => With("--screenshot", a.Output("shot.png")),
@@ -290,6 +297,10 @@ public class BadFilesTests
             Shell: "d=$(mktemp -d) && cp -r \"$(dirname \"$2\")\"/. \"$d\" && echo broken >\"$d/runtimes/linux-x64/native/libraylib.so\" && host=$1 && shift 2 && "
                 + "\"$host\" \"$d/Alphabet.dll\" \"$@\"; code=$?; rm -rf \"$d\"; exit $code",
             Then: a => Assert.False(File.Exists(a.Output("s.png")))),
+        // Made absolute from a working folder that was gone, a relative name ended the run with a stack trace.
+        new("relative trace name in a working folder that was removed", _ => { }, _ => With("--trace", "t.jsonl"),
+            "--trace: \"t.jsonl\" is found from the working folder, which is gone",
+            Shell: "d=$(mktemp -d) && cd \"$d\" && rmdir \"$d\" && exec \"$@\""),
         new("trace onto the input script",
             a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
             a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
