@@ -53,21 +53,28 @@ internal static class GraphCompiler
         for (int i = 0; i < nodes.Length; i++)
         {
             var rt = nodes[i];
+            var ns = shape.Nodes[i];
             var def = rt.Def;
             var kind = def.Kind;
+            var inputNames = ns.InputRelayNames;
             if (kind.Group == NodeGroup.ComponentCall)
-                rt.Inputs = [new CallRelay(graph, def.InputRelayNames[0], rt, shape.Nodes[i].CallVariable)];
+                rt.Inputs = [new CallRelay(graph, inputNames[0], rt, ns.CallVariable)];
             else
             {
-                rt.Inputs = new Relay[kind.Sockets.Length];
-                for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = new InputRelay(graph, def.InputRelayNames[s], rt, s);
+                var inputs = rt.Inputs = new Relay[inputNames.Length];
+                for (int s = 0; s < inputs.Length; s++) inputs[s] = new InputRelay(graph, inputNames[s], rt, s);
             }
-            rt.EventRelays = Arrays.OfLength<Relay>(kind.Events.Length);
-            rt.Handlers = Arrays.OfLength<NodeEventHandler>(kind.Events.Length);
-            for (int e = 0; e < kind.Events.Length; e++)
+            var eventNames = ns.EventRelayNames;
+            if (eventNames.Length > 0)
             {
-                rt.EventRelays[e] = new NodeEventRelay(graph, def.EventRelayNames[e], rt, e);
-                rt.Handlers[e] = new NodeEventHandler(graph, def.HandlerNames[e], rt, e);
+                var handlerNames = ns.HandlerNames;
+                var relays = rt.EventRelays = new Relay[eventNames.Length];
+                var handlers = rt.Handlers = new NodeEventHandler[eventNames.Length];
+                for (int e = 0; e < relays.Length; e++)
+                {
+                    relays[e] = new NodeEventRelay(graph, eventNames[e], rt, e);
+                    handlers[e] = new NodeEventHandler(graph, handlerNames[e], rt, e);
+                }
             }
             if (rt.IsDriven) rt.Driven = new DrivenRelay(graph, def.DrivenRelayName, rt);
         }
@@ -83,16 +90,17 @@ internal static class GraphCompiler
             rt.Fills = ns.FillsPull ? WithLinks(ns.Fills, links) : ns.Fills;
             // A list filled element by element gets room for its elements now, not at its first call in a scene
             // (a drop target's tag list at the first block that crosses it).
-            foreach (var f in rt.Fills)
-                if (f.How == Move.Elements)
-                    switch (rt.Node?.P[f.Param].R)
-                    {
-                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
-                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
-                        case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
-                    }
+            if (ns.FillsElements)
+                foreach (var f in rt.Fills)
+                    if (f.How == Move.Elements)
+                        switch (rt.Node?.P[f.Param].R)
+                        {
+                            case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
+                            case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
+                            case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
+                        }
             rt.Copies = ns.PushSlots is { } slots ? WithPushes(ns.Copies, slots, links) : ns.Copies;
-            if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = Array.FindAll(rt.Copies, c => c.Output == 0);
+            if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = ns.SpawnCopies ?? Array.FindAll(rt.Copies, c => c.Output == 0);
         }
 
         // Event-source nodes: entries and relays for every event, linked or not.
@@ -107,8 +115,8 @@ internal static class GraphCompiler
             ev.Links = Targets(nodes, es.Targets);
             for (int e = 0; e < count; e++)
             {
-                var relay = new EventRelay(graph, def.EventRelayNames[e], ev, e);
-                ev.Entries[e] = new EventEntry(graph, def.HandlerNames[e], ev, relay);
+                var relay = new EventRelay(graph, es.EventRelayNames[e], ev, e);
+                ev.Entries[e] = new EventEntry(graph, es.HandlerNames[e], ev, relay);
             }
             ev.DataCopies = es.DataCopies;
             ev.OwnerSlot = es.OwnerSlot;
