@@ -11,7 +11,7 @@ namespace Alphabet.Engine;
 /// </summary>
 public sealed class SideBySide
 {
-    private const int MaxWorkers = 3;
+    private const int MaxWorkers = 4;
 
     private readonly int _count;
     private readonly Action<int> _piece;
@@ -29,7 +29,7 @@ public sealed class SideBySide
         if (count == 0) _allDone.Set();
     }
 
-    /// <summary>Starts the pieces 0..count-1 on up to three pool workers, one per <paramref name="perWorker"/> pieces beyond the first lot.</summary>
+    /// <summary>Starts the pieces 0..count-1 on up to four pool workers, one per <paramref name="perWorker"/> pieces beyond the first lot.</summary>
     public static SideBySide Start(int count, int perWorker, Action<int> piece)
     {
         var work = new SideBySide(count, piece);
