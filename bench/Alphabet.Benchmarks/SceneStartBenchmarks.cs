@@ -1,6 +1,4 @@
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
@@ -21,14 +19,7 @@ public class SceneStartBenchmarks
     public string Scene { get; set; } = "";
 
     [GlobalSetup]
-    public void Setup()
-    {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        _world = new World(1) { Log = new MemoryLogSink() };
-        lib.Attach(_world);
-        _world.LoadScene(Scene);
-        for (int i = 0; i < 60; i++) _world.Step(1f / 60f);
-    }
+    public void Setup() => _world = ShippedWorld.Running(Scene, 60);
 
     [Benchmark]
     public void Switch() => _world.LoadScene(Scene);
