@@ -34,7 +34,7 @@ public class FaceLifetimeTests
                 {
                     using var alone = new Renderer(anisotropic: false);
                     alone.Use(lib);
-                    var picture = Draw(alone, Scene(lib, scene), target);
+                    var picture = TargetDrawing.Draw(alone, Scene(lib, scene), target);
                     fresh[scene] = (alone.FacesHeld, picture);
                 }
 
@@ -43,7 +43,7 @@ public class FaceLifetimeTests
                 renderer.Use(lib);
                 foreach (var scene in new[] { "Home", "Letters", "FillTheBlanks", "Home" })
                 {
-                    var picture = Draw(renderer, Scene(lib, scene), target);
+                    var picture = TargetDrawing.Draw(renderer, Scene(lib, scene), target);
                     Assert.Equal(fresh[scene].Faces, renderer.FacesHeld);
                     Assert.True(fresh[scene].Picture.AsSpan().SequenceEqual(picture), $"{scene} after the others is drawn otherwise than on its own");
                 }
@@ -61,28 +61,5 @@ public class FaceLifetimeTests
         world.LoadScene(scene);
         session.Step(1f / 60f);
         return world;
-    }
-
-    private static byte[] Draw(Renderer renderer, World world, RenderTexture2D target)
-    {
-        Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(world);
-        Raylib.EndTextureMode();
-        Raylib.EndDrawing();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[W * H * 4];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    int i = (y * W + x) * 4;
-                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 }
