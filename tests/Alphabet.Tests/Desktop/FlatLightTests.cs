@@ -2,9 +2,6 @@ using System.Numerics;
 using Alphabet.Desktop;
 using Alphabet.Desktop.Window;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
-using Raylib_cs;
 
 namespace Alphabet.Tests.Desktop;
 
@@ -22,42 +19,32 @@ public class FlatLightTests
     [DisplayFact]
     public void LightingFlatMeshesPerVertexLeavesEveryPixelAsLitPerPixel()
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "Alphabet");
-        try
+        TargetDrawing.InHiddenWindow(W, H, (lib, target) =>
         {
-            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-            var target = Raylib.LoadRenderTexture(W, H);
             using var renderer = new Renderer(anisotropic: false);
             renderer.Use(lib);
-            try
+            foreach (var (scene, turn, tip) in new[] { ("Home", 0f, 0f), ("DragLetters", 28f, 12f), ("Letters", -20f, -18f), ("Writing_A", 0f, 0f) })
             {
-                foreach (var (scene, turn, tip) in new[] { ("Home", 0f, 0f), ("DragLetters", 28f, 12f), ("Letters", -20f, -18f), ("Writing_A", 0f, 0f) })
+                var world = new World(3) { ScreenWidth = W, ScreenHeight = H, Log = new MemoryLogSink() };
+                lib.Attach(world);
+                var session = new Session(world);
+                world.LoadScene(scene);
+                for (int i = 0; i < 30; i++) session.Step(1f / 60f);
+                var cam = world.MainCamera!.Transform;
+                cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(turn * MathF.PI / 180f, tip * MathF.PI / 180f, 0f) * cam.LocalRotation;
+                renderer.LightEveryPixel = true;
+                TargetDrawing.Draw(renderer, world, target); // makes the faces
+                var perPixel = TargetDrawing.Draw(renderer, world, target);
+                renderer.LightEveryPixel = false;
+                var flat = TargetDrawing.Draw(renderer, world, target);
+                int worst = 0, at = -1;
+                for (int i = 0; i < perPixel.Length; i++)
                 {
-                    var world = new World(3) { ScreenWidth = W, ScreenHeight = H, Log = new MemoryLogSink() };
-                    lib.Attach(world);
-                    var session = new Session(world);
-                    world.LoadScene(scene);
-                    for (int i = 0; i < 30; i++) session.Step(1f / 60f);
-                    var cam = world.MainCamera!.Transform;
-                    cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(turn * MathF.PI / 180f, tip * MathF.PI / 180f, 0f) * cam.LocalRotation;
-                    renderer.LightEveryPixel = true;
-                    TargetDrawing.Draw(renderer, world, target); // makes the faces
-                    var perPixel = TargetDrawing.Draw(renderer, world, target);
-                    renderer.LightEveryPixel = false;
-                    var flat = TargetDrawing.Draw(renderer, world, target);
-                    int worst = 0, at = -1;
-                    for (int i = 0; i < perPixel.Length; i++)
-                    {
-                        int d = Math.Abs(perPixel[i] - flat[i]);
-                        if (d > worst) (worst, at) = (d, i);
-                    }
-                    Assert.True(worst <= 1, $"{scene} ({turn}, {tip}): pixel ({at / 4 % W}, {at / 4 / W}) differs by {worst} levels lit per vertex");
+                    int d = Math.Abs(perPixel[i] - flat[i]);
+                    if (d > worst) (worst, at) = (d, i);
                 }
+                Assert.True(worst <= 1, $"{scene} ({turn}, {tip}): pixel ({at / 4 % W}, {at / 4 / W}) differs by {worst} levels lit per vertex");
             }
-            finally { Raylib.UnloadRenderTexture(target); }
-        }
-        finally { Raylib.CloseWindow(); }
+        });
     }
 }

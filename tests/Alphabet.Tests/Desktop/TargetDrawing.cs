@@ -1,5 +1,8 @@
+using Alphabet.Desktop;
 using Alphabet.Desktop.Window;
 using Alphabet.Engine;
+using Alphabet.Engine.SceneData;
+using Alphabet.Game;
 using Raylib_cs;
 
 namespace Alphabet.Tests.Desktop;
@@ -7,6 +10,22 @@ namespace Alphabet.Tests.Desktop;
 /// <summary>A renderer's frame drawn into a render target and read back, for comparing pictures pixel by pixel.</summary>
 internal static class TargetDrawing
 {
+    /// <summary>Runs <paramref name="body"/> with the shipped assets and a target of a size, in a hidden window closed after.</summary>
+    public static void InHiddenWindow(int width, int height, Action<AssetLibrary, RenderTexture2D> body)
+    {
+        NativeLogs.Route();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Alphabet");
+        try
+        {
+            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
+            var target = Raylib.LoadRenderTexture(width, height);
+            try { body(lib, target); }
+            finally { Raylib.UnloadRenderTexture(target); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     /// <summary>The frame's pixels, RGBA, rows from the top.</summary>
     public static byte[] Draw(Renderer renderer, World world, RenderTexture2D target)
     {
