@@ -22,15 +22,8 @@ public class GlyphFaceLookupTests
     [DisplayFact]
     public void EachMaterialFindsTheFaceOfWhatItShowsEveryFrame()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Alphabet");
-        try
+        WithGlyphs(glyphs =>
         {
-            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-            using var shader = new SceneShader();
-            using var materials = new MaterialCache(shader);
-            using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
-            glyphs.Use(lib);
             var yellow = new EngineColor(1f, 0.8f, 0.2f, 1f);
             var a = Glyph("a", "A", yellow);
             var sameAsA = Glyph("a again", "A", yellow);
@@ -60,25 +53,14 @@ public class GlyphFaceLookupTests
             var far = glyphs.Face(b, 1f, 1f, text: true, edge: false, 5f);
             Assert.Equal(-1, far.Missing);
             Assert.Equal(TextureOf(made[missing[4]].Material), TextureOf(far.Face.Material));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [DisplayFact]
     public void FacesKeepOnlyTheLevelsTheirViewsSampleAndFollowTheViewsAsTheyChange()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Alphabet");
-        try
+        WithGlyphs(glyphs =>
         {
-            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-            using var shader = new SceneShader();
-            using var materials = new MaterialCache(shader);
-            using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
-            glyphs.Use(lib);
             var a = Glyph("a", "A", new EngineColor(1f, 0.8f, 0.2f, 1f));
             (GlyphFaceCache.MadeFace Face, int Missing) Ask(float pixelsPerUnit, float most) => glyphs.Face(a, 1f, 1f, text: true, edge: false, pixelsPerUnit, most);
             int Made(float pixelsPerUnit, float most)
@@ -119,12 +101,18 @@ public class GlyphFaceLookupTests
             Assert.Equal(2, glyphs.FacesHeld);
             Assert.Equal(-1, Ask(40f, 40f).Missing);
             Assert.Equal(5, glyphs.FacesMade);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
+
+    /// <summary>Runs <paramref name="body"/> with a face cache over the shipped assets, in a hidden window.</summary>
+    private static void WithGlyphs(Action<GlyphFaceCache> body) => TargetDrawing.InHiddenWindow(64, 64, (lib, _) =>
+    {
+        using var shader = new SceneShader();
+        using var materials = new MaterialCache(shader);
+        using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
+        glyphs.Use(lib);
+        body(glyphs);
+    });
 
     private static unsafe uint TextureOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
 
