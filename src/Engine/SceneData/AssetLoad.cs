@@ -1,10 +1,10 @@
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
-/// One load of assets/. While materials.json is read, the families made in code work out their data, the clips,
-/// the lists of files and the fonts are read, and the graphs the component types take their fields from are built
-/// (rather than by the readers that need them, one after another). The faults still come in the order of a load
-/// one step after another: materials.json's first, the families', the clips', ..., the fonts' last.
+/// One load of assets/. While materials.json is read, the families made in code work out their data, and the clips,
+/// the lists of files and the fonts are read (rather than by the readers that need them, one after another). The
+/// faults still come in the order of a load one step after another: materials.json's first, the families', the
+/// clips', ..., the fonts' last.
 /// </summary>
 internal sealed class AssetLoad
 {
@@ -28,7 +28,6 @@ internal sealed class AssetLoad
         var generating = Task.Run(() => registry.Generated(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
-        var preparing = Task.Run(registry.PrepareFields);
         var load = new AssetLoad(dir, registry);
         try
         {
@@ -37,7 +36,7 @@ internal sealed class AssetLoad
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(preparing, generating, listing, checkingFonts); }
+            try { Task.WaitAll(generating, listing, checkingFonts); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }

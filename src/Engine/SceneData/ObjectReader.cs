@@ -122,8 +122,8 @@ internal sealed class ObjectReader
         }
 
         // Make one so a setter that rejects its value fails the load, not a later spawn; one of a type whose setters
-        // take any value shows what another would.
-        _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
+        // take any value shows what another would, and one made from code alone shows nothing about the data.
+        if (!type.MadeFromCodeAlone) _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
         return new ComponentBlueprint(typeName, Create, references);
     }
 
@@ -177,8 +177,7 @@ internal sealed class ObjectReader
 /// <summary>
 /// The components one load makes on trial. Making and setting depend only on the type and the values, so each
 /// distinct pair is made once, however often it is repeated across a family or the files. They are made on the
-/// thread pool while the files go on being read, since the first of a kind can take long (a graph host builds its
-/// graph); each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
+/// thread pool while the files go on being read, since the first of a kind can take long; each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
 /// on every constructor and field setter being free of side effects (<see cref="Component"/>): a trial component
 /// is never attached to an object and is dropped once made.
 /// </summary>
