@@ -13,6 +13,7 @@ internal sealed class AssetLoad
     private readonly ParallelReads _reads = new();
     // Filled before the first read starts and only read after: the reads share it without a lock.
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource<Dictionary<string, Material>?> _fileMaterials = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
     private readonly List<PendingRead> _templates = new();
     private readonly List<PendingRead> _scenes = new();
@@ -29,37 +30,43 @@ internal sealed class AssetLoad
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
         var load = new AssetLoad(dir, registry);
+        var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
         {
-            return load.Run(generating, listing, checkingFonts);
+            return load.Run(readingMaterials, generating, listing, checkingFonts);
         }
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(generating, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }
     }
 
-    private AssetLibrary Run(Task<IReadOnlyList<GeneratedData>> generating, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
+    private AssetLibrary Run(Task<Dictionary<string, Material>> readingMaterials, Task<IReadOnlyList<GeneratedData>> generating,
+        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
     {
-        var fileMaterials = ReadMaterialsFile();
-        var files = new BlueprintFile(_registry, new MaterialLookup(fileMaterials, _generatedMaterials.Task), _clips);
-        var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
+        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), _clips);
+        Dictionary<string, Material> allMaterials;
         IReadOnlyList<GeneratedData> generated;
         try
         {
-            // The files in assets/ are read from here on, while the families may still be at work: a file waits for
-            // them only when it names a material not in materials.json. Their faults still come after the families'.
+            // The files in assets/ are read from here on, while materials.json is read and the families are at work:
+            // a file waits for materials.json's when it first names a material, and for the families' only when it
+            // names one not in materials.json. Their faults still come after materials.json's and the families'.
             StartFileReads(files, listing);
+            var fileMaterials = readingMaterials.GetAwaiter().GetResult();
+            _fileMaterials.SetResult(fileMaterials);
+            allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
             generated = generating.GetAwaiter().GetResult();
             ReadGeneratedMaterials(generated, allMaterials);
             _generatedMaterials.SetResult(allMaterials);
         }
         finally
         {
-            // A fault before this ends the load; the files that wait for the families' materials find none.
+            // A fault before this ends the load; the files that wait for the materials find none.
+            _fileMaterials.TrySetResult(null);
             _generatedMaterials.TrySetResult(null);
         }
         StartGeneratedReads(files, generated);

@@ -50,7 +50,7 @@ internal sealed class ObjectReader
         foreach (var p in Json.Properties(e, w))
         {
             // Each read of a key's name makes a new string.
-            var key = p.Name;
+            var key = Json.Key(p);
             var fw = w.At(key);
             switch (key)
             {
@@ -89,12 +89,14 @@ internal sealed class ObjectReader
         w = objectWhere with { Component = typeName };
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 
-        var values = new List<(FieldSpec Field, object? Value)>();
-        var references = new List<ObjectReference>();
+        // Sized for every key but the type; most components have no object fields.
+        var values = new (FieldSpec Field, object? Value)[Math.Max(0, e.GetPropertyCount() - 1)];
+        int count = 0;
+        List<ObjectReference>? references = null;
         foreach (var p in Json.Properties(e, w))
         {
             if (p.NameEquals("type")) continue;
-            var key = p.Name;
+            var key = Json.Key(p);
             var fw = w.At(key);
             if (!type.Fields.TryGetValue(key, out var field))
             {
@@ -107,13 +109,13 @@ internal sealed class ObjectReader
                 if (p.Value.ValueKind == JsonValueKind.Null) continue;
                 var target = Text(p.Value, fw);
                 _references.Add((fw, target));
-                references.Add(new ObjectReference(field, target));
+                (references ??= new List<ObjectReference>()).Add(new ObjectReference(field, target));
                 continue;
             }
-            values.Add((field, Convert(field, p.Value, fw)));
+            values[count++] = (field, Convert(field, p.Value, fw));
         }
 
-        var fields = values.ToArray();
+        var fields = count == values.Length ? values : values[..count];
         Component Create()
         {
             var component = type.Create();
@@ -185,8 +187,12 @@ internal sealed class Trials(TaskScheduler scheduler)
 {
     private readonly ConcurrentDictionary<TrialKey, Lazy<Task<ExceptionDispatchInfo?>>> _made = new();
 
+    // Most keys are repeats: found without making the closures a new one needs (which a lambda here would make on entry).
     public Task<ExceptionDispatchInfo?> Make(TrialKey key, Func<Component> create) =>
-        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler))).Value;
+        (_made.TryGetValue(key, out var made) ? made : Add(key, create)).Value;
+
+    private Lazy<Task<ExceptionDispatchInfo?>> Add(TrialKey key, Func<Component> create) =>
+        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler)));
 
     private static ExceptionDispatchInfo? Try(Func<Component> create)
     {
@@ -306,14 +312,14 @@ internal sealed class TrialList(Trials trials)
 }
 
 /// <summary>
-/// The materials a load's readers may name: materials.json's at once, the families' once they are worked out (a
-/// reader that names one of theirs waits for them; none when they failed, which ends the load anyway).
+/// The materials a load's readers may name: materials.json's once it is read, the families' once they are worked out
+/// (a reader that names one of theirs waits for them). None when they failed, which ends the load anyway.
 /// </summary>
-internal sealed class MaterialLookup(IReadOnlyDictionary<string, Material> file, Task<Dictionary<string, Material>?> generated)
+internal sealed class MaterialLookup(Task<Dictionary<string, Material>?> file, Task<Dictionary<string, Material>?> generated)
 {
     public bool TryGetValue(string path, out Material material)
     {
-        if (file.TryGetValue(path, out material!)) return true;
+        if (file.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true) return true;
         material = null!;
         return generated.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true;
     }
