@@ -130,21 +130,25 @@ internal sealed class AssetLoad
     /// <summary>Starts reading the families' templates and scenes, after the files' in the order of results.</summary>
     private void StartGeneratedReads(BlueprintFile files, IReadOnlyList<GeneratedData> generated)
     {
-        foreach (var g in generated)
+        var pieces = generated.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
+        var reads = new PendingRead[pieces.Length];
+        // The longest first, so that none is left to run alone at the end; their results are still taken in order.
+        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Json.Length))
         {
-            if (g.Kind == GeneratedKind.Templates)
-                _templates.Add(_reads.Start(g.Source, trials =>
+            var g = pieces[i];
+            reads[i] = g.Kind == GeneratedKind.Templates
+                ? _reads.Start(g.Source, trials =>
                 {
                     using var doc = Json.ParseText(g.Json, g.Source);
                     return files.ReadTemplates(doc, g.Source, trials);
-                }));
-            else if (g.Kind == GeneratedKind.Scene)
-                _scenes.Add(_reads.Start(g.Source, trials =>
+                })
+                : _reads.Start(g.Source, trials =>
                 {
                     using var doc = Json.ParseText(g.Json, g.Source);
                     return files.ReadScene(doc, g.Name, g.Source, trials);
-                }));
+                });
         }
+        for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(reads[i]);
     }
 
     private void AddClips(Dictionary<string, object> store)
