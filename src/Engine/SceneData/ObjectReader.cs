@@ -34,15 +34,15 @@ internal sealed class ObjectReader
 
     public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
     {
-        var guess = parentPath is null ? $"#{index}" : $"{parentPath}/#{index}";
-        var w = new Where(_file, guess);
-        Json.ExpectObject(e, w);
-        if (!e.TryGetProperty("name", out var nameEl)) throw w.At("name").Fail("every object needs a name");
-        var name = Text(nameEl, w.At("name"));
+        // Where an object stands before its name is known; only a fault needs its text.
+        Where Guess() => new(_file, parentPath is null ? $"#{index}" : $"{parentPath}/#{index}");
+        if (e.ValueKind != JsonValueKind.Object) Json.ExpectObject(e, Guess());
+        if (!e.TryGetProperty("name", out var nameEl)) throw Guess().At("name").Fail("every object needs a name");
+        var name = Text(nameEl, nameEl.ValueKind == JsonValueKind.String ? default : Guess().At("name"));
         // An empty name makes a path end in "/" and a listing line start with its tab.
-        if (name.Length == 0) throw w.At("name").Fail("every object needs a name, and \"\" is none");
+        if (name.Length == 0) throw Guess().At("name").Fail("every object needs a name, and \"\" is none");
         var path = parentPath is null ? name : $"{parentPath}/{name}";
-        w = new Where(_file, path);
+        var w = new Where(_file, path);
         // The first object of a path is the one an object field finds.
         _paths.Add(path);
 
@@ -81,12 +81,13 @@ internal sealed class ObjectReader
 
     private ComponentBlueprint ReadComponent(JsonElement e, Where objectWhere, int index)
     {
-        var w = objectWhere with { Component = $"#{index}" };
-        Json.ExpectObject(e, w);
-        if (!e.TryGetProperty("type", out var typeEl)) throw w.At("type").Fail("every component needs a type");
+        // Where a component stands before its type is known; only a fault needs its text.
+        Where Guess() => objectWhere with { Component = $"#{index}" };
+        if (e.ValueKind != JsonValueKind.Object) Json.ExpectObject(e, Guess());
+        if (!e.TryGetProperty("type", out var typeEl)) throw Guess().At("type").Fail("every component needs a type");
         // A family may name a component per member, as it names objects and materials.
-        var typeName = Text(typeEl, w.At("type"));
-        w = objectWhere with { Component = typeName };
+        var typeName = Text(typeEl, typeEl.ValueKind == JsonValueKind.String ? default : Guess().At("type"));
+        var w = objectWhere with { Component = typeName };
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 
         // Sized for every key but the type; most components have no object fields.
