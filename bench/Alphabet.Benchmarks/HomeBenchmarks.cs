@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
@@ -17,14 +15,7 @@ public class HomeBenchmarks
     private int _frame;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        _world = new World(1) { Log = new MemoryLogSink() };
-        lib.Attach(_world);
-        _world.LoadScene("Home");
-        for (int i = 0; i < 120; i++) _world.Step(1f / 60f);
-    }
+    public void Setup() => _world = ShippedWorld.Running("Home", 120);
 
     [Benchmark]
     public void Frame()

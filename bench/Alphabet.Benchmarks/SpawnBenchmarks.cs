@@ -1,7 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Engine.SceneData;
-using Alphabet.Game;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
@@ -24,11 +22,7 @@ public class SpawnBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-        _world = new World(1) { Log = new MemoryLogSink() };
-        lib.Attach(_world);
-        _world.LoadScene(Template.StartsWith("FillTheBlanks", StringComparison.Ordinal) ? "FillTheBlanks_1" : "Writing_A");
-        for (int i = 0; i < 60; i++) _world.Step(1f / 60f);
+        _world = ShippedWorld.Running(Template.StartsWith("FillTheBlanks", StringComparison.Ordinal) ? "FillTheBlanks_1" : "Writing_A", 60);
         _template = _world.Resources.Load<ObjectBlueprint>(Template) ?? throw new InvalidOperationException($"no template {Template}");
     }
 

@@ -112,7 +112,8 @@ public sealed partial class World
         return root;
     }
 
-    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent, List<(Component, ObjectReference)> refs)
+    /// <summary>Makes an object and its children from a blueprint; a scene's components come made from <paramref name="made"/>.</summary>
+    private SceneObject Build(ObjectBlueprint bp, SceneObject? parent, List<(Component, ObjectReference)> refs, ComponentBatch? made = null)
     {
         var o = NewObject(bp.Name, parent);
         o.Tag = bp.Tag;
@@ -123,13 +124,13 @@ public sealed partial class World
         if (!bp.Active) o.SetActive(false);
         foreach (var cb in bp.Components)
         {
-            var c = cb.Create();
+            var c = made is null ? cb.Create() : made.Take(cb);
             c.Attach(o);
             o.ComponentList.Add(c);
             ComponentsChanged();
             foreach (var r in cb.References) refs.Add((c, r));
         }
-        foreach (var child in bp.Children) Build(child, o, refs);
+        foreach (var child in bp.Children) Build(child, o, refs, made);
         return o;
     }
 

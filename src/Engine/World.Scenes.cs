@@ -23,13 +23,16 @@ public sealed partial class World
     /// <summary>Loads a scene from its blueprint, replacing the current one, at once.</summary>
     public void LoadSceneNow(SceneBlueprint scene)
     {
+        // The new scene's components are made on pool workers while the old scene goes.
+        var made = ComponentBatch.Start(scene);
         UnloadAll();
+        made.Finish();
         SceneName = scene.Name;
         ScenesLoaded++;
         Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
         var refs = new List<(Component, ObjectReference)>();
-        foreach (var bp in scene.Objects) roots.Add(Build(bp, null, refs));
+        foreach (var bp in scene.Objects) roots.Add(Build(bp, null, refs, made));
         ResolveReferences(roots, refs);
         foreach (var r in roots) BringTreeToLife(r);
         Observer.SceneLoaded(scene.Name);

@@ -22,7 +22,7 @@ public sealed class AdvertOverlay : IDisposable
     private static readonly RlColor Shadow = new(0, 0, 0, 70);
     private static readonly RlColor Ink = new(30, 50, 110, 255);
     private static readonly RlColor SoftInk = new(110, 115, 140, 255);
-    private static readonly RlColor Sun = new(255, 210, 63, 255);
+    internal static readonly RlColor Sun = new(255, 210, 63, 255);
     private static readonly RlColor Face = new(120, 60, 20, 255);
 
     private readonly AssetLibrary _assets;
@@ -72,7 +72,11 @@ public sealed class AdvertOverlay : IDisposable
         Raylib.DrawLineEx(closeAt + new Vector2(-arm, -arm), closeAt + new Vector2(arm, arm), stroke, BandColor);
         Raylib.DrawLineEx(closeAt + new Vector2(-arm, arm), closeAt + new Vector2(arm, -arm), stroke, BandColor);
 
-        Centred(bold, card.Title, box.X + cw / 2f, box.Y + bandH / 2f, bandH * 0.34f, CardColor, cw * 0.6f);
+        // The title is centred between the sun's rays and the close mark, so on a narrow card it shrinks rather than
+        // run into the sun.
+        float sunReach = sunAt.X + sunR * 1.45f - box.X, closeReach = box.X + cw - (closeAt.X - closeR);
+        float titleRoom = cw - 2f * (MathF.Max(sunReach, closeReach) + bandH * 0.08f);
+        Centred(bold, card.Title, box.X + cw / 2f, box.Y + bandH / 2f, bandH * 0.34f, CardColor, MathF.Min(cw * 0.6f, titleRoom));
         // The card's text is "what it is. what to do": the first as a heading, the rest on a button.
         var text = card.Text.AsSpan();
         int split = text.IndexOf(". ", StringComparison.Ordinal);

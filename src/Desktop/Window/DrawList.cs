@@ -16,6 +16,7 @@ internal struct DrawCall
     public int Missing; // index into the frame's glyph faces to be made while its face is one, else -1
     public Matrix4x4 Transposed;
     public bool Unlit, TwoSided;
+    public bool Curved; // normals that differ across a face: lit per pixel
     public EngineMaterial? Gradient;
     public Vector3 GradAxis;
     public float GradOffset;
@@ -166,6 +167,8 @@ internal sealed class DrawList
             Unlit = dome || gradient,
             // A dome is seen from inside; a plane or quad from either side.
             TwoSided = dome || mr.Mesh is MeshKind.Plane or MeshKind.Quad,
+            // A dome is unlit, so its light is the same everywhere.
+            Curved = mr.Mesh is MeshKind.Sphere or MeshKind.Cylinder,
             Gradient = gradient ? engineMaterial : null,
             GradAxis = gradAxis,
             GradOffset = gradOffset,

@@ -46,14 +46,16 @@ public sealed class Renderer : IDisposable
         foreach (var paint in (Paint[])[Paint.Textured, Paint.Solid, Paint.Gradient])
         {
             var material = _materials.MakeMaterial(tex, RlColor.White, paint);
-            for (int blend = 0; blend < 2; blend++)
-            {
-                Rlgl.DrawRenderBatchActive();
-                _shader.Set(paint, false, null, Vector3.Zero, 0f, SceneShader.WholeTexture);
-                if (blend == 0) Rlgl.DisableColorBlend();
-                else Rlgl.EnableColorBlend();
-                Raylib.DrawMesh(_meshes.BoxFace(2, 1), material, Matrix4x4.Identity);
-            }
+            for (int curved = 0; curved < 2; curved++)
+                for (int blend = 0; blend < 2; blend++)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    _shader.Set(paint, curved == 1, false, null, Vector3.Zero, 0f, SceneShader.WholeTexture);
+                    if (blend == 0) Rlgl.DisableColorBlend();
+                    else Rlgl.EnableColorBlend();
+                    material.Shader = _shader.For(paint, curved == 1);
+                    Raylib.DrawMesh(_meshes.BoxFace(2, 1), material, Matrix4x4.Identity);
+                }
         }
         Raylib.EndMode3D();
         Raylib.EndDrawing();
@@ -102,11 +104,17 @@ public sealed class Renderer : IDisposable
 
     private void Issue(in DrawCall call)
     {
-        _shader.Set(call.Paint, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset, call.TexRect);
+        bool curved = call.Curved || LightEveryPixel;
+        _shader.Set(call.Paint, curved, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset, call.TexRect);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
-        Raylib.DrawMesh(call.Mesh, call.Material, call.Transposed);
+        var material = call.Material;
+        if (curved) material.Shader = _shader.For(call.Paint, curved: true);
+        Raylib.DrawMesh(call.Mesh, material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
+
+    /// <summary>Lights every mesh per pixel, as curved ones are (to compare).</summary>
+    internal bool LightEveryPixel { get; set; }
 
     /// <summary>How many glyph-face textures the renderer has made so far.</summary>
     internal int FacesMade => _glyphs.FacesMade;

@@ -2,8 +2,6 @@ using Alphabet.Desktop;
 using Alphabet.Desktop.Window;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
-using Alphabet.Game;
-using Raylib_cs;
 
 namespace Alphabet.Tests.Desktop;
 
@@ -19,38 +17,28 @@ public class FaceLifetimeTests
     [DisplayFact]
     public void ASceneSwitchFreesTheFacesLeftAndTheNextSceneLooksAsItDoesFresh()
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "Alphabet");
-        try
+        TargetDrawing.InHiddenWindow(W, H, (lib, target) =>
         {
-            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-            var target = Raylib.LoadRenderTexture(W, H);
-            try
+            // Each scene once on a renderer of its own: its faces and its picture.
+            var fresh = new Dictionary<string, (int Faces, byte[] Picture)>();
+            foreach (var scene in new[] { "Home", "Letters", "FillTheBlanks" })
             {
-                // Each scene once on a renderer of its own: its faces and its picture.
-                var fresh = new Dictionary<string, (int Faces, byte[] Picture)>();
-                foreach (var scene in new[] { "Home", "Letters", "FillTheBlanks" })
-                {
-                    using var alone = new Renderer(anisotropic: false);
-                    alone.Use(lib);
-                    var picture = Draw(alone, Scene(lib, scene), target);
-                    fresh[scene] = (alone.FacesHeld, picture);
-                }
-
-                // One renderer through them all and back: it holds only the scene at hand's faces, and draws it the same.
-                using var renderer = new Renderer(anisotropic: false);
-                renderer.Use(lib);
-                foreach (var scene in new[] { "Home", "Letters", "FillTheBlanks", "Home" })
-                {
-                    var picture = Draw(renderer, Scene(lib, scene), target);
-                    Assert.Equal(fresh[scene].Faces, renderer.FacesHeld);
-                    Assert.True(fresh[scene].Picture.AsSpan().SequenceEqual(picture), $"{scene} after the others is drawn otherwise than on its own");
-                }
+                using var alone = new Renderer(anisotropic: false);
+                alone.Use(lib);
+                var picture = TargetDrawing.Draw(alone, Scene(lib, scene), target);
+                fresh[scene] = (alone.FacesHeld, picture);
             }
-            finally { Raylib.UnloadRenderTexture(target); }
-        }
-        finally { Raylib.CloseWindow(); }
+
+            // One renderer through them all and back: it holds only the scene at hand's faces, and draws it the same.
+            using var renderer = new Renderer(anisotropic: false);
+            renderer.Use(lib);
+            foreach (var scene in new[] { "Home", "Letters", "FillTheBlanks", "Home" })
+            {
+                var picture = TargetDrawing.Draw(renderer, Scene(lib, scene), target);
+                Assert.Equal(fresh[scene].Faces, renderer.FacesHeld);
+                Assert.True(fresh[scene].Picture.AsSpan().SequenceEqual(picture), $"{scene} after the others is drawn otherwise than on its own");
+            }
+        });
     }
 
     private static World Scene(AssetLibrary lib, string scene)
@@ -61,28 +49,5 @@ public class FaceLifetimeTests
         world.LoadScene(scene);
         session.Step(1f / 60f);
         return world;
-    }
-
-    private static byte[] Draw(Renderer renderer, World world, RenderTexture2D target)
-    {
-        Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(world);
-        Raylib.EndTextureMode();
-        Raylib.EndDrawing();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[W * H * 4];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    int i = (y * W + x) * 4;
-                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 }

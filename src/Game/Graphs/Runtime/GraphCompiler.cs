@@ -1,3 +1,5 @@
+using Alphabet.Engine;
+
 namespace Alphabet.Game.Graphs.Runtime;
 
 /// <summary>What one graph instance runs: its nodes with relays and links, event-source nodes in binding order, links and references.</summary>
@@ -34,65 +36,18 @@ internal static class GraphCompiler
             links[i] = new PropertyLinkRuntime(l) { Mirror = Value.IsList(l.Type) ? Value.Empty(l.Type) : default };
         }
 
+        // Node by node, first their objects and relays, then the links between them (which need every relay).
+        // A big graph shares this with pool workers: each node's part touches only that node's own objects.
         var nodes = new NodeRuntime[shape.Nodes.Length];
-        for (int i = 0; i < nodes.Length; i++)
+        if (nodes.Length < 2 * NodesPerWorker)
         {
-            var ns = shape.Nodes[i];
-            var def = ns.Def;
-            var rt = new NodeRuntime { Def = def, IsDriven = def.Kind.IsDriven };
-            if (def.Kind.Create is { } create)
-            {
-                rt.Node = create();
-                rt.Node.Number = def.Number;
-                foreach (var (param, constant) in ns.Constants) rt.Node.P[param] = constant;
-            }
-            nodes[i] = rt;
+            for (int i = 0; i < nodes.Length; i++) MakeNode(graph, shape, nodes, i);
+            for (int i = 0; i < nodes.Length; i++) LinkNode(shape, nodes, links, i);
         }
-
-        // Relays of every input socket and node event, linked or not.
-        for (int i = 0; i < nodes.Length; i++)
+        else
         {
-            var rt = nodes[i];
-            var def = rt.Def;
-            var kind = def.Kind;
-            if (kind.Group == NodeGroup.ComponentCall)
-                rt.Inputs = [new CallRelay(graph, def.InputRelayNames[0], rt, shape.Nodes[i].CallVariable)];
-            else
-            {
-                rt.Inputs = new Relay[kind.Sockets.Length];
-                for (int s = 0; s < kind.Sockets.Length; s++) rt.Inputs[s] = new InputRelay(graph, def.InputRelayNames[s], rt, s);
-            }
-            rt.EventRelays = Arrays.OfLength<Relay>(kind.Events.Length);
-            rt.Handlers = Arrays.OfLength<NodeEventHandler>(kind.Events.Length);
-            for (int e = 0; e < kind.Events.Length; e++)
-            {
-                rt.EventRelays[e] = new NodeEventRelay(graph, def.EventRelayNames[e], rt, e);
-                rt.Handlers[e] = new NodeEventHandler(graph, def.HandlerNames[e], rt, e);
-            }
-            if (rt.IsDriven) rt.Driven = new DrivenRelay(graph, def.DrivenRelayName, rt);
-        }
-
-        // Links, in link order.
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var rt = nodes[i];
-            var ns = shape.Nodes[i];
-            rt.FlagLinks = Targets(nodes, ns.FlagTargets);
-            rt.LinkedFlags = ns.LinkedFlags;
-            rt.EventLinks = Targets(nodes, ns.EventTargets);
-            rt.Fills = ns.FillsPull ? WithLinks(ns.Fills, links) : ns.Fills;
-            // A list filled element by element gets room for its elements now, not at its first call in a scene
-            // (a drop target's tag list at the first block that crosses it).
-            foreach (var f in rt.Fills)
-                if (f.How == Move.Elements)
-                    switch (rt.Node?.P[f.Param].R)
-                    {
-                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
-                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
-                        case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
-                    }
-            rt.Copies = ns.PushSlots is { } slots ? WithPushes(ns.Copies, slots, links) : ns.Copies;
-            if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = Array.FindAll(rt.Copies, c => c.Output == 0);
+            SideBySide.For(nodes.Length, NodesPerWorker, i => MakeNode(graph, shape, nodes, i));
+            SideBySide.For(nodes.Length, NodesPerWorker, i => LinkNode(shape, nodes, links, i));
         }
 
         // Event-source nodes: entries and relays for every event, linked or not.
@@ -107,8 +62,8 @@ internal static class GraphCompiler
             ev.Links = Targets(nodes, es.Targets);
             for (int e = 0; e < count; e++)
             {
-                var relay = new EventRelay(graph, def.EventRelayNames[e], ev, e);
-                ev.Entries[e] = new EventEntry(graph, def.HandlerNames[e], ev, relay);
+                var relay = new EventRelay(graph, es.EventRelayNames[e], ev, e);
+                ev.Entries[e] = new EventEntry(graph, es.HandlerNames[e], ev, relay);
             }
             ev.DataCopies = es.DataCopies;
             ev.OwnerSlot = es.OwnerSlot;
@@ -129,6 +84,70 @@ internal static class GraphCompiler
             SceneRefs = shape.SceneRefs,
             Lifecycle = shape.Lifecycle >= 0 ? nodes[shape.Lifecycle] : null,
         };
+    }
+
+    /// <summary>Nodes per pool worker when a graph is compiled side by side.</summary>
+    private const int NodesPerWorker = 64;
+
+    /// <summary>A node's objects with their constants, and a relay for every input socket and node event, linked or not.</summary>
+    private static void MakeNode(LogicGraph graph, GraphShape shape, NodeRuntime[] nodes, int i)
+    {
+        var ns = shape.Nodes[i];
+        var def = ns.Def;
+        var kind = def.Kind;
+        var rt = new NodeRuntime { Def = def, IsDriven = kind.IsDriven };
+        if (kind.Create is { } create)
+        {
+            rt.Node = create();
+            rt.Node.Number = def.Number;
+            foreach (var (param, constant) in ns.Constants) rt.Node.P[param] = constant;
+        }
+        var inputNames = ns.InputRelayNames;
+        if (kind.Group == NodeGroup.ComponentCall)
+            rt.Inputs = [new CallRelay(graph, inputNames[0], rt, ns.CallVariable)];
+        else
+        {
+            var inputs = rt.Inputs = new Relay[inputNames.Length];
+            for (int s = 0; s < inputs.Length; s++) inputs[s] = new InputRelay(graph, inputNames[s], rt, s);
+        }
+        var eventNames = ns.EventRelayNames;
+        if (eventNames.Length > 0)
+        {
+            var handlerNames = ns.HandlerNames;
+            var relays = rt.EventRelays = new Relay[eventNames.Length];
+            var handlers = rt.Handlers = new NodeEventHandler[eventNames.Length];
+            for (int e = 0; e < relays.Length; e++)
+            {
+                relays[e] = new NodeEventRelay(graph, eventNames[e], rt, e);
+                handlers[e] = new NodeEventHandler(graph, handlerNames[e], rt, e);
+            }
+        }
+        if (rt.IsDriven) rt.Driven = new DrivenRelay(graph, def.DrivenRelayName, rt);
+        nodes[i] = rt;
+    }
+
+    /// <summary>A node's links in link order, its fills with this instance's property links, and its copies.</summary>
+    private static void LinkNode(GraphShape shape, NodeRuntime[] nodes, PropertyLinkRuntime[] links, int i)
+    {
+        var rt = nodes[i];
+        var ns = shape.Nodes[i];
+        rt.FlagLinks = Targets(nodes, ns.FlagTargets);
+        rt.LinkedFlags = ns.LinkedFlags;
+        rt.EventLinks = Targets(nodes, ns.EventTargets);
+        rt.Fills = ns.FillsPull ? WithLinks(ns.Fills, links) : ns.Fills;
+        // A list filled element by element gets room for its elements now, not at its first call in a scene
+        // (a drop target's tag list at the first block that crosses it).
+        if (ns.FillsElements)
+            foreach (var f in rt.Fills)
+                if (f.How == Move.Elements)
+                    switch (rt.Node?.P[f.Param].R)
+                    {
+                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
+                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
+                        case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
+                    }
+        rt.Copies = ns.PushSlots is { } slots ? WithPushes(ns.Copies, slots, links) : ns.Copies;
+        if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = ns.SpawnCopies ?? Array.FindAll(rt.Copies, c => c.Output == 0);
     }
 
     private static Relay[][] Targets(NodeRuntime[] nodes, (int Node, int Input)[][] targets)

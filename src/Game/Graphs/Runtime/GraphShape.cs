@@ -98,6 +98,7 @@ internal sealed class GraphShape
                 events[e] = eventLinks.TryGetValue((n.Number, e), out var l) ? l.ToArray() : [];
             var fills = Fills(n);
             var (copies, pushSlots) = Copies(n);
+            bool pushes = pushSlots.Any(s => s >= 0);
             return new NodeShape
             {
                 Def = n,
@@ -108,8 +109,13 @@ internal sealed class GraphShape
                 EventTargets = events,
                 Fills = fills,
                 FillsPull = fills.Any(Pulls),
+                FillsElements = fills.Any(f => f.How == Move.Elements),
                 Copies = copies,
-                PushSlots = pushSlots.Any(s => s >= 0) ? pushSlots : null,
+                PushSlots = pushes ? pushSlots : null,
+                SpawnCopies = kind == NodeKinds.SpawnTemplateAtLocation && !pushes ? Array.FindAll(copies, c => c.Output == 0) : null,
+                InputRelayNames = [.. n.InputRelayNames],
+                EventRelayNames = [.. n.EventRelayNames],
+                HandlerNames = [.. n.HandlerNames],
             };
         }
 
@@ -133,6 +139,8 @@ internal sealed class GraphShape
                 DataCopies = copies.ToArray(),
                 OwnerSlot = owner ? Array.IndexOf(_ownerConnectionNumbers, n.BoundTo.Number) : -1,
                 SceneRef = owner ? -1 : def.VariableIndex(n.BoundTo.Variable!),
+                EventRelayNames = [.. n.EventRelayNames],
+                HandlerNames = [.. n.HandlerNames],
             };
         }
 
@@ -233,6 +241,15 @@ internal sealed class NodeShape
     public required OutputCopy[] Copies { get; init; }
     /// <summary>Per copy, its push's property link slot (-1 for a variable); null when none pushes.</summary>
     public int[]? PushSlots { get; init; }
+    /// <summary>Whether a fill fills a list element by element.</summary>
+    public bool FillsElements { get; init; }
+    /// <summary>A spawn's copies of the spawned object, when no copy pushes (else each instance picks its own).</summary>
+    public OutputCopy[]? SpawnCopies { get; init; }
+    // The definition's member names as arrays: an instance reads them per relay, and a list behind an interface
+    // costs a dispatch per read.
+    public required string[] InputRelayNames { get; init; }
+    public required string[] EventRelayNames { get; init; }
+    public required string[] HandlerNames { get; init; }
 }
 
 internal sealed class EventShape
@@ -242,4 +259,6 @@ internal sealed class EventShape
     public required (EventDataField Field, int Variable)[] DataCopies { get; init; }
     public int SceneRef { get; init; } = -1;
     public int OwnerSlot { get; init; } = -1;
+    public required string[] EventRelayNames { get; init; }
+    public required string[] HandlerNames { get; init; }
 }

@@ -1,0 +1,90 @@
+using Alphabet.Engine;
+
+namespace Alphabet.Tests.Engine;
+
+/// <summary>
+/// A scene big enough that its components are made side by side: each object still gets the components of its
+/// own blueprint, in order, and a creation that fails stops the scene where making it in order would have.
+/// </summary>
+public class SceneStartTests
+{
+    private sealed class Numbered(int number) : Component
+    {
+        public int Number { get; } = number;
+        public int AwokenAfter { get; private set; } = -1;
+        public override void Awake() => AwokenAfter = World.Objects.Count;
+    }
+
+    /// <summary>Objects with children, two numbered components each; the number <paramref name="failing"/> cannot be made.</summary>
+    private static SceneBlueprint Scene(int objects, int failing = -1)
+    {
+        var scene = new SceneBlueprint("Many");
+        int next = 0;
+        ComponentBlueprint Make()
+        {
+            int n = next++;
+            return new ComponentBlueprint("Numbered", () => n == failing ? throw new InvalidOperationException($"component {n} cannot be made") : new Numbered(n));
+        }
+        for (int i = 0; i < objects; i++)
+        {
+            var bp = new ObjectBlueprint { Name = "O" + i, Components = { Make() } };
+            var child = new ObjectBlueprint { Name = "C" + i, Components = { Make(), Make() } };
+            bp.Children.Add(child);
+            bp.Components.Add(Make());
+            scene.Objects.Add(bp);
+        }
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(200)]
+    public void EveryObjectGetsItsOwnComponentsInOrderAndTheyWakeOnceAllAreThere(int objects)
+    {
+        var world = new TestWorld(0).World;
+        world.CreateObject("Old");
+        world.LoadSceneNow(Scene(objects));
+
+        Assert.Equal(2 * objects, world.Objects.Count);
+        Assert.DoesNotContain(world.Objects, o => o.Name == "Old");
+        for (int i = 0; i < objects; i++)
+        {
+            var parent = world.Objects[2 * i];
+            var child = world.Objects[2 * i + 1];
+            Assert.Equal(("O" + i, "C" + i), (parent.Name, child.Name));
+            // Numbers go parent first, then its child, as the blueprints were read.
+            Assert.Equal([4 * i, 4 * i + 3], parent.Components.OfType<Numbered>().Select(c => c.Number));
+            Assert.Equal([4 * i + 1, 4 * i + 2], child.Components.OfType<Numbered>().Select(c => c.Number));
+        }
+        Assert.All(world.Objects.SelectMany(o => o.Components.OfType<Numbered>()), c => Assert.Equal(2 * objects, c.AwokenAfter));
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(200, 0)]
+    [InlineData(200, 413)]
+    [InlineData(200, 799)]
+    public void AFailedCreationStopsTheSceneAtThatComponent(int objects, int failing)
+    {
+        var world = new TestWorld(0).World;
+        var e = Assert.Throws<InvalidOperationException>(() => world.LoadSceneNow(Scene(objects, failing)));
+        Assert.Equal($"component {failing} cannot be made", e.Message);
+
+        // What was built before it stays as building in order left it: the objects up to the one it belongs to,
+        // with the components before it, none of them woken.
+        int owner = failing / 4 * 2 + (failing % 4 is 1 or 2 ? 1 : 0);
+        Assert.Equal(owner + 1, world.Objects.Count);
+        var made = world.Objects.SelectMany(o => o.Components.OfType<Numbered>()).Select(c => c.Number).Order();
+        Assert.Equal(Enumerable.Range(0, 4 * objects).Where(n => Built(n, failing)), made);
+        Assert.All(world.Objects.SelectMany(o => o.Components.OfType<Numbered>()), c => Assert.Equal(-1, c.AwokenAfter));
+    }
+
+    /// <summary>Whether component <paramref name="n"/> was made before <paramref name="failing"/> in building order.</summary>
+    private static bool Built(int n, int failing)
+    {
+        // Building order per pair: the parent's two (4i, 4i+3), since an object's components come before its
+        // children's, then the child's (4i+1, 4i+2).
+        static int Rank(int c) => (c % 4) switch { 0 => c, 3 => c - 2, _ => c + 1 };
+        return Rank(n) < Rank(failing);
+    }
+}
