@@ -18,6 +18,11 @@ public static class App
             return BadInput;
         }
 
+        // A relative name is found from the working folder, and one removed under the shell has no path left.
+        foreach (var (option, path) in new[] { ("--assets", o.AssetsDir), ("--input", o.InputFile), ("--trace", o.TraceFile), ("--screenshot", o.ScreenshotFile) })
+            if (path is not null && !Path.IsPathRooted(path) && WorkingFolderIsGone())
+                return Fail($"{option}: {Message.Quote(path)} is found from the working folder, which is gone (removed while the run's shell was in it)");
+
         string assetsDir;
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
@@ -29,7 +34,7 @@ public static class App
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
-        bool windowed = !o.Headless && HasDisplay();
+        bool windowed = !o.Headless && HasDisplay() && WindowLibraryProblem() is null;
         var loading = Task.Run(() =>
         {
             var registry = GameComponents.CreateRegistry();
@@ -71,7 +76,7 @@ public static class App
             var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
             // Found out now rather than after a long run.
-            string? problem = File.Exists(target) && Posix.Identify(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
+            string? problem = File.Exists(target) && FileStatus.Of(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
             problem ??= OutputFiles.Clash(shot, assetsDir, ("--input", o.InputFile)) ?? ScreenshotFile.Problem(target);
             if (problem is not null) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }
@@ -80,6 +85,8 @@ public static class App
         if (needsWindow)
             foreach (var font in Window.Fonts.Needed)
                 if (lib.FontFile(font) is null) return Fail($"assets/fonts/{font}: is missing (the window draws its text with it)");
+        if (needsWindow && WindowLibraryProblem() is { } noLibrary)
+            return Fail($"the window library cannot be loaded: {noLibrary}");
         if (needsWindow && DisplayProblem() is { } noDisplay)
             return Fail(o.Headless
                 ? $"--screenshot needs a display to draw on ({noDisplay}; try xvfb-run)"
@@ -158,6 +165,12 @@ public static class App
         return 0;
     }
 
+    private static bool WorkingFolderIsGone()
+    {
+        try { Directory.GetCurrentDirectory(); return false; }
+        catch (IOException) { return true; }
+    }
+
     public static bool HasDisplay() => DisplayProblem() is null;
 
     /// <summary>Why no window can be opened (no display named, or an X display that does not answer), or null.</summary>
@@ -178,6 +191,28 @@ public static class App
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no X library: the window library says what it finds
         return null;
+    });
+
+    /// <summary>Why the window library beside the app cannot be loaded (missing, damaged), or null.</summary>
+    public static string? WindowLibraryProblem() => WindowLibrary.Value;
+
+    private static readonly Lazy<string?> WindowLibrary = new(() =>
+    {
+        // Found out before the first frame: its first call would otherwise end a run with a stack trace, after the
+        // frames of a headless run and its trace.
+        try
+        {
+            NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            return null;
+        }
+        catch (DllNotFoundException e)
+        {
+            // The loader's text lists every place it tried, one a line; the one with a fault other than a missing
+            // file says what is wrong.
+            var tried = e.Message.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+            return tried.FirstOrDefault(t => !t.EndsWith("No such file or directory", StringComparison.Ordinal))
+                ?? tried.FirstOrDefault(t => t.Contains("/libraylib.", StringComparison.Ordinal)) ?? tried.FirstOrDefault() ?? e.Message;
+        }
     });
 
     [DllImport("libX11.so.6")]

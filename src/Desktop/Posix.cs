@@ -43,9 +43,6 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
     private static extern int Ftruncate(int fd, long length);
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatX(int dirFd, string path, int flags, uint mask, byte[] buffer);
-
     [DllImport("libc", EntryPoint = "strerror")]
     private static extern IntPtr StrError(int errno);
 
@@ -102,36 +99,6 @@ internal static class Posix
     }
 
     public static int Truncate(int fd) => Ftruncate(fd, 0) == 0 ? 0 : Marshal.GetLastPInvokeError();
-
-    /// <summary>What a file is: its type and where it lives on disk, so two names of one file are seen as one.</summary>
-    public readonly record struct FileId(ulong Device, ulong Inode, bool Regular);
-
-    private const int AtFdCwd = -100, AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1, StatxNlink = 0x4, StatxIno = 0x100;
-
-    /// <summary>The file a path names, links followed; null when there is none (or no way to tell).</summary>
-    public static FileId? Identify(string path) => Available ? Id(AtFdCwd, path, 0) : null;
-
-    /// <summary>The file an open descriptor is.</summary>
-    public static FileId? Identify(int fd) => Available ? Id(fd, "", AtEmptyPath) : null;
-
-    /// <summary>How many names (hard links) the file a path names has; 0 when there is none (or no way to tell).</summary>
-    public static uint NameCount(string path)
-    {
-        if (!Available) return 0;
-        var b = new byte[256];
-        // struct statx: stx_nlink (u32) at 16.
-        return StatX(AtFdCwd, path, 0, StatxNlink, b) == 0 ? BitConverter.ToUInt32(b, 16) : 0;
-    }
-
-    private static FileId? Id(int dirFd, string path, int flags)
-    {
-        var b = new byte[256];
-        if (StatX(dirFd, path, flags, StatxType | StatxIno, b) != 0) return null;
-        // struct statx: stx_mode (u16) at 28, stx_ino (u64) at 32, stx_dev_major and _minor (u32) at 136 and 140.
-        ulong device = (ulong)BitConverter.ToUInt32(b, 136) << 32 | BitConverter.ToUInt32(b, 140);
-        return new FileId(device, BitConverter.ToUInt64(b, 32), (BitConverter.ToUInt16(b, 28) & 0xF000) == 0x8000);
-    }
 
     public static string Describe(int errno) => Marshal.PtrToStringUTF8(StrError(errno)) ?? $"error {errno}";
 }

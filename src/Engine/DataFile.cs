@@ -20,7 +20,7 @@ public static class DataFile
         if (Directory.Exists(path)) return Cannot("it is a folder");
         if (!File.Exists(path)) return Cannot("no such file");
         long size;
-        if (Stat(path) is { } st)
+        if (FileStatus.Of(path) is { } st)
         {
             if (!st.Regular) return Cannot("not a regular file (a device, pipe or socket)");
             size = st.Size;
@@ -109,37 +109,11 @@ public static class DataFile
 
     // ---- what the file system says -------------------------------------------------------------
 
-    private readonly record struct FileStat(bool Regular, long Size);
-
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxSize = 0x200;
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatX(int dirFd, string path, int flags, uint mask, byte[] buffer);
-
     [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
     private static extern IntPtr RealPathC(string path, IntPtr resolved);
 
     [DllImport("libc", EntryPoint = "free")]
     private static extern void Free(IntPtr p);
-
-    /// <summary>Type and size with links followed (Linux; null where the call is not there).</summary>
-    private static FileStat? Stat(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        var buffer = new byte[256];
-        try
-        {
-            if (StatX(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0) return null;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return null;
-        }
-        // struct statx: stx_mode (u16) at byte 28, stx_size (u64) at byte 40, the same on every architecture.
-        int mode = BitConverter.ToUInt16(buffer, 28);
-        return new FileStat((mode & 0xF000) == 0x8000, (long)BitConverter.ToUInt64(buffer, 40));
-    }
 
     /// <summary>The path with every link followed; the path itself where that cannot be found out.</summary>
     public static string RealPath(string path)

@@ -79,7 +79,10 @@ internal sealed class GlyphFont
         foreach (var rune in text.EnumerateRunes())
         {
             var g = this[rune.Value];
-            width += g.Advance > 0 ? g.Advance : g.Width + g.OffsetX;
+            // As the pen moves in FaceImage.DrawText: a mark that takes no room of its own (an accent) is laid over
+            // the letter before it, and leaves the pen its width on. Counted from where it is laid, a run of them
+            // made the line narrower with every mark, down below nothing.
+            width += g.Advance > 0 ? g.Advance : g.Width;
         }
         return width * size / Size;
     }

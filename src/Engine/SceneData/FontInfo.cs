@@ -54,8 +54,31 @@ internal static class FontInfo
 
         var head = tables["head"];
         if (head.Length < 54 || U32(data, head.Offset + 12) != 0x5F0F3CF5) return "its \"head\" table is damaged";
+        // The rasteriser scales a glyph by the size over the line's height, ascent to descent: a line of no height,
+        // or one far shorter than the em, makes glyph pictures too large for any memory.
+        int unitsPerEm = U16(data, head.Offset + 18);
+        if (unitsPerEm is < 16 or > 16384) return $"its \"head\" table gives {unitsPerEm} units to the em; a font has 16 to 16384";
+        var hhea = tables["hhea"];
+        if (hhea.Length < 36) return "its \"hhea\" table is cut short";
+        int ascent = I16(data, hhea.Offset + 4), descent = I16(data, hhea.Offset + 6);
+        if (4 * (ascent - descent) < unitsPerEm)
+            return $"its \"hhea\" table makes the line {ascent - descent} units high (ascent {ascent}, descent {descent}); a line needs at least a quarter of the em ({unitsPerEm} units)";
         var maxp = tables["maxp"];
         if (maxp.Length < 6 || U16(data, maxp.Offset + 4) == 0) return "it has no glyphs";
+        // The rasteriser reads a glyph's outline where "loca" says, unchecked: every place must lie inside "glyf".
+        if (tables.TryGetValue("glyf", out var glyf) && tables.TryGetValue("loca", out var loca))
+        {
+            int glyphs = U16(data, maxp.Offset + 4), longOffsets = I16(data, head.Offset + 50), entry = longOffsets == 0 ? 2 : 4;
+            if (loca.Length < (glyphs + 1) * entry) return "its \"loca\" table is cut short";
+            long previous = 0;
+            for (int g = 0; g <= glyphs; g++)
+            {
+                long at = entry == 2 ? 2L * U16(data, loca.Offset + 2 * g) : U32(data, loca.Offset + 4 * g);
+                if (at < previous || at > glyf.Length)
+                    return $"its \"loca\" table puts glyph {Math.Min(g, glyphs - 1)} outside its \"glyf\" table";
+                previous = at;
+            }
+        }
         return null;
     }
 
@@ -77,4 +100,5 @@ internal static class FontInfo
     private static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
     private static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d[at..]);
     private static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
+    private static int I16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadInt16BigEndian(d[at..]);
 }

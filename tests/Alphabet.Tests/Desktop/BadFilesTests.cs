@@ -73,6 +73,15 @@ public class BadFilesTests
 
     private static void MakeFifo(string path) => RunTool("mkfifo", path);
 
+    /// <summary>A socket file with no server behind it.</summary>
+    private static void MakeSocket(string path)
+    {
+        // A bound socket removes its name when it is closed: moved away first, the file stays.
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, 0);
+        s.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path + ".bound"));
+        File.Move(path + ".bound", path);
+    }
+
     private static void MakeHardLink(string existing, string link) => RunTool("ln", existing, link);
 
     private static void RunTool(string tool, params string[] args)
@@ -89,6 +98,29 @@ public class BadFilesTests
         root["materials"]![name] = JsonNode.Parse(json);
         File.WriteAllText(file, root.ToJsonString());
     }
+
+    /// <summary>Changes a table of a font and puts the table's checksum right, so only what the table says is wrong.</summary>
+    private static void ChangeFontTable(string ttf, string tag, SpanAction change)
+    {
+        var b = File.ReadAllBytes(ttf);
+        int rec = 12;
+        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
+        int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8));
+        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12));
+        change(b.AsSpan(offset, length));
+        uint sum = 0;
+        Span<byte> word = stackalloc byte[4];
+        for (int i = 0; i < length; i += 4)
+        {
+            word.Clear();
+            b.AsSpan(offset + i, Math.Min(4, length - i)).CopyTo(word);
+            sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(word);
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
+        File.WriteAllBytes(ttf, b);
+    }
+
+    private delegate void SpanAction(Span<byte> table);
 
     /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
     private static void SetChannels(string wav, ushort channels)
@@ -114,6 +146,16 @@ public class BadFilesTests
             a => { var f = a.PathOf("fonts/DejaVuSans-Bold.ttf"); var b = File.ReadAllBytes(f); b[b.Length / 2] ^= 0x5a; File.WriteAllBytes(f, b); },
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
+        // Checksums right, but a line of no height: the glyph pictures grew past any memory and the run crashed.
+        new("font whose line has no height",
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"hhea\" table makes the line -1968 units high (ascent 1901, descent 3869); a line needs at least a quarter of the em (2048 units)"),
+        // Checksums right, but glyphs placed past the outlines: the rasteriser read outside the file and the run crashed.
+        new("font whose glyph places lie outside its outlines",
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "loca", t => t[40..80].Fill(0xFF)),
+            a => With("--screenshot", a.Output("shot.png")),
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"loca\" table puts glyph "),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
             a => With("--screenshot", a.Output("shot.png")),
@@ -238,6 +280,27 @@ public class BadFilesTests
             a => MakeFifo(a.Output("t.jsonl")),
             a => With("--trace", a.Output("t.jsonl")),
             "--trace: cannot write \"{assets}-out/t.jsonl\": it is a pipe that nobody reads"),
+        // Opened for writing, a socket fails as a pipe nobody reads does, and was called one.
+        new("trace onto a socket",
+            a => MakeSocket(a.Output("t.sock")),
+            a => With("--trace", a.Output("t.sock")),
+            "--trace: cannot write \"{assets}-out/t.sock\": it is a socket, which cannot be opened as a file"),
+        // Written over, the window library was lost for every later run. This one is a translation never loaded, so a
+        // lapse of the check spoils nothing.
+        new("trace onto a library of the app",
+            _ => { },
+            _ => With("--trace", Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll")),
+            "--trace: cannot write \"" + Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll") + "\": it is a file of the app itself",
+            Then: _ => Assert.StartsWith("MZ", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll"))[..2])),
+        new("window library beside the app damaged", _ => { }, a => With("--screenshot", a.Output("s.png")),
+            "the window library cannot be loaded: ",
+            Shell: "d=$(mktemp -d) && cp -r \"$(dirname \"$2\")\"/. \"$d\" && echo broken >\"$d/runtimes/linux-x64/native/libraylib.so\" && host=$1 && shift 2 && "
+                + "\"$host\" \"$d/Alphabet.dll\" \"$@\"; code=$?; rm -rf \"$d\"; exit $code",
+            Then: a => Assert.False(File.Exists(a.Output("s.png")))),
+        // Made absolute from a working folder that was gone, a relative name ended the run with a stack trace.
+        new("relative trace name in a working folder that was removed", _ => { }, _ => With("--trace", "t.jsonl"),
+            "--trace: \"t.jsonl\" is found from the working folder, which is gone",
+            Shell: "d=$(mktemp -d) && cd \"$d\" && rmdir \"$d\" && exec \"$@\""),
         new("trace onto the input script",
             a => File.WriteAllText(a.Output("in.txt"), "2 press 1 1\n"),
             a => With("--input", a.Output("in.txt"), "--trace", a.Output("in.txt")),
@@ -448,6 +511,17 @@ public class BadFilesTests
             {
                 File.WriteAllText(a.Output("t.jsonl"), new string('x', 100_000));
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t.jsonl")));
+            },
+            a => With("--trace", a.Output("t.jsonl"))),
+        // The check for a second name of an asset used to follow the link out of the folder, searching the disk
+        // beneath it and taking the trace for an asset.
+        new("trace with a second name, beside a link in the assets to the folder that holds it",
+            a =>
+            {
+                File.WriteAllText(a.Output("t.jsonl"), "");
+                MakeHardLink(a.Output("t.jsonl"), a.Output("t2.jsonl"));
+                File.CreateSymbolicLink(a.PathOf("outputs"), Path.GetDirectoryName(a.Output("t.jsonl"))!);
+                return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
         new("trace into a pipe that is read",

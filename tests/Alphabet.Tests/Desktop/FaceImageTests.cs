@@ -65,6 +65,24 @@ public class FaceImageTests
         Assert.InRange(maxX - minX, 58, 74);
     }
 
+    /// <summary>Accents that take no room of their own, one or a long stack of them, on a letter.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(199)]
+    public void MarksThatTakeNoRoomWidenTheLineAsTheyAreLaidAndDraw(int marks)
+    {
+        var font = GlyphFont.Rasterize(
+            File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf")), 224, "A\u0301".Select(c => (int)c))!;
+        var text = "A" + new string('\u0301', marks);
+        Assert.Equal(font.Measure("A", 100) + marks * font['\u0301'].Width * 100f / font.Size, font.Measure(text, 100), 0.01f);
+        var image = new FaceImage(400, 200, White);
+        image.DrawText(font, text, 10, 40, 100, new FaceImage.Rgba(0, 0, 0, 255));
+        int ink = 0;
+        for (int i = 0; i < image.Bytes; i += 4) if (image.Pixels[i] < 128) ink++;
+        Assert.True(ink > 500, $"only {ink} pixels took the text");
+        image.Release();
+    }
+
     [Theory]
     [InlineData(0f, 32)]
     [InlineData(16f, 32)]

@@ -61,4 +61,36 @@ public class DataFileTests
         var e = Assert.Throws<DataFileException>(() => DataFile.ReadAllBytes(proc, maxBytes: 10));
         Assert.StartsWith("cannot be read: too large (11 bytes", e.Message);
     }
+
+    /// <summary>What the status reader says of a file, a hard link, a link, a folder, a device and an open descriptor.</summary>
+    [Fact]
+    public void TheFileStatusTellsTypeSizeNamesAndWhichFile()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("alphabet-status-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "a.json");
+            File.WriteAllBytes(file, new byte[1234]);
+            var a = FileStatus.Of(file)!.Value;
+            Assert.Equal((true, 1234L, 1u), (a.Regular, a.Size, a.Names));
+
+            var hard = Path.Combine(dir, "b.json");
+            using (var ln = System.Diagnostics.Process.Start("ln", [file, hard])) ln.WaitForExit();
+            var b = FileStatus.Of(hard)!.Value;
+            Assert.Equal((a.Id, 2u), (b.Id, b.Names));
+
+            var soft = Path.Combine(dir, "c.json");
+            File.CreateSymbolicLink(soft, file);
+            Assert.Equal(a.Id, FileStatus.Of(soft)!.Value.Id);
+            Assert.NotEqual(a.Id, FileStatus.Of(dir)!.Value.Id);
+            Assert.Equal(FileType.Folder, FileStatus.Of(dir)!.Value.Type);
+            Assert.Equal(FileType.Other, FileStatus.Of("/dev/null")!.Value.Type);
+            Assert.Null(FileStatus.Of(Path.Combine(dir, "nothing")));
+
+            using var open = File.OpenRead(file);
+            Assert.Equal(FileStatus.Of(hard), FileStatus.Of((int)open.SafeFileHandle.DangerousGetHandle()));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
