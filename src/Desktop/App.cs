@@ -37,21 +37,27 @@ public static class App
         bool windowed = !o.Headless && HasDisplay() && WindowLibraryProblem() is null;
         var loading = Task.Run(() =>
         {
-            var lib = AssetLibrary.Load(assetsDir, GameComponents.CreateRegistry());
+            var registry = GameComponents.CreateRegistry();
+            var lib = AssetLibrary.Load(assetsDir, registry);
+            // The graph hosts are made from code alone, so the load makes none; the first of each builds and compiles
+            // its graph, which a scene's first frame would pay. A window takes longer to open than this, so it is done
+            // here; a headless run does it after its first frame.
+            if (windowed) registry.WarmUp();
             // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
             // so the heap would stay that size for good; left to the first frames, the collection would also fall
             // under their drawing memory. Collected and given back now, while the main thread is still opening the
             // window (its native calls go on meanwhile), it costs ~12 MiB less at the peak. Headless runs collect
             // nothing before their first frame (QuietStart).
             if (windowed) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return lib;
+            return (lib, registry);
         });
         Window.DesktopWindow.Opened? opened;
         try { opened = windowed ? Window.DesktopWindow.Open(o) : null; }
         catch (Window.DrawingException e) { return Fail(e.Message); }
         using var window = opened;
         AssetLibrary lib;
-        try { lib = loading.GetAwaiter().GetResult(); }
+        ComponentRegistry registry;
+        try { (lib, registry) = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
             return Fail($"unknown scene {Message.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
@@ -117,13 +123,17 @@ public static class App
             {
                 world.LoadScene(o.Scene);
                 float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
+                Task? warming = null;
                 while (!session.Finished)
                 {
                     session.Step(dt);
                     session.MarkFirstFrame();
                     quiet?.Dispose();
+                    // It touches no world: it makes hosts of its own and drops them.
+                    if (warming is null && !session.Finished) warming = Task.Run(registry.WarmUp);
                     session.BetweenFrames();
                 }
+                warming?.Wait();
                 if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
                 {
                     try { picture = Window.DesktopWindow.RenderOnce(world, lib, o); }

@@ -34,13 +34,17 @@ public sealed class ComponentType
     /// <summary>
     /// A type whose fields take work to find (a graph host's, from its graph): found when first asked for, once.
     /// <paramref name="settersTakeAnyValue"/> says that no setter refuses a value of its field's type, so one
-    /// component made on trial stands for every set of values.
+    /// component made on trial stands for every set of values. <paramref name="madeFromCodeAlone"/> says more: making
+    /// one takes nothing from scene data either, so whether it can be made is a fact of the code, which the tests
+    /// check for every such type, and a load makes none on trial.
     /// </summary>
-    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false)
+    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false,
+        bool madeFromCodeAlone = false)
     {
         Name = name;
         Create = create;
-        SettersTakeAnyValue = settersTakeAnyValue;
+        SettersTakeAnyValue = settersTakeAnyValue || madeFromCodeAlone;
+        MadeFromCodeAlone = madeFromCodeAlone;
         _fields = new Lazy<Dictionary<string, FieldSpec>>(() => fields().ToDictionary(f => f.Name, StringComparer.Ordinal));
     }
 
@@ -50,6 +54,9 @@ public sealed class ComponentType
 
     /// <summary>No setter refuses a value of its field's type: making one component shows that any can be made.</summary>
     public bool SettersTakeAnyValue { get; }
+
+    /// <summary>Neither making one nor setting its fields depends on scene data: a load makes none on trial.</summary>
+    public bool MadeFromCodeAlone { get; }
 }
 
 /// <summary>Whether a piece of generated scene data is a material file, a template file or one scene.</summary>
@@ -122,14 +129,17 @@ public sealed class ComponentRegistry
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
     /// <summary>
-    /// Works out every type's fields now, on a few threads (a graph host's come from its graph, which takes building). A
-    /// type whose fields cannot be worked out is left to fail where scene data names it, as it would without this.
+    /// Makes one component of each type a load does not try (<see cref="ComponentType.MadeFromCodeAlone"/>) and drops it,
+    /// on a few pool threads: the first of such a type does the most work (a graph host builds and compiles its graph),
+    /// which the frame that first makes one would otherwise pay. A type that cannot be made is left to fail where it is
+    /// really made.
     /// </summary>
-    public void PrepareFields() => Parallel.ForEach(_types.Values, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
-    {
-        try { _ = type.Fields; }
-        catch (Exception) { }
-    });
+    public void WarmUp() => Parallel.ForEach(_types.Values.Where(t => t.MadeFromCodeAlone).ToArray(),
+        new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
+        {
+            try { FrameCallTable.Learn(type.Create()); }
+            catch (Exception) { }
+        });
 
     /// <summary>A field whose setter takes the value as the scene reader made it; the typed helpers below are the usual way.</summary>
     public static FieldSpec Field<T>(string name, FieldType type, Action<T, object?> set, string[]? enumValues = null) where T : Component =>

@@ -38,27 +38,30 @@ public static partial class GameComponents
     static partial void RegisterPresentation(ComponentRegistry r);
 
     /// <summary>
-    /// Registers a graph host; its exposed variables become the fields scene data may set. The graph's definition
-    /// is read when scene data first names the host, so loads that read in parallel build definitions in parallel.
+    /// Registers a graph host; its exposed variables become the fields scene data may set. They come from the table
+    /// made from the graphs (<see cref="HostFieldTable"/>), so a load builds no graph to learn them.
     /// </summary>
     public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new() =>
         Graph(r, typeof(T).Name, () => new T(), () => LogicGraph.ReadDefinition(() => new T()));
 
     /// <summary>
-    /// Registers a graph host by name; <paramref name="definition"/> gives its graph's definition for the fields. Its
-    /// setters store the value in the graph's variable of that name and type, which every exposed field has.
+    /// Registers a graph host by name; <paramref name="definition"/> gives its graph's definition for the fields when
+    /// the table has no row for the host. Its setters store the value in the graph's variable of that name and type,
+    /// which every exposed field has; making one takes nothing from scene data.
     /// </summary>
     public static void Graph<T>(ComponentRegistry r, string name, Func<T> create, Func<GraphDefinition> definition) where T : GraphComponent =>
-        r.Register(new ComponentType(name, create, () => ExposedFields<T>(definition()), settersTakeAnyValue: true));
+        r.Register(new ComponentType(name, create, () => ExposedFields<T>(HostFieldTable.Of(name) ?? ExposedVariables(definition())),
+            madeFromCodeAlone: true));
 
-    private static List<FieldSpec> ExposedFields<T>(GraphDefinition def) where T : GraphComponent
+    /// <summary>A graph's exposed variables in variable order, by name and type: what a host's row in the table holds.</summary>
+    internal static (string Name, VarType Type)[] ExposedVariables(GraphDefinition def) =>
+        def.Variables.Where(v => v.Exposed).Select(v => (v.Key, v.Type)).ToArray();
+
+    private static List<FieldSpec> ExposedFields<T>((string Name, VarType Type)[] exposed) where T : GraphComponent
     {
-        var fields = new List<FieldSpec>();
-        foreach (var v in def.Variables)
+        var fields = new List<FieldSpec>(exposed.Length);
+        foreach (var (name, type) in exposed)
         {
-            if (!v.Exposed) continue;
-            var name = v.Key;
-            var type = v.Type;
             FieldSpec? field = type switch
             {
                 VarType.Bool => ComponentRegistry.Bool<T>(name, (c, b) => c.TrySetExposed(name, type, Value.Of(b))),

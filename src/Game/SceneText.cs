@@ -10,7 +10,7 @@ namespace Alphabet.Game;
 internal static class SceneText
 {
     public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    public static string V(Vector3 v) => $"[{F(v.X)}, {F(v.Y)}, {F(v.Z)}]";
+    public static string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"[{v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}]");
 
     /// <summary>A box with a label that opens a scene when tapped.</summary>
     public static string SceneButton(string name, Vector3 at, Vector3 scale, string material, string scene) => $$"""

@@ -1,10 +1,10 @@
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
-/// One load of assets/. While materials.json is read, the families made in code work out their data, the clips,
-/// the lists of files and the fonts are read, and the graphs the component types take their fields from are built
-/// (rather than by the readers that need them, one after another). The faults still come in the order of a load
-/// one step after another: materials.json's first, the families', the clips', ..., the fonts' last.
+/// One load of assets/. While materials.json is read, the families made in code work out their data, and the clips,
+/// the lists of files and the fonts are read (rather than by the readers that need them, one after another). The
+/// faults still come in the order of a load one step after another: materials.json's first, the families', the
+/// clips', ..., the fonts' last.
 /// </summary>
 internal sealed class AssetLoad
 {
@@ -13,6 +13,7 @@ internal sealed class AssetLoad
     private readonly ParallelReads _reads = new();
     // Filled before the first read starts and only read after: the reads share it without a lock.
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource<Dictionary<string, Material>?> _fileMaterials = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
     private readonly List<PendingRead> _templates = new();
     private readonly List<PendingRead> _scenes = new();
@@ -28,39 +29,44 @@ internal sealed class AssetLoad
         var generating = Task.Run(() => registry.Generated(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
-        var preparing = Task.Run(registry.PrepareFields);
         var load = new AssetLoad(dir, registry);
+        var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
         {
-            return load.Run(generating, listing, checkingFonts);
+            return load.Run(readingMaterials, generating, listing, checkingFonts);
         }
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(preparing, generating, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }
     }
 
-    private AssetLibrary Run(Task<IReadOnlyList<GeneratedData>> generating, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
+    private AssetLibrary Run(Task<Dictionary<string, Material>> readingMaterials, Task<IReadOnlyList<GeneratedData>> generating,
+        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
     {
-        var fileMaterials = ReadMaterialsFile();
-        var files = new BlueprintFile(_registry, new MaterialLookup(fileMaterials, _generatedMaterials.Task), _clips);
-        var allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
+        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), _clips);
+        Dictionary<string, Material> allMaterials;
         IReadOnlyList<GeneratedData> generated;
         try
         {
-            // The files in assets/ are read from here on, while the families may still be at work: a file waits for
-            // them only when it names a material not in materials.json. Their faults still come after the families'.
+            // The files in assets/ are read from here on, while materials.json is read and the families are at work:
+            // a file waits for materials.json's when it first names a material, and for the families' only when it
+            // names one not in materials.json. Their faults still come after materials.json's and the families'.
             StartFileReads(files, listing);
+            var fileMaterials = readingMaterials.GetAwaiter().GetResult();
+            _fileMaterials.SetResult(fileMaterials);
+            allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
             generated = generating.GetAwaiter().GetResult();
             ReadGeneratedMaterials(generated, allMaterials);
             _generatedMaterials.SetResult(allMaterials);
         }
         finally
         {
-            // A fault before this ends the load; the files that wait for the families' materials find none.
+            // A fault before this ends the load; the files that wait for the materials find none.
+            _fileMaterials.TrySetResult(null);
             _generatedMaterials.TrySetResult(null);
         }
         StartGeneratedReads(files, generated);
@@ -124,21 +130,25 @@ internal sealed class AssetLoad
     /// <summary>Starts reading the families' templates and scenes, after the files' in the order of results.</summary>
     private void StartGeneratedReads(BlueprintFile files, IReadOnlyList<GeneratedData> generated)
     {
-        foreach (var g in generated)
+        var pieces = generated.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
+        var reads = new PendingRead[pieces.Length];
+        // The longest first, so that none is left to run alone at the end; their results are still taken in order.
+        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Json.Length))
         {
-            if (g.Kind == GeneratedKind.Templates)
-                _templates.Add(_reads.Start(g.Source, trials =>
+            var g = pieces[i];
+            reads[i] = g.Kind == GeneratedKind.Templates
+                ? _reads.Start(g.Source, trials =>
                 {
                     using var doc = Json.ParseText(g.Json, g.Source);
                     return files.ReadTemplates(doc, g.Source, trials);
-                }));
-            else if (g.Kind == GeneratedKind.Scene)
-                _scenes.Add(_reads.Start(g.Source, trials =>
+                })
+                : _reads.Start(g.Source, trials =>
                 {
                     using var doc = Json.ParseText(g.Json, g.Source);
                     return files.ReadScene(doc, g.Name, g.Source, trials);
-                }));
+                });
         }
+        for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(reads[i]);
     }
 
     private void AddClips(Dictionary<string, object> store)

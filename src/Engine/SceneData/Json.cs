@@ -100,7 +100,16 @@ internal static class Json
     public static string String(JsonElement e, Where w)
     {
         if (e.ValueKind != JsonValueKind.String) throw w.Fail($"expected a text, got {Describe(e)}");
-        return e.GetString()!;
+        // The raw value of a text is its quoted form.
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        return raw.IndexOf((byte)'\\') < 0 ? Texts.Of(raw[1..^1]) : e.GetString()!;
+    }
+
+    /// <summary>The property's key, as <see cref="JsonProperty.Name"/> gives it.</summary>
+    public static string Key(JsonProperty p)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        return raw.IndexOf((byte)'\\') < 0 ? Texts.Of(raw) : p.Name;
     }
 
     public static bool Bool(JsonElement e, Where w)
@@ -159,16 +168,29 @@ internal static class Json
     }
 
     /// <summary>The object's properties, refusing a key given twice (the JSON reader would keep the last).</summary>
-    public static IEnumerable<JsonProperty> Properties(JsonElement e, Where w)
+    public static PropertyList Properties(JsonElement e, Where w)
     {
         ExpectObject(e, w);
+        return new PropertyList(e, w);
+    }
+
+    /// <summary>What <see cref="Properties"/> goes through: a key given twice fails when it is reached, as in reading order.</summary>
+    public struct PropertyList(JsonElement e, Where w)
+    {
+        private JsonElement.ObjectEnumerator _inner = e.EnumerateObject();
         // Nearly every object is small and is checked against the keys before each; a set pays only on large ones.
-        var seen = e.GetPropertyCount() > 16 ? new HashSet<string>(StringComparer.Ordinal) : null;
-        int i = 0;
-        foreach (var p in e.EnumerateObject())
+        private readonly HashSet<string>? _seen = e.GetPropertyCount() > 16 ? new HashSet<string>(StringComparer.Ordinal) : null;
+        private int _at;
+
+        public readonly PropertyList GetEnumerator() => this;
+        public readonly JsonProperty Current => _inner.Current;
+
+        public bool MoveNext()
         {
-            if (seen is null ? GivenBefore(e, p, i++) : !seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
-            yield return p;
+            if (!_inner.MoveNext()) return false;
+            var p = _inner.Current;
+            if (_seen is null ? GivenBefore(e, p, _at++) : !_seen.Add(p.Name)) throw w.At(p.Name).Fail("is given twice");
+            return true;
         }
     }
 
@@ -184,5 +206,33 @@ internal static class Json
             if (name is null ? q.NameEquals(raw) : q.NameEquals(name)) return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// Keys and short texts repeat thousands of times in a load ("components", "MeshRenderer", a material's path): each
+/// thread keeps the strings it has made, found by their characters, so that a repeat makes none. Only a thread's own
+/// reads use its table.
+/// </summary>
+internal static class Texts
+{
+    private const int MaxLength = 64;
+    private const int MaxKept = 4096;
+    [ThreadStatic] private static Dictionary<string, string>? t_made;
+
+    /// <summary>The string of UTF-8 text the parser has already checked.</summary>
+    public static string Of(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxLength) return System.Text.Encoding.UTF8.GetString(utf8);
+        Span<char> chars = stackalloc char[MaxLength];
+        var text = chars[..System.Text.Encoding.UTF8.GetChars(utf8, chars)];
+        var made = t_made ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = made.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var s)) return s;
+        // Bounded, for a process that loads many different folders.
+        if (made.Count >= MaxKept) made.Clear();
+        s = new string(text);
+        made.Add(s, s);
+        return s;
     }
 }

@@ -34,15 +34,15 @@ internal sealed class ObjectReader
 
     public ObjectBlueprint Read(JsonElement e, string? parentPath, int index)
     {
-        var guess = parentPath is null ? $"#{index}" : $"{parentPath}/#{index}";
-        var w = new Where(_file, guess);
-        Json.ExpectObject(e, w);
-        if (!e.TryGetProperty("name", out var nameEl)) throw w.At("name").Fail("every object needs a name");
-        var name = Text(nameEl, w.At("name"));
+        // Where an object stands before its name is known; only a fault needs its text.
+        Where Guess() => new(_file, parentPath is null ? $"#{index}" : $"{parentPath}/#{index}");
+        if (e.ValueKind != JsonValueKind.Object) Json.ExpectObject(e, Guess());
+        if (!e.TryGetProperty("name", out var nameEl)) throw Guess().At("name").Fail("every object needs a name");
+        var name = Text(nameEl, nameEl.ValueKind == JsonValueKind.String ? default : Guess().At("name"));
         // An empty name makes a path end in "/" and a listing line start with its tab.
-        if (name.Length == 0) throw w.At("name").Fail("every object needs a name, and \"\" is none");
+        if (name.Length == 0) throw Guess().At("name").Fail("every object needs a name, and \"\" is none");
         var path = parentPath is null ? name : $"{parentPath}/{name}";
-        w = new Where(_file, path);
+        var w = new Where(_file, path);
         // The first object of a path is the one an object field finds.
         _paths.Add(path);
 
@@ -50,7 +50,7 @@ internal sealed class ObjectReader
         foreach (var p in Json.Properties(e, w))
         {
             // Each read of a key's name makes a new string.
-            var key = p.Name;
+            var key = Json.Key(p);
             var fw = w.At(key);
             switch (key)
             {
@@ -81,20 +81,23 @@ internal sealed class ObjectReader
 
     private ComponentBlueprint ReadComponent(JsonElement e, Where objectWhere, int index)
     {
-        var w = objectWhere with { Component = $"#{index}" };
-        Json.ExpectObject(e, w);
-        if (!e.TryGetProperty("type", out var typeEl)) throw w.At("type").Fail("every component needs a type");
+        // Where a component stands before its type is known; only a fault needs its text.
+        Where Guess() => objectWhere with { Component = $"#{index}" };
+        if (e.ValueKind != JsonValueKind.Object) Json.ExpectObject(e, Guess());
+        if (!e.TryGetProperty("type", out var typeEl)) throw Guess().At("type").Fail("every component needs a type");
         // A family may name a component per member, as it names objects and materials.
-        var typeName = Text(typeEl, w.At("type"));
-        w = objectWhere with { Component = typeName };
+        var typeName = Text(typeEl, typeEl.ValueKind == JsonValueKind.String ? default : Guess().At("type"));
+        var w = objectWhere with { Component = typeName };
         if (!_registry.TryGet(typeName, out var type)) throw w.Fail("unknown component type");
 
-        var values = new List<(FieldSpec Field, object? Value)>();
-        var references = new List<ObjectReference>();
+        // Sized for every key but the type; most components have no object fields.
+        var values = new (FieldSpec Field, object? Value)[Math.Max(0, e.GetPropertyCount() - 1)];
+        int count = 0;
+        List<ObjectReference>? references = null;
         foreach (var p in Json.Properties(e, w))
         {
             if (p.NameEquals("type")) continue;
-            var key = p.Name;
+            var key = Json.Key(p);
             var fw = w.At(key);
             if (!type.Fields.TryGetValue(key, out var field))
             {
@@ -107,13 +110,13 @@ internal sealed class ObjectReader
                 if (p.Value.ValueKind == JsonValueKind.Null) continue;
                 var target = Text(p.Value, fw);
                 _references.Add((fw, target));
-                references.Add(new ObjectReference(field, target));
+                (references ??= new List<ObjectReference>()).Add(new ObjectReference(field, target));
                 continue;
             }
-            values.Add((field, Convert(field, p.Value, fw)));
+            values[count++] = (field, Convert(field, p.Value, fw));
         }
 
-        var fields = values.ToArray();
+        var fields = count == values.Length ? values : values[..count];
         Component Create()
         {
             var component = type.Create();
@@ -122,8 +125,8 @@ internal sealed class ObjectReader
         }
 
         // Make one so a setter that rejects its value fails the load, not a later spawn; one of a type whose setters
-        // take any value shows what another would.
-        _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
+        // take any value shows what another would, and one made from code alone shows nothing about the data.
+        if (!type.MadeFromCodeAlone) _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
         return new ComponentBlueprint(typeName, Create, references);
     }
 
@@ -177,8 +180,7 @@ internal sealed class ObjectReader
 /// <summary>
 /// The components one load makes on trial. Making and setting depend only on the type and the values, so each
 /// distinct pair is made once, however often it is repeated across a family or the files. They are made on the
-/// thread pool while the files go on being read, since the first of a kind can take long (a graph host builds its
-/// graph); each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
+/// thread pool while the files go on being read, since the first of a kind can take long; each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
 /// on every constructor and field setter being free of side effects (<see cref="Component"/>): a trial component
 /// is never attached to an object and is dropped once made.
 /// </summary>
@@ -186,8 +188,12 @@ internal sealed class Trials(TaskScheduler scheduler)
 {
     private readonly ConcurrentDictionary<TrialKey, Lazy<Task<ExceptionDispatchInfo?>>> _made = new();
 
+    // Most keys are repeats: found without making the closures a new one needs (which a lambda here would make on entry).
     public Task<ExceptionDispatchInfo?> Make(TrialKey key, Func<Component> create) =>
-        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler))).Value;
+        (_made.TryGetValue(key, out var made) ? made : Add(key, create)).Value;
+
+    private Lazy<Task<ExceptionDispatchInfo?>> Add(TrialKey key, Func<Component> create) =>
+        _made.GetOrAdd(key, _ => new(() => Task.Factory.StartNew(() => Try(create), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler)));
 
     private static ExceptionDispatchInfo? Try(Func<Component> create)
     {
@@ -307,14 +313,14 @@ internal sealed class TrialList(Trials trials)
 }
 
 /// <summary>
-/// The materials a load's readers may name: materials.json's at once, the families' once they are worked out (a
-/// reader that names one of theirs waits for them; none when they failed, which ends the load anyway).
+/// The materials a load's readers may name: materials.json's once it is read, the families' once they are worked out
+/// (a reader that names one of theirs waits for them). None when they failed, which ends the load anyway.
 /// </summary>
-internal sealed class MaterialLookup(IReadOnlyDictionary<string, Material> file, Task<Dictionary<string, Material>?> generated)
+internal sealed class MaterialLookup(Task<Dictionary<string, Material>?> file, Task<Dictionary<string, Material>?> generated)
 {
     public bool TryGetValue(string path, out Material material)
     {
-        if (file.TryGetValue(path, out material!)) return true;
+        if (file.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true) return true;
         material = null!;
         return generated.GetAwaiter().GetResult()?.TryGetValue(path, out material!) == true;
     }

@@ -16,9 +16,10 @@ internal sealed class ParallelReads
 {
     /// <summary>
     /// How many threads a load reads and makes trials on. More only contend for the managed heap's allocation lock:
-    /// on 15 cores a load took as long with four and a third less processor time.
+    /// on 15 cores a one-frame run took 10-12% less time with five to eight than with four, for 4-7% more processor
+    /// time, and no less with more.
     /// </summary>
-    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    internal static readonly int Workers = Math.Clamp(Environment.ProcessorCount, 1, 6);
 
     private readonly TaskScheduler _scheduler;
     private readonly Trials _trials;

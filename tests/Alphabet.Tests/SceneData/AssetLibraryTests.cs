@@ -429,6 +429,39 @@ public class AssetLibraryTests
         }
     }
 
+    [Fact]
+    public void OfTwoBadPiecesTheFirstInLoadOrderIsReportedWhicheverIsReadFirst()
+    {
+        // A long piece with its fault at the end is still being read when a short one after it has failed (pieces made
+        // in code are even begun longest first); the long one's fault is reported all the same. So is materials.json's,
+        // read while the files are.
+        static string Objects(int good, string bad) =>
+            string.Join(", ", Enumerable.Range(0, good).Select(i => $$"""{ "name": "G{{i}}", "components": [ { "type": "BoxCollider", "size": [1, 2, 3] } ] }""").Append(bad));
+        const string odd = """{ "name": "Odd", "colour": 1 }""";
+        const string unknown = "object \"Odd\", field \"colour\": unknown key";
+        string Scene(int good) => $$"""{ "objects": [ {{Objects(good, odd)}} ] }""";
+        string Templates(int good) => $$"""{ "templates": [ {{Objects(good, odd)}} ] }""";
+
+        (string Path, string Text)[] none = [];
+        foreach (var (files, made, expected) in new ((string Path, string Text)[] Files, GeneratedData[] Made, string Expected)[]
+        {
+            ([("scenes/A.json", Scene(3000)), ("scenes/B.json", Scene(0))], [], $"assets/scenes/A.json, {unknown}"),
+            ([("templates/T.json", Templates(3000)), ("scenes/A.json", Scene(0))], [], $"assets/templates/T.json, {unknown}"),
+            ([("materials.json", """{ "materials": { "Plain/Red": { "shade": 1 } } }"""), ("scenes/A.json", Scene(0))], [],
+                "assets/materials.json, object \"Plain/Red\", field \"shade\": unknown key"),
+            (none, [new(GeneratedKind.Templates, "Short", "the short piece", Templates(0)), new(GeneratedKind.Templates, "Long", "the long piece", Templates(3000))],
+                $"the short piece, {unknown}"),
+            ([("scenes/A.json", Scene(0))], [new(GeneratedKind.Scene, "Long", "the long piece", Scene(3000))], $"assets/scenes/A.json, {unknown}"),
+        })
+        {
+            using var assets = new TempAssets(files);
+            var registry = GameComponents.CreateRegistry();
+            registry.AddGenerator(_ => made);
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+            Assert.StartsWith(expected, e.Message);
+        }
+    }
+
     /// <summary>Families are whatever the registry names: here one of colours with a single variant.</summary>
     private static ComponentRegistry WithColours()
     {

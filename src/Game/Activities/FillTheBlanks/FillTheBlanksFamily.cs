@@ -64,8 +64,9 @@ public static class FillTheBlanksFamily
         var labels = string.Join(",\n", puzzles.Select(p =>
             $$"""    "{{p.Label}}": { "kind": "Glyph", "glyph": "{{p.Text}}", "color": "#ffd23f", "glyphColor": "#1e5aa8" }"""));
         yield return new GeneratedData(GeneratedKind.Materials, "FillTheBlanksLabels", $"{Source} (labels)", $$"""{ "materials": { {{labels}} } }""");
-        yield return new GeneratedData(GeneratedKind.Templates, "FillTheBlanksPuzzles", $"{Source} (puzzle templates)",
-            $$"""{ "templates": [ {{string.Join(",\n", puzzles.Select(PuzzleTemplate))}} ] }""");
+        // A text of its own for each puzzle's template, so that the load reads them in parallel.
+        foreach (var p in puzzles)
+            yield return new GeneratedData(GeneratedKind.Templates, p.TemplateName, $"{Source} (puzzle templates)", $$"""{ "templates": [ {{PuzzleTemplate(p)}} ] }""");
         foreach (var p in puzzles)
             yield return new GeneratedData(GeneratedKind.Scene, p.SceneName, $"{Source} (scene {p.SceneName})", PuzzleScene(p));
         yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene(puzzles));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Alphabet.Game.Graphs.Runtime;
@@ -134,13 +135,21 @@ public static class WritingFamily
                 { "type": "{{nameof(MeshRenderer)}}", "mesh": "Cylinder", "materials": ["Writing/StrokeStart"] } ] } ]
             """;
         var discs = StartDiscs(positions, strokeStarts).ToHashSet();
-        var balls = positions.Select((p, i) => $$"""
-            { "name": "Ball_{{i + 1}}", "position": {{V(p)}}, "scale": {{V(new Vector3(BallSize))}}, "components": [
-                { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
-                { "type": "{{nameof(SphereCollider)}}", "radius": 0.6 },
-                { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(discs.Contains(i) ? start : "")}} }
-            """);
-        return $$"""{ "name": "{{TemplateName(letter)}}", "children": [ {{string.Join(",\n", balls)}} ] }""";
+        var scale = V(new Vector3(BallSize));
+        // Some 600 characters a ball, written once into one text.
+        var text = new StringBuilder(100 + positions.Count * 640);
+        text.Append($$"""{ "name": "{{TemplateName(letter)}}", "children": [ """);
+        for (int i = 0; i < positions.Count; i++)
+        {
+            if (i > 0) text.Append(",\n");
+            text.Append($$"""
+                { "name": "Ball_{{i + 1}}", "position": {{V(positions[i])}}, "scale": {{scale}}, "components": [
+                    { "type": "{{nameof(MeshRenderer)}}", "mesh": "Sphere", "materials": ["Letters/FillBallMat_Before"] },
+                    { "type": "{{nameof(SphereCollider)}}", "radius": 0.6 },
+                    { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(discs.Contains(i) ? start : "")}} }
+                """);
+        }
+        return text.Append(" ] }").ToString();
     }
 
 
