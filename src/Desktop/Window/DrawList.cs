@@ -51,6 +51,7 @@ internal sealed class DrawList
     private readonly List<MeshRenderer> _labels = new();
     // The main camera's position in engine space, for the frame being gathered.
     private Vector3 _eye;
+    private Quaternion _toView;
     private float _pixelsPerUnitAtOne;
     private ViewVolume _view;
 
@@ -67,6 +68,7 @@ internal sealed class DrawList
     public void Gather(World world, Camera cam)
     {
         _eye = cam.Transform.Position;
+        _toView = Quaternion.Inverse(cam.Transform.Rotation);
         _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
         _view.Set(cam, world.ScreenWidth, world.ScreenHeight);
         var objects = world.Objects;
@@ -185,7 +187,8 @@ internal sealed class DrawList
                 call.Plane = MeshSet.QuadPlane;
                 call.WorldPerPixel = WorldPerPixel(m.Translation, 0.5f * Along(m, 0), 0.5f * Along(m, 1));
                 call.FaceSize = new Vector2(size.X, size.Y);
-                AddFace(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f)));
+                float most = FaceDetail.MostPixelsPerUnit(m.Translation, 0.5f * Along(m, 0), 0.5f * Along(m, 1), _eye, _toView, _pixelsPerUnitAtOne);
+                AddFace(call, _glyphs.Face(engineMaterial, size.X, size.Y, text, edge: false, _pixelsPerUnitAtOne / MathF.Max(distance, 1e-3f), most));
             }
             else
             {
@@ -298,10 +301,12 @@ internal sealed class DrawList
             bool text = wide && FaceCulling.SeenFaceOn(_eye, faceCentre, Along(localToWorld, axis));
             call.Mesh = _meshes.BoxFace(axis, side);
             call.Plane = MeshSet.FaceIndex(axis, side);
-            call.WorldPerPixel = WorldPerPixel(faceCentre, 0.5f * Along(localToWorld, (axis + 1) % 3), 0.5f * Along(localToWorld, (axis + 2) % 3));
+            Vector3 halfA = 0.5f * Along(localToWorld, (axis + 1) % 3), halfB = 0.5f * Along(localToWorld, (axis + 2) % 3);
+            call.WorldPerPixel = WorldPerPixel(faceCentre, halfA, halfB);
             call.FaceSize = new Vector2(width, height);
             float pixelsPerUnit = _pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(faceCentre, _eye), 1e-3f);
-            AddFace(call, _glyphs.Face(m, width, height, text, edge: !wide, pixelsPerUnit));
+            float most = FaceDetail.MostPixelsPerUnit(faceCentre, halfA, halfB, _eye, _toView, _pixelsPerUnitAtOne);
+            AddFace(call, _glyphs.Face(m, width, height, text, edge: !wide, pixelsPerUnit, most));
         }
     }
 }

@@ -43,6 +43,20 @@ internal sealed unsafe class FaceImage
     // An image dropped without Release (a face maker that threw) still gives its pixels back.
     ~FaceImage() => NativeMemory.Free(_pixels);
 
+    /// <summary>Where a level of the finished image starts in <see cref="Pixels"/>, and its size (level 0 the image itself).</summary>
+    public (int At, int Width, int Height) Level(int level)
+    {
+        if (level < 0 || level >= Levels) throw new ArgumentOutOfRangeException(nameof(level), level, $"the image has {Levels} levels");
+        int at = 0, w = Width, h = Height;
+        for (int l = 0; l < level; l++)
+        {
+            at += w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return (at, w, h);
+    }
+
     /// <summary>Gives the pixels back; the image is not used after.</summary>
     public void Release()
     {

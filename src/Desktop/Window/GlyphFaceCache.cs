@@ -28,15 +28,22 @@ internal sealed class GlyphFaceCache : IDisposable
     internal const int FontPixels = 224;
     // The most picture memory in the making at once; a face larger than this is made alone.
     private const long BatchBytes = 8L << 20;
+    // Every this many frames the faces not drawn since the last such sweep are given up, and each use looks again
+    // for the face that fits it now: a letter shown large for a moment would otherwise keep its large face for the
+    // rest of the scene (a long run through a picker's letters grew by 10-15 MiB so).
+    internal const int SweepFrames = 120;
 
     private readonly MaterialCache _materials;
-    private readonly Dictionary<GlyphFace, MadeFace> _faces = new();
+    private readonly Dictionary<GlyphFace, Held> _faces = new();
     // The face each material has been shown with at each shape and size, found without hashing its text: a
-    // picker asks for some three hundred faces a frame. Materials never change, and a face is made only when none
-    // at least as large serves, so the answer (the smallest that serves) holds for good.
-    private readonly Dictionary<FaceUse, MadeFace> _uses = new();
+    // picker asks for some three hundred faces a frame. Materials never change, so the answer holds until a sweep
+    // or a finer face of the same picture replaces it.
+    private readonly Dictionary<FaceUse, Held> _uses = new();
+    private int _frame;
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
+    // Faces a finer one of the same picture has replaced, freed once the frame that may still draw them is done.
+    private readonly List<RlMaterial> _retired = new();
     private readonly Dictionary<GlyphFace, int> _missingIndex = new();
     private bool _anisotropic;
     private Task<GlyphFont?>? _rasterizing;
@@ -47,13 +54,22 @@ internal sealed class GlyphFaceCache : IDisposable
     /// tile's edge. Keyed by what it shows, not by material, so every face that looks the same shares one texture
     /// (the sides of a whole picker of letter buttons are one texture).
     /// </summary>
-    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide);
+    /// <param name="ShortSide">The picture's short side as drawn.</param>
+    /// <param name="Skip">How many of the picture's largest levels the texture leaves out: the screen never samples them.</param>
+    internal readonly record struct GlyphFace(EngineColor Color, EngineColor GlyphColor, string? Text, int AspectStep, bool Edge, int ShortSide, int Skip = 0);
 
     /// <summary>A material (by reference) asked for at a shape and texture size.</summary>
-    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide);
+    private readonly record struct FaceUse(EngineMaterial Material, int AspectStep, bool Text, bool Edge, int ShortSide, int Skip);
 
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
+
+    /// <summary>A face kept, with the frame that last drew it.</summary>
+    private sealed class Held(MadeFace face)
+    {
+        public readonly MadeFace Face = face;
+        public int LastUsed;
+    }
 
     /// <summary>How many face textures have been made so far.</summary>
     public int FacesMade { get; private set; }
@@ -88,23 +104,37 @@ internal sealed class GlyphFaceCache : IDisposable
     }
 
     /// <summary>The face's material, or the index of the face in the frame's faces still to be made.</summary>
-    /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its texture is sized to that.</param>
-    public (MadeFace Face, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit)
+    /// <param name="pixelsPerUnit">Screen pixels a unit of the face spans where it is (face-on): its picture is sized to that.</param>
+    /// <param name="mostPixelsPerUnit">
+    /// The most screen pixels a unit of the face spans anywhere on it as the sampler measures it
+    /// (<see cref="FaceDetail"/>): the picture's largest levels finer than that are never sampled and left out.
+    /// </param>
+    public (MadeFace Face, int Missing) Face(EngineMaterial m, float width, float height, bool text, bool edge, float pixelsPerUnit, float mostPixelsPerUnit = float.PositiveInfinity)
     {
         int step = 0;
         if (width > 1e-6f && height > 1e-6f)
             step = Math.Clamp((int)MathF.Round(MathF.Log2(width / height) * AspectStepsPerDoubling), -MaxAspectStep, MaxAspectStep);
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
-        var use = new FaceUse(m, step, text, edge, shortSide);
-        if (_uses.TryGetValue(use, out var used)) return (used, -1);
-        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide);
-        // A face made larger for a nearer view serves a farther one as well.
-        for (int side = shortSide; side <= GlyphShortSide; side *= 2)
-            if (_faces.TryGetValue(key with { ShortSide = side }, out var made))
-            {
-                _uses[use] = made;
-                return (made, -1);
-            }
+        int skip = edge ? 0 : LevelsUnseen(step, shortSide, width, height, mostPixelsPerUnit);
+        var use = new FaceUse(m, step, text, edge, shortSide, skip);
+        if (_uses.TryGetValue(use, out var used))
+        {
+            used.LastUsed = _frame;
+            return (used.Face, -1);
+        }
+        var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide, skip);
+        // A face made up to twice as large for a nearer view serves a farther one as well, so long as its finest level
+        // kept is at least as fine as this view samples and at most twice that; the one that keeps least is taken.
+        // One larger still is not: a right-sized face is made, and the large one goes at a sweep once unused.
+        int finest = shortSide >> skip;
+        for (int side = shortSide; side <= Math.Min(2 * shortSide, GlyphShortSide); side *= 2)
+            for (int k = BitOperations.Log2((uint)(side / finest)); k >= 0; k--)
+                if (side >> k <= 2 * finest && _faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
+                {
+                    made.LastUsed = _frame;
+                    _uses[use] = made;
+                    return (made.Face, -1);
+                }
         if (!_missingIndex.TryGetValue(key, out int missing))
         {
             missing = _missing.Count;
@@ -118,6 +148,10 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <returns>The materials made, by the index <see cref="Face"/> gave; null when none was missing.</returns>
     public MadeFace[]? MakeMissing()
     {
+        // The frame that last drew them was issued before this one gathered, and this one found none of them.
+        foreach (var material in _retired) _materials.Free(material);
+        _retired.Clear();
+        if (++_frame % SweepFrames == 0) Sweep();
         if (_missing.Count == 0) return null;
         var font = Font();
         var made = new MadeFace[_missing.Count];
@@ -136,18 +170,74 @@ internal sealed class GlyphFaceCache : IDisposable
             var (images, inks) = MakeImages(faces, font);
             for (int i = 0; i < images.Length; i++)
             {
-                var tex = _materials.Upload(images[i]);
+                var tex = _materials.Upload(images[i], faces[i].Skip);
                 images[i].Release();
                 _textures.Add(tex);
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
                 made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
-                _faces[faces[i]] = made[first + i];
+                Retire(faces[i]);
+                _faces[faces[i]] = new Held(made[first + i]) { LastUsed = _frame };
             }
         }
+        if (_retired.Count > 0) ForgetRetiredUses();
         FacesMade += made.Length;
         _missing.Clear();
         _missingIndex.Clear();
         return made;
+    }
+
+    /// <summary>
+    /// Retires the faces of the same picture that a new one serves for every view they served (drawn at least as
+    /// large, finest level kept at least as fine): a face seen nearer or off-centre as it moves is made again, and the
+    /// coarser ones left behind would add up over a long run.
+    /// </summary>
+    private unsafe void Retire(GlyphFace made)
+    {
+        int finest = made.ShortSide >> made.Skip;
+        for (int side = Math.Min(made.ShortSide, GlyphShortSide); side >= EdgeShortSide; side /= 2)
+            for (int k = 0; side >> k > 0; k++)
+            {
+                if (side >> k > finest) continue;
+                var older = made with { ShortSide = side, Skip = k };
+                if (older != made && _faces.Remove(older, out var held)) Retire(held.Face.Material);
+            }
+    }
+
+    private void Retire(RlMaterial material)
+    {
+        _retired.Add(material);
+        Forget(material);
+    }
+
+    private unsafe void Forget(RlMaterial material)
+    {
+        uint id = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (_textures[i].Id == id) _textures.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), and
+    /// has every use look for its face again.
+    /// </summary>
+    private void Sweep()
+    {
+        foreach (var (key, held) in _faces)
+            if (held.LastUsed <= _frame - SweepFrames)
+            {
+                _faces.Remove(key);
+                Forget(held.Face.Material);
+                _materials.Free(held.Face.Material);
+            }
+        _uses.Clear();
+    }
+
+    // Uses found before keep pointing at the faces retired: they are found again, and get their replacement.
+    private unsafe void ForgetRetiredUses()
+    {
+        var gone = new HashSet<nint>(_retired.Select(m => (nint)m.Maps));
+        foreach (var (use, held) in _uses.ToArray())
+            if (gone.Contains((nint)held.Face.Material.Maps)) _uses.Remove(use);
     }
 
     /// <summary>
@@ -157,7 +247,9 @@ internal sealed class GlyphFaceCache : IDisposable
     /// </summary>
     public void Clear()
     {
-        foreach (var face in _faces.Values) _materials.Free(face.Material);
+        foreach (var held in _faces.Values) _materials.Free(held.Face.Material);
+        foreach (var material in _retired) _materials.Free(material);
+        _retired.Clear();
         _faces.Clear();
         _uses.Clear();
         _textures.Clear();
@@ -173,6 +265,27 @@ internal sealed class GlyphFaceCache : IDisposable
         int side = EdgeShortSide;
         while (side < GlyphShortSide && side < 2f * screenPixels) side *= 2;
         return side;
+    }
+
+    /// <summary>
+    /// How many of the largest levels of a face's picture (aspect step, short side) no pixel samples, for a face of
+    /// this size in the world whose unit spans at most <paramref name="mostPixelsPerUnit"/> screen pixels: a level is
+    /// never sampled while the next smaller one still has at least one texel a pixel everywhere on the face (the
+    /// sampler then blends that level with the ones below). Leaving such levels out changes no pixel; the top level
+    /// kept is at least 8 texels across.
+    /// </summary>
+    internal static int LevelsUnseen(int aspectStep, int shortSide, float width, float height, float mostPixelsPerUnit)
+    {
+        if (!(width > 1e-6f && height > 1e-6f && float.IsFinite(mostPixelsPerUnit) && mostPixelsPerUnit > 0f)) return 0;
+        var (w, h) = GlyphTextureSize(MathF.Pow(2f, aspectStep / (float)AspectStepsPerDoubling), shortSide);
+        float texelsPerPixel = MathF.Min(w / width, h / height) / mostPixelsPerUnit;
+        int skip = 0;
+        while (texelsPerPixel >= 2f && Math.Min(w, h) >> (skip + 1) >= 8)
+        {
+            texelsPerPixel *= 0.5f;
+            skip++;
+        }
+        return skip;
     }
 
     // About the bytes of a face's picture with its levels and of the line of text it is set from.
@@ -195,7 +308,9 @@ internal sealed class GlyphFaceCache : IDisposable
         Parallel.For(0, faces.Length, i =>
         {
             var image = images[i] = GlyphImage(faces[i], font);
-            if (Rgba(faces[i].Color).A == 0) inks[i] = InkBounds.Of(image.Pixels, image.Width, image.Height, image.Levels);
+            if (Rgba(faces[i].Color).A != 0) return;
+            var (at, width, height) = image.Level(faces[i].Skip);
+            inks[i] = InkBounds.Of(image.Pixels[at..], width, height, image.Levels - faces[i].Skip);
         });
         return (images, inks);
     }

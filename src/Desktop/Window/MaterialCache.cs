@@ -90,15 +90,21 @@ internal sealed class MaterialCache : IDisposable
         return tex;
     }
 
-    /// <summary>A finished face image with its levels as a trilinear texture, freed with the cache.</summary>
-    public unsafe Texture2D Upload(FaceImage face)
+    /// <summary>
+    /// A finished face image with its levels as a trilinear texture, less its <paramref name="skip"/> largest levels,
+    /// freed with the cache.
+    /// </summary>
+    public unsafe Texture2D Upload(FaceImage face, int skip = 0)
     {
         Texture2D tex;
-        fixed (byte* pixels = face.Pixels)
+        var (at, width, height) = face.Level(skip);
+        int levels = face.Levels - skip;
+        fixed (byte* image = face.Pixels)
         {
             // Either copies the pixels: the image may be released after.
-            tex = TextureStorage.Make(pixels, face.Width, face.Height, face.Levels)
-                ?? Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = face.Width, Height = face.Height, Mipmaps = face.Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+            byte* pixels = image + at;
+            tex = TextureStorage.Make(pixels, width, height, levels)
+                ?? Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -111,7 +117,8 @@ internal sealed class MaterialCache : IDisposable
     {
         var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         Raylib.UnloadTexture(tex);
-        _textures.RemoveAll(t => t.Id == tex.Id);
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (_textures[i].Id == tex.Id) _textures.RemoveAt(i);
         _materialMaps.Remove((IntPtr)material.Maps);
         Raylib.MemFree(material.Maps);
     }

@@ -22,15 +22,8 @@ public class GlyphFaceLookupTests
     [DisplayFact]
     public void EachMaterialFindsTheFaceOfWhatItShowsEveryFrame()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Alphabet");
-        try
+        WithGlyphs(glyphs =>
         {
-            var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
-            using var shader = new SceneShader();
-            using var materials = new MaterialCache(shader);
-            using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
-            glyphs.Use(lib);
             var yellow = new EngineColor(1f, 0.8f, 0.2f, 1f);
             var a = Glyph("a", "A", yellow);
             var sameAsA = Glyph("a again", "A", yellow);
@@ -60,12 +53,68 @@ public class GlyphFaceLookupTests
             var far = glyphs.Face(b, 1f, 1f, text: true, edge: false, 5f);
             Assert.Equal(-1, far.Missing);
             Assert.Equal(TextureOf(made[missing[4]].Material), TextureOf(far.Face.Material));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
+    [DisplayFact]
+    public void FacesKeepOnlyTheLevelsTheirViewsSampleAndFollowTheViewsAsTheyChange()
+    {
+        WithGlyphs(glyphs =>
+        {
+            var a = Glyph("a", "A", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            (GlyphFaceCache.MadeFace Face, int Missing) Ask(float pixelsPerUnit, float most) => glyphs.Face(a, 1f, 1f, text: true, edge: false, pixelsPerUnit, most);
+            int Made(float pixelsPerUnit, float most)
+            {
+                Assert.True(Ask(pixelsPerUnit, most).Missing >= 0);
+                var made = glyphs.MakeMissing()!;
+                Assert.Single(made);
+                return WidthOf(made[0].Material);
+            }
+
+            // A 256 picture (100 pixels a unit at the centre) whose finest pixel anywhere spans 60 texels a unit: its
+            // two largest levels are never read, so the texture is 64 across.
+            Assert.Equal(64, Made(100f, 60f));
+            // The same face seen finer at a corner (100 pixels a unit there) reads level 1: made again with it, and
+            // the coarser one is given up, the new one serving its views.
+            Assert.Equal(128, Made(100f, 100f));
+            Assert.Equal(1, glyphs.FacesHeld);
+            Assert.Equal(-1, Ask(100f, 60f).Missing);
+            Assert.Equal(128, WidthOf(Ask(100f, 60f).Face.Material));
+            // Nearer still than the centre's estimate, past two texels a pixel: the whole picture.
+            Assert.Equal(256, Made(100f, 200f));
+            // A view needing a quarter of its finest level (a 128 picture at 40 pixels a unit, 64 across) gets a face
+            // of its own, and the large one, once a whole sweep has passed without drawing it, is given up.
+            Assert.True(Ask(40f, 40f).Missing >= 0);
+            Assert.Equal(64, WidthOf(glyphs.MakeMissing()![0].Material));
+            Assert.Equal(2, glyphs.FacesHeld);
+            for (int frame = 0; frame < 2 * GlyphFaceCache.SweepFrames; frame++)
+            {
+                Assert.Equal(-1, Ask(40f, 40f).Missing);
+                Assert.Null(glyphs.MakeMissing());
+            }
+            Assert.Equal(1, glyphs.FacesHeld);
+            Assert.Equal(64, WidthOf(Ask(40f, 40f).Face.Material));
+            // A coarser face of another letter leaves the finer faces of others alone.
+            var b = Glyph("b", "B", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            Assert.True(glyphs.Face(b, 1f, 1f, text: true, edge: false, 20f, 20f).Missing >= 0);
+            Assert.NotNull(glyphs.MakeMissing());
+            Assert.Equal(2, glyphs.FacesHeld);
+            Assert.Equal(-1, Ask(40f, 40f).Missing);
+            Assert.Equal(5, glyphs.FacesMade);
+        });
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a face cache over the shipped assets, in a hidden window.</summary>
+    private static void WithGlyphs(Action<GlyphFaceCache> body) => TargetDrawing.InHiddenWindow(64, 64, (lib, _) =>
+    {
+        using var shader = new SceneShader();
+        using var materials = new MaterialCache(shader);
+        using var glyphs = new GlyphFaceCache(materials, anisotropic: false);
+        glyphs.Use(lib);
+        body(glyphs);
+    });
+
     private static unsafe uint TextureOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+
+    private static unsafe int WidthOf(Raylib_cs.Material m) => m.Maps[(int)MaterialMapIndex.Albedo].Texture.Width;
 }
