@@ -191,7 +191,7 @@ internal sealed class GlyphFaceCache : IDisposable
     /// large, finest level kept at least as fine): a face seen nearer or off-centre as it moves is made again, and the
     /// coarser ones left behind would add up over a long run.
     /// </summary>
-    private unsafe void Retire(GlyphFace made)
+    private void Retire(GlyphFace made)
     {
         int finest = made.ShortSide >> made.Skip;
         for (int side = Math.Min(made.ShortSide, GlyphShortSide); side >= EdgeShortSide; side /= 2)
@@ -209,12 +209,8 @@ internal sealed class GlyphFaceCache : IDisposable
         Forget(material);
     }
 
-    private unsafe void Forget(RlMaterial material)
-    {
-        uint id = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
-        for (int i = _textures.Count - 1; i >= 0; i--)
-            if (_textures[i].Id == id) _textures.RemoveAt(i);
-    }
+    private unsafe void Forget(RlMaterial material) =>
+        MaterialCache.RemoveTexture(_textures, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
 
     /// <summary>
     /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), and

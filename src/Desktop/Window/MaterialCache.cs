@@ -117,8 +117,7 @@ internal sealed class MaterialCache : IDisposable
     {
         var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         Raylib.UnloadTexture(tex);
-        for (int i = _textures.Count - 1; i >= 0; i--)
-            if (_textures[i].Id == tex.Id) _textures.RemoveAt(i);
+        RemoveTexture(_textures, tex.Id);
         _materialMaps.Remove((IntPtr)material.Maps);
         Raylib.MemFree(material.Maps);
     }
@@ -130,6 +129,13 @@ internal sealed class MaterialCache : IDisposable
     public static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>Drops a texture from a list by its id (a lambda to RemoveAll would allocate for the id it holds).</summary>
+    internal static void RemoveTexture(List<Texture2D> textures, uint id)
+    {
+        for (int i = textures.Count - 1; i >= 0; i--)
+            if (textures[i].Id == id) textures.RemoveAt(i);
+    }
 
     public unsafe void Dispose()
     {

@@ -180,9 +180,10 @@ internal sealed class ObjectReader
 /// <summary>
 /// The components one load makes on trial. Making and setting depend only on the type and the values, so each
 /// distinct pair is made once, however often it is repeated across a family or the files. They are made on the
-/// thread pool while the files go on being read, since the first of a kind can take long; each read checks its own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies
-/// on every constructor and field setter being free of side effects (<see cref="Component"/>): a trial component
-/// is never attached to an object and is dropped once made.
+/// thread pool while the files go on being read, since the first of a kind can take long; each read checks its
+/// own, in reading order, when it is taken (see <see cref="TrialList"/>). This relies on every constructor and
+/// field setter being free of side effects (<see cref="Component"/>): a trial component is never attached to an
+/// object and is dropped once made.
 /// </summary>
 internal sealed class Trials(TaskScheduler scheduler)
 {

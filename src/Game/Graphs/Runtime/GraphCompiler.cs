@@ -142,8 +142,8 @@ internal static class GraphCompiler
                 if (f.How == Move.Elements)
                     switch (rt.Node?.P[f.Param].R)
                     {
-                        case List<Alphabet.Engine.SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
-                        case List<Alphabet.Engine.Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
+                        case List<SceneObject?> objects: objects.EnsureCapacity(f.Items!.Length); break;
+                        case List<Material?> materials: materials.EnsureCapacity(f.Items!.Length); break;
                         case List<string?> texts: texts.EnsureCapacity(f.Items!.Length); break;
                     }
         rt.Copies = ns.PushSlots is { } slots ? WithPushes(ns.Copies, slots, links) : ns.Copies;
