@@ -28,9 +28,11 @@ internal sealed class GlyphFaceCache : IDisposable
     internal const int FontPixels = 224;
     // The most picture memory in the making at once; a face larger than this is made alone.
     private const long BatchBytes = 8L << 20;
-    // Every this many frames the faces not drawn since the last such sweep are given up, and each use looks again
-    // for the face that fits it now: a letter shown large for a moment would otherwise keep its large face for the
-    // rest of the scene (a long run through a picker's letters grew by 10-15 MiB so).
+    // Every this many frames the faces not drawn since the last such sweep are given up, and so are those finer
+    // than any view drawn with them since asked for, and each use looks again for the face that fits it now: a
+    // letter shown large for a moment would otherwise keep its large face for the rest of the scene (a long run
+    // through a picker's letters grew by 10-15 MiB so, and by 6 MiB more while faces kept twice the detail their
+    // views had needed since).
     internal const int SweepFrames = 120;
 
     private readonly MaterialCache _materials;
@@ -64,11 +66,18 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
 
-    /// <summary>A face kept, with the frame that last drew it.</summary>
+    /// <summary>A face kept, with the frame that last drew it and the finest level its views sampled since the last sweep.</summary>
     private sealed class Held(MadeFace face)
     {
         public readonly MadeFace Face = face;
         public int LastUsed;
+        public int Needed;
+
+        public void Use(int frame, int finest)
+        {
+            LastUsed = frame;
+            if (finest > Needed) Needed = finest;
+        }
     }
 
     /// <summary>How many face textures have been made so far.</summary>
@@ -117,21 +126,21 @@ internal sealed class GlyphFaceCache : IDisposable
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
         int skip = edge ? 0 : LevelsUnseen(step, shortSide, width, height, mostPixelsPerUnit);
         var use = new FaceUse(m, step, text, edge, shortSide, skip);
+        int finest = shortSide >> skip;
         if (_uses.TryGetValue(use, out var used))
         {
-            used.LastUsed = _frame;
+            used.Use(_frame, finest);
             return (used.Face, -1);
         }
         var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide, skip);
         // A face made up to twice as large for a nearer view serves a farther one as well, so long as its finest level
         // kept is at least as fine as this view samples and at most twice that; the one that keeps least is taken.
         // One larger still is not: a right-sized face is made, and the large one goes at a sweep once unused.
-        int finest = shortSide >> skip;
         for (int side = shortSide; side <= Math.Min(2 * shortSide, GlyphShortSide); side *= 2)
             for (int k = BitOperations.Log2((uint)(side / finest)); k >= 0; k--)
                 if (side >> k <= 2 * finest && _faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
                 {
-                    made.LastUsed = _frame;
+                    made.Use(_frame, finest);
                     _uses[use] = made;
                     return (made.Face, -1);
                 }
@@ -176,7 +185,9 @@ internal sealed class GlyphFaceCache : IDisposable
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
                 made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
                 Retire(faces[i]);
-                _faces[faces[i]] = new Held(made[first + i]) { LastUsed = _frame };
+                var held = new Held(made[first + i]);
+                held.Use(_frame, faces[i].ShortSide >> faces[i].Skip);
+                _faces[faces[i]] = held;
             }
         }
         if (_retired.Count > 0) ForgetRetiredUses();
@@ -213,18 +224,27 @@ internal sealed class GlyphFaceCache : IDisposable
         MaterialCache.RemoveTexture(_textures, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
 
     /// <summary>
-    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), and
-    /// has every use look for its face again.
+    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), retires
+    /// those that kept a level finer than every view drawn with them since sampled (this frame may draw them), and
+    /// has every use look for its face again: one that fits is made for it.
     /// </summary>
     private void Sweep()
     {
         foreach (var (key, held) in _faces)
+        {
             if (held.LastUsed <= _frame - SweepFrames)
             {
                 _faces.Remove(key);
                 Forget(held.Face.Material);
                 _materials.Free(held.Face.Material);
             }
+            else if (held.Needed < key.ShortSide >> key.Skip)
+            {
+                _faces.Remove(key);
+                Retire(held.Face.Material);
+            }
+            else held.Needed = 0;
+        }
         _uses.Clear();
     }
 
