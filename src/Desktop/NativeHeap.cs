@@ -29,6 +29,23 @@ internal static unsafe partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    private static bool _cannotTrim;
+
+    /// <summary>
+    /// Gives the heap's free pages back to the system, wherever they lie in it: textures freed in numbers leave
+    /// holes between blocks still held, which the trim threshold (the heap's top only) never returns. It takes a
+    /// millisecond or two, so it is for a frame with little else to do. Main thread.
+    /// </summary>
+    public static void GiveBackFree()
+    {
+        if (!OperatingSystem.IsLinux() || _cannotTrim) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _cannotTrim = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
     // Below this a block stays in the heap: small ones fill its gaps and are not worth two system calls.
     private const int OwnMappingBytes = 64 << 10;
 

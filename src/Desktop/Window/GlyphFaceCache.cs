@@ -34,6 +34,9 @@ internal sealed class GlyphFaceCache : IDisposable
     // through a picker's letters grew by 10-15 MiB so, and by 6 MiB more while faces kept twice the detail their
     // views had needed since).
     internal const int SweepFrames = 120;
+    // Once faces of this many bytes have been freed, the heap gives its free pages back (NativeHeap.GiveBackFree):
+    // the holes their textures left made a picker's heap creep 1-3 MiB over a long run, about every 8 s a trim.
+    private const long GiveBackBytes = 2L << 20;
 
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, Held> _faces = new();
@@ -42,6 +45,7 @@ internal sealed class GlyphFaceCache : IDisposable
     // or a finer face of the same picture replaces it.
     private readonly Dictionary<FaceUse, Held> _uses = new();
     private int _frame;
+    private long _freedBytes;
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
     // Faces a finer one of the same picture has replaced, freed once the frame that may still draw them is done.
@@ -158,10 +162,19 @@ internal sealed class GlyphFaceCache : IDisposable
     public MadeFace[]? MakeMissing()
     {
         // The frame that last drew them was issued before this one gathered, and this one found none of them.
-        foreach (var material in _retired) _materials.Free(material);
+        foreach (var material in _retired) Free(material);
         _retired.Clear();
         if (++_frame % SweepFrames == 0) Sweep();
-        if (_missing.Count == 0) return null;
+        if (_missing.Count == 0)
+        {
+            // In a frame that makes no faces, not one already busy making them.
+            if (_freedBytes >= GiveBackBytes)
+            {
+                NativeHeap.GiveBackFree();
+                _freedBytes = 0;
+            }
+            return null;
+        }
         var font = Font();
         var made = new MadeFace[_missing.Count];
         // A few at a time, uploaded and given back before the next: the pictures in the making at once stay few
@@ -236,7 +249,7 @@ internal sealed class GlyphFaceCache : IDisposable
             {
                 _faces.Remove(key);
                 Forget(held.Face.Material);
-                _materials.Free(held.Face.Material);
+                Free(held.Face.Material);
             }
             else if (held.Needed < key.ShortSide >> key.Skip)
             {
@@ -246,6 +259,13 @@ internal sealed class GlyphFaceCache : IDisposable
             else held.Needed = 0;
         }
         _uses.Clear();
+    }
+
+    private unsafe void Free(RlMaterial material)
+    {
+        var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _freedBytes += tex.Width * (long)tex.Height * 4 * 4 / 3;
+        _materials.Free(material);
     }
 
     // Uses found before keep pointing at the faces retired: they are found again, and get their replacement.
@@ -263,8 +283,8 @@ internal sealed class GlyphFaceCache : IDisposable
     /// </summary>
     public void Clear()
     {
-        foreach (var held in _faces.Values) _materials.Free(held.Face.Material);
-        foreach (var material in _retired) _materials.Free(material);
+        foreach (var held in _faces.Values) Free(held.Face.Material);
+        foreach (var material in _retired) Free(material);
         _retired.Clear();
         _faces.Clear();
         _uses.Clear();
