@@ -106,6 +106,8 @@ internal static class MaterialReader
                     break;
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
+                    // A JSON text may hold "\u0000", which no file name can.
+                    if (rel.Contains('\0')) throw fw.Fail($"the image \"{rel}\" is no file name: it holds a NUL character");
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
                     if (!System.IO.File.Exists(image))

@@ -218,6 +218,11 @@ public class BadFilesTests
             a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "/etc/passwd" }"""),
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"/etc/passwd\" lies outside assets/"),
+        // The path reached the file system as it was, and the run ended with a stack trace.
+        new("image name with a NUL character",
+            a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "cards/capital_A.png\u0000.txt" }"""),
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"cards/capital_A.png\\x00.txt\" is no file name: it holds a NUL character"),
         new("image that is a pipe",
             a => { MakeFifo(a.PathOf("pic.png")); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
