@@ -297,6 +297,13 @@ public class BadFilesTests
             _ => With("--trace", Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll")),
             "--trace: cannot write \"" + Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll") + "\": it is a file of the app itself",
             Then: _ => Assert.StartsWith("MZ", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll"))[..2])),
+        // The published app's symbols were written over with the trace. Run from a copy, which must keep its own.
+        new("trace onto the app's debug symbols", _ => { }, _ => Headless,
+            "--trace: cannot write \"",
+            Shell: "app=$(dirname \"$2\") && d=$(mktemp -d) && cp -r \"$app\"/. \"$d\" && host=$1 && shift 2 && "
+                + "\"$host\" \"$d/Alphabet.dll\" \"$@\" --trace \"$d/Alphabet.pdb\" 2>\"$d/err\"; code=$?; "
+                + "grep -q 'Alphabet.pdb\": it is a file of the app itself' \"$d/err\" && cmp -s \"$d/Alphabet.pdb\" \"$app/Alphabet.pdb\" || code=99; "
+                + "cat \"$d/err\" >&2; rm -rf \"$d\"; exit $code"),
         new("window library beside the app damaged", _ => { }, a => With("--screenshot", a.Output("s.png")),
             "the window library cannot be loaded: ",
             Shell: "d=$(mktemp -d) && cp -r \"$(dirname \"$2\")\"/. \"$d\" && echo broken >\"$d/runtimes/linux-x64/native/libraylib.so\" && host=$1 && shift 2 && "
