@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -99,14 +100,50 @@ public class BadFilesTests
         File.WriteAllText(file, root.ToJsonString());
     }
 
+    /// <summary>Where a font's table record lies, and the table's offset and length.</summary>
+    private static (int Record, int Offset, int Length) FontTable(byte[] b, string tag)
+    {
+        int rec = 12;
+        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
+        return (rec, BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8)),
+            BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12)));
+    }
+
+    /// <summary>Changes one glyph's outline in place (its "glyf" checksum put right).</summary>
+    private static void ChangeGlyph(string ttf, int glyph, SpanAction change)
+    {
+        var b = File.ReadAllBytes(ttf);
+        var (_, head, _) = FontTable(b, "head");
+        var (_, loca, _) = FontTable(b, "loca");
+        bool longPlaces = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(head + 50)) != 0;
+        int Place(int g) => longPlaces
+            ? BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(loca + 4 * g))
+            : 2 * BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(loca + 2 * g));
+        int start = Place(glyph), end = Place(glyph + 1);
+        ChangeFontTable(ttf, "glyf", t => change(t[start..end]));
+    }
+
+    /// <summary>Makes a glyph of at least 16 bytes one made of another glyph alone.</summary>
+    private static void MakeComposite(Span<byte> glyph, int part)
+    {
+        BinaryPrimitives.WriteInt16BigEndian(glyph, -1);
+        BinaryPrimitives.WriteUInt16BigEndian(glyph[10..], 0x0002); // one part, byte offsets
+        BinaryPrimitives.WriteUInt16BigEndian(glyph[12..], (ushort)part);
+        glyph[14..16].Clear();
+    }
+
+    /// <summary>Changes each encoding record of a font's "cmap" table (given the table and where the record starts).</summary>
+    private static void ChangeCharacterMap(string ttf, Action<Span<byte>, int> changeRecord) =>
+        ChangeFontTable(ttf, "cmap", t =>
+        {
+            for (int i = 0, n = BinaryPrimitives.ReadUInt16BigEndian(t[2..]); i < n; i++) changeRecord(t, 4 + 8 * i);
+        });
+
     /// <summary>Changes a table of a font and puts the table's checksum right, so only what the table says is wrong.</summary>
     private static void ChangeFontTable(string ttf, string tag, SpanAction change)
     {
         var b = File.ReadAllBytes(ttf);
-        int rec = 12;
-        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
-        int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8));
-        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12));
+        var (rec, offset, length) = FontTable(b, tag);
         change(b.AsSpan(offset, length));
         uint sum = 0;
         Span<byte> word = stackalloc byte[4];
@@ -114,9 +151,9 @@ public class BadFilesTests
         {
             word.Clear();
             b.AsSpan(offset + i, Math.Min(4, length - i)).CopyTo(word);
-            sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(word);
+            sum += BinaryPrimitives.ReadUInt32BigEndian(word);
         }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
         File.WriteAllBytes(ttf, b);
     }
 
@@ -148,7 +185,7 @@ public class BadFilesTests
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         // Checksums right, but a line of no height: the glyph pictures grew past any memory and the run crashed.
         new("font whose line has no height",
-            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"hhea\" table makes the line -1968 units high (ascent 1901, descent 3869); a line needs at least a quarter of the em (2048 units)"),
         // Checksums right, but glyphs placed past the outlines: the rasteriser read outside the file and the run crashed.
@@ -156,6 +193,43 @@ public class BadFilesTests
             a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "loca", t => t[40..80].Fill(0xFF)),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"loca\" table puts glyph "),
+        // The rasteriser follows a glyph's parts without end: the run crashed when it drew the letter.
+        new("font glyph made of itself",
+            a => ChangeGlyph(a.PathOf("fonts/DejaVuSans-Bold.ttf"), 36, g => MakeComposite(g, 36)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its glyph 36 is made of itself (its parts lead back to it)"),
+        new("font glyphs nested far deeper than fonts nest them",
+            a =>
+            {
+                for (int g = 36; g < 36 + 20; g++) ChangeGlyph(a.PathOf("fonts/DejaVuSans-Bold.ttf"), g, t => MakeComposite(t, g + 1));
+            },
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its glyph 36 nests glyphs made of others more than 16 deep"),
+        // The window's font loader laid the glyph's picture out past its sheet: heap damage, a crash when the advert showed.
+        new("font glyph whose box is far larger than the line",
+            a => ChangeGlyph(a.PathOf("fonts/DejaVuSans.ttf"), 36, g =>
+            {
+                for (int i = 2; i < 10; i += 2) BinaryPrimitives.WriteInt16BigEndian(g[i..], i < 6 ? short.MinValue : short.MaxValue);
+            }),
+            _ => Headless,
+            "assets/fonts/DejaVuSans.ttf: is not a usable font: its glyph 36 has a box from (-32768, -32768) to (32767, 32767); a glyph may be at most 4 lines (9536 units) on a side"),
+        // These ended the run with an unhandled exception or an access violation as the glyphs were rasterised.
+        new("font without a Unicode character map",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) => BinaryPrimitives.WriteUInt16BigEndian(t[r..], 7)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: it maps no Unicode characters (its \"cmap\" table has no Unicode subtable)"),
+        new("font whose character map lies outside its table",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) => BinaryPrimitives.WriteUInt32BigEndian(t[(r + 4)..], 0x7ffffff0)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"cmap\" table places a subtable outside itself"),
+        new("font whose character map counts more groups than it holds",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) =>
+            {
+                int sub = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(r + 4)..]);
+                if (BinaryPrimitives.ReadUInt16BigEndian(t[sub..]) == 12) BinaryPrimitives.WriteUInt32BigEndian(t[(sub + 12)..], 0x7fffffff);
+            }),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"cmap\" table's Unicode subtable (format 12) runs past the table's end"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
             a => With("--screenshot", a.Output("shot.png")),
