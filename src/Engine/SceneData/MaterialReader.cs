@@ -95,7 +95,7 @@ internal static class MaterialReader
                 case "kind":
                     var k = Json.String(p.Value, fw);
                     if (!Enum.TryParse(k, ignoreCase: false, out kind) || !Enum.IsDefined(kind))
-                        throw fw.Fail($"unknown kind \"{k}\" (expected {string.Join(", ", Enum.GetNames<MaterialKind>())})");
+                        throw fw.Fail($"unknown kind {Quoting.Quote(k)} (expected {string.Join(", ", Enum.GetNames<MaterialKind>())})");
                     break;
                 case "color": color = Json.Color(p.Value, fw); break;
                 case "top": top = Json.Color(p.Value, fw); break;
@@ -107,15 +107,15 @@ internal static class MaterialReader
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     // A JSON text may hold "\u0000", which no file name can.
-                    if (rel.Contains('\0')) throw fw.Fail($"the image \"{rel}\" is no file name: it holds a NUL character");
+                    if (rel.Contains('\0')) throw fw.Fail($"the image {Quoting.Quote(rel)} is no file name: it holds a NUL character");
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
-                    if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
+                    if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image {Quoting.Quote(rel)} lies outside assets/ (only files inside it are read)");
                     if (!System.IO.File.Exists(image))
                     {
                         AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
-                        throw fw.Fail($"the image \"{rel}\" is not in assets/");
+                        throw fw.Fail($"the image {Quoting.Quote(rel)} is not in assets/");
                     }
-                    if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
+                    if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image {Quoting.Quote(rel)} {problem}");
                     // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
                     var head = new byte[ImageInfo.HeaderLength];
                     int got;
@@ -124,8 +124,8 @@ internal static class MaterialReader
                         using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
                         got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
                     }
-                    catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
-                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image \"{rel}\" is not a usable PNG file: {unusable}");
+                    catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image {Quoting.Quote(rel)} {DataFile.CannotRead(x)}"); }
+                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image {Quoting.Quote(rel)} is not a usable PNG file: {unusable}");
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

@@ -469,7 +469,7 @@ public class BadFilesTests
         new("small letter with a stroke far beyond the lines",
             a => SetStrokes(a, 'a', "M 0 0 L 10000000 0"),
             _ => Headless,
-            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate 10000000 lies outside -100 to 100"),
+            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate \"10000000\" lies outside -100 to 100"),
         new("glyph far too long to draw",
             a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
             a => With("--screenshot", a.Output("shot.png")),
