@@ -60,6 +60,14 @@ public static class DataFile
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> from the file at <paramref name="offset"/>; the bytes read, fewer when the file ends first.</summary>
+    public static int ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle h, long offset, Span<byte> into)
+    {
+        int filled = 0, n;
+        while (filled < into.Length && (n = RandomAccess.Read(h, into[filled..], offset + filled)) > 0) filled += n;
+        return filled;
+    }
+
     /// <summary>"cannot be read: ..." for a failed read, without the path the exception's own text repeats.</summary>
     public static string CannotRead(Exception e) => Cannot(e switch
     {

@@ -117,15 +117,10 @@ internal static class MaterialReader
                     }
                     if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image {Quoting.Quote(rel)} {problem}");
                     // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
-                    var head = new byte[ImageInfo.HeaderLength];
-                    int got;
-                    try
-                    {
-                        using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                        got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-                    }
+                    string? unusable;
+                    try { unusable = ImageInfo.FileProblem(image); }
                     catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image {Quoting.Quote(rel)} {DataFile.CannotRead(x)}"); }
-                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image {Quoting.Quote(rel)} is not a usable PNG file: {unusable}");
+                    if (unusable is not null) throw fw.Fail($"the image {Quoting.Quote(rel)} is not a usable PNG file: {unusable}");
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

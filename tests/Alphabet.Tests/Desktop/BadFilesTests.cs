@@ -310,6 +310,33 @@ public class BadFilesTests
             a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..20]); },
             _ => Headless,
             "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: its header chunk is missing or cut short"),
+        // A picture cut short, or without the palette it draws from, decoded to nothing: an empty face, and a warning.
+        new("card image cut short inside its pixel data",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..^100]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: it is cut short (a chunk runs past the end of the file)"),
+        new("card image that ends before its end chunk",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..^12]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: it is cut short (it ends before its end chunk)"),
+        new("palette image without its palette",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), [.. ImageInfoTests.Header(4, 4, 8, 3), .. PngChunk("IDAT", [1, 2, 3]), .. PngChunk("IEND", [])]); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: its colours are a palette, and the palette is missing"),
+        // Only decoding finds damage inside the pixel data: the run ends when the picture is first drawn.
+        new("image whose pixel data is damaged",
+            a =>
+            {
+                File.WriteAllBytes(a.PathOf("pic.png"), [.. ImageInfoTests.Header(4, 4, 8, 2), .. PngChunk("IDAT", "not deflated"u8.ToArray()), .. PngChunk("IEND", [])]);
+                AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }""");
+                File.WriteAllText(a.PathOf("scenes/Pic.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Pic"] } ] } ] }
+                    """);
+            },
+            a => ["--scene", "Pic", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")],
+            "--screenshot: the image \"{assets}/pic.png\" of the material \"Pic\" cannot be decoded: its pixel data is damaged",
+            Then: a => Assert.False(File.Exists(a.Output("shot.png")))),
         new("image far too large to draw",
             a => { File.WriteAllBytes(a.PathOf("pic.png"), ImageInfoTests.Header(20_000, 20_000, 8, 2)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
@@ -512,6 +539,16 @@ public class BadFilesTests
         var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
         File.WriteAllText(file, root.ToJsonString());
+    }
+
+    /// <summary>A PNG chunk: length, type, data and a checksum the decoder does not read.</summary>
+    private static byte[] PngChunk(string type, byte[] data)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        data.CopyTo(chunk, 8);
+        return chunk;
     }
 
     private static byte[] RandomBytes(int n)
