@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
-/// Checks a TrueType or OpenType font's table directory before a rasteriser reads it: the tables it needs are
-/// there, inside the file, with their checksums. The rasteriser trusts its input, so a broken font would crash it.
+/// Checks a TrueType or OpenType font before a rasteriser reads it: the tables it needs are there, inside the file,
+/// with their checksums, and what it reads of them without bounds (the character map, the glyphs' places, boxes and
+/// parts) holds together. The rasteriser trusts its input, so a broken font would crash it.
 /// </summary>
 internal static class FontInfo
 {
@@ -144,9 +145,13 @@ internal static class FontInfo
     private static string? OutlineProblem(ReadOnlySpan<byte> glyf, int[] places, int line)
     {
         int glyphs = places.Length - 1;
-        var parts = new List<int>[glyphs];
+        // Each glyph's parts, one list for all: glyph g's are parts[first[g]..first[g + 1]]; a simple glyph has none.
+        var first = new int[glyphs + 1];
+        var parts = new List<int>();
+        var composite = new bool[glyphs];
         for (int g = 0; g < glyphs; g++)
         {
+            first[g] = parts.Count;
             int at = places[g], end = places[g + 1];
             if (at == end) continue;
             if (end - at < 10) return $"its glyph {g} is cut short";
@@ -154,48 +159,47 @@ internal static class FontInfo
             if (xMax < xMin || yMax < yMin || xMax - xMin > 4 * line || yMax - yMin > 4 * line)
                 return $"its glyph {g} has a box from ({xMin}, {yMin}) to ({xMax}, {yMax}); a glyph may be at most 4 lines ({4 * line} units) on a side";
             if (I16(glyf, at) >= 0) continue;
-            var list = parts[g] = new List<int>();
+            composite[g] = true;
             for (int p = at + 10, flags = 0x20; (flags & 0x20) != 0;)
             {
                 if (p + 4 > end) return $"its glyph {g} is cut short";
                 flags = U16(glyf, p);
-                list.Add(U16(glyf, p + 2));
+                int part = U16(glyf, p + 2);
+                // A part past the last glyph is drawn as nothing.
+                if (part < glyphs) parts.Add(part);
                 p += 4 + ((flags & 0x01) != 0 ? 4 : 2) + ((flags & 0x08) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0);
                 if (p > end) return $"its glyph {g} is cut short";
             }
         }
-        // Depth of each glyph's nesting, found once: 0 not yet known, -1 being followed.
+        first[glyphs] = parts.Count;
+        // How deep each glyph nests, found once: 0 not yet known, -1 being followed.
         var depth = new int[glyphs];
-        for (int g = 0; g < glyphs; g++)
-            if (parts[g] is not null && Depth(g, parts, depth) is { } problem) return problem;
-        return null;
-    }
-
-    private static string? Depth(int root, List<int>[] parts, int[] depth)
-    {
         var path = new Stack<(int Glyph, int Next)>();
-        path.Push((root, 0));
-        depth[root] = -1;
-        while (path.Count > 0)
+        for (int g = 0; g < glyphs; g++)
         {
-            var (g, next) = path.Pop();
-            var list = parts[g];
-            if (next < list.Count)
+            if (!composite[g] || depth[g] != 0) continue;
+            path.Push((g, first[g]));
+            depth[g] = -1;
+            while (path.Count > 0)
             {
-                path.Push((g, next + 1));
-                int part = list[next];
-                if (part >= parts.Length || parts[part] is null || depth[part] > 0) continue;
-                if (depth[part] < 0) return $"its glyph {part} is made of itself (its parts lead back to it)";
-                if (path.Count >= MaxComponentDepth) return $"its glyph {root} nests glyphs made of others more than {MaxComponentDepth} deep";
-                depth[part] = -1;
-                path.Push((part, 0));
-                continue;
+                var (at, next) = path.Pop();
+                if (next < first[at + 1])
+                {
+                    path.Push((at, next + 1));
+                    int part = parts[next];
+                    if (!composite[part] || depth[part] > 0) continue;
+                    if (depth[part] < 0) return $"its glyph {part} is made of itself (its parts lead back to it)";
+                    if (path.Count >= MaxComponentDepth) return $"its glyph {g} nests glyphs made of others more than {MaxComponentDepth} deep";
+                    depth[part] = -1;
+                    path.Push((part, first[part]));
+                    continue;
+                }
+                int d = 1;
+                for (int k = first[at]; k < first[at + 1]; k++)
+                    if (composite[parts[k]]) d = Math.Max(d, depth[parts[k]] + 1);
+                if (d > MaxComponentDepth) return $"its glyph {g} nests glyphs made of others more than {MaxComponentDepth} deep";
+                depth[at] = d;
             }
-            int d = 1;
-            foreach (var part in list)
-                if (part < parts.Length && parts[part] is not null) d = Math.Max(d, depth[part] + 1);
-            if (d > MaxComponentDepth) return $"its glyph {root} nests glyphs made of others more than {MaxComponentDepth} deep";
-            depth[g] = d;
         }
         return null;
     }

@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
-/// Checks an image's PNG header before the renderer reads it: the renderer decodes it only when it is first drawn,
-/// and one it cannot decode, or that is too large to make a texture of, would show as an empty face.
+/// Checks an image's PNG header and chunks before the renderer reads it: the renderer decodes it only when it is
+/// first drawn, and one it cannot decode, or that is too large to make a texture of, would show as an empty face.
 /// </summary>
 internal static class ImageInfo
 {
