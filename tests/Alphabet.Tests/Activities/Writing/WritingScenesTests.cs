@@ -187,6 +187,7 @@ public class WritingStrokesTests
         { """{ "strokes": { "A": ["M 0 0"] } }""", "has no strokes for B, C, D" },
         { """{ "strokes": { "AB": ["M 0 0"] } }""", "object \"AB\": expected a letter A to Z or a to z" },
         { """{ "lines": {} }""", "expected { \"strokes\":" },
+        { Table("""["M 0 0"]""")[..^1] + ", \"stroke\": {} }", "field \"stroke\": unknown key (expected \"strokes\")" },
         { Table("""["A 5 5 5 5 0 1e30"]"""), "object \"A\": stroke \"A 5 5 5 5 0 1e30\": an arc turns at most 720 degrees" },
         { Table("""["A 3e38 5 3e38 5 0 90"]"""), "object \"A\": stroke \"A 3e38 5 3e38 5 0 90\": the arc reaches outside -100 to 100" },
         { Table("""["M 0 0 L 10000000 0"]""", 'a'), "object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate \"10000000\" lies outside -100 to 100" },
