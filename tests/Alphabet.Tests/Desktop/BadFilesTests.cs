@@ -449,6 +449,7 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/in.png\": it is the input script (--input)"),
         new("screenshot inside the assets folder", _ => { }, a => With("--screenshot", a.PathOf("shot.png")),
             "--screenshot: cannot write \"{assets}/shot.png\": it lies inside the assets folder"),
+        ScreenshotOntoALockedTrace(),
         new("screenshot onto a pipe",
             a => MakeFifo(a.Output("p.png")),
             a => With("--screenshot", a.Output("p.png")),
@@ -531,6 +532,31 @@ public class BadFilesTests
             a => With("--input", a.PathOf("tilt.txt")),
             "{assets}/tilt.txt, line 2: a tilt reads from -16 to 16 g on each axis"),
     };
+
+    /// <summary>
+    /// A screenshot onto a file another process holds locked, as a run holds the trace it writes: renamed over it at
+    /// the end, the picture took the other run's trace away while it went on writing.
+    /// </summary>
+    private static Case ScreenshotOntoALockedTrace()
+    {
+        FileStream? held = null;
+        return new("screenshot onto the trace another run is writing",
+            a =>
+            {
+                if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the app looks for record locks on Linux");
+                held = new FileStream(a.Output("t.png"), FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+                held.Write("{}\n"u8);
+                held.Flush();
+                held.Lock(0, 1);
+            },
+            a => With("--screenshot", a.Output("t.png")),
+            "--screenshot: cannot write \"{assets}-out/t.png\": another run is writing its trace there (the file is locked)",
+            Then: a =>
+            {
+                Assert.Equal("{}\n", File.ReadAllText(a.Output("t.png")));
+                held!.Dispose();
+            });
+    }
 
     /// <summary>Gives one letter of the shipped stroke table these strokes.</summary>
     private static void SetStrokes(ShippedAssetsCopy a, char letter, params string[] strokes)
