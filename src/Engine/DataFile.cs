@@ -18,7 +18,8 @@ public static class DataFile
     public static string? Problem(string path, long maxBytes = MaxBytes)
     {
         if (Directory.Exists(path)) return Cannot("it is a folder");
-        if (!File.Exists(path)) return Cannot("no such file");
+        // A name that is no UTF-8 is listed with a replacement character in it, and no file has that name.
+        if (!File.Exists(path)) return Cannot(path.Contains('\uFFFD') ? "its name is not UTF-8 text, so it cannot be opened by it" : "no such file");
         long size;
         if (FileStatus.Of(path) is { } st)
         {

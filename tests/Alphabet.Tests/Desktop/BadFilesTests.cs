@@ -268,6 +268,13 @@ public class BadFilesTests
             a => { Directory.Delete(a.PathOf("scenes"), recursive: true); File.WriteAllText(a.PathOf("scenes"), "{}"); },
             _ => Headless,
             "assets/scenes: cannot be read: it is a file, not a folder"),
+        // Listed, it was then "no such file".
+        new("scene whose file name is not UTF-8",
+            a => RunTool("sh", "-c", "touch \"$1/scenes/$(printf '\\377').json\"", "sh", a.Dir),
+            _ => Headless,
+            "assets/scenes/\uFFFD.json: cannot be read: its name is not UTF-8 text, so it cannot be opened by it",
+            // Nor can the copy's clean-up remove it by name.
+            Then: a => RunTool("sh", "-c", "rm \"$1/scenes/$(printf '\\377').json\"", "sh", a.Dir)),
         new("scene that is a pipe",
             a => MakeFifo(a.PathOf("scenes/Pipe.json")),
             _ => Headless,
