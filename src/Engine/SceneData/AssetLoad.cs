@@ -29,6 +29,7 @@ internal sealed class AssetLoad
         var generating = Task.Run(() => registry.Generated(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
+        var learningFrameCalls = Task.Run(registry.LearnFrameCalls);
         var load = new AssetLoad(dir, registry);
         var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
@@ -38,7 +39,7 @@ internal sealed class AssetLoad
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts, learningFrameCalls); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }
