@@ -132,7 +132,9 @@ internal sealed class MaterialCache : IDisposable
         NativeLogs.Quietly(() => image = Raylib.LoadImage(m.Image!));
         if (image.Data is null)
             throw new DrawingException($"the image {Quoting.Quote(m.Image!)} of the material {Quoting.Quote(m.Name)} cannot be decoded: its pixel data is damaged");
-        return Upload(Finished(image, true), true);
+        // A picture of one pixel is its own only level.
+        bool levels = image.Width > 1 || image.Height > 1;
+        return Upload(Finished(image, levels), levels);
     }
 
     public static RlColor ToRl(EngineColor c) => new(

@@ -680,6 +680,19 @@ public class BadFilesTests
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
+        // Drawn, it had the library warn twice of its levels.
+        new("picture of one pixel",
+            a =>
+            {
+                Png.Write(a.PathOf("dot.png"), 1, 1, (_, _) => (255, 0, 0));
+                AddMaterial(a, "Dot", """{ "kind": "Image", "image": "dot.png" }""");
+                File.WriteAllText(a.PathOf("scenes/Dot.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Dot"] } ] } ] }
+                    """);
+                return _ => Assert.True(File.Exists(a.Output("shot.png")));
+            },
+            a => ["--scene", "Dot", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")]),
         new("trace into a pipe that is read",
             a =>
             {
