@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
@@ -56,12 +58,19 @@ internal sealed class AssetLoad
             // a file waits for materials.json's when it first names a material, and for the families' only when it
             // names one not in materials.json. Their faults still come after materials.json's and the families'.
             StartFileReads(files, listing);
+            // So are the families' pieces, a piece made on demand made by the worker that reads it.
+            StartGeneratedReads(files, generating);
             var fileMaterials = readingMaterials.GetAwaiter().GetResult();
             _fileMaterials.SetResult(fileMaterials);
             allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
             generated = generating.GetAwaiter().GetResult();
-            ReadGeneratedMaterials(generated, allMaterials);
-            _generatedMaterials.SetResult(allMaterials);
+            ExceptionDispatchInfo? materialsFault = null;
+            try { ReadGeneratedMaterials(generated, allMaterials); }
+            catch (Exception e) { materialsFault = ExceptionDispatchInfo.Capture(e); }
+            if (materialsFault is null) _generatedMaterials.SetResult(allMaterials);
+            // A piece's fault in the making is its family's, which comes before the generated materials'.
+            ComponentRegistry.MakeAll(generated);
+            materialsFault?.Throw();
         }
         finally
         {
@@ -69,7 +78,6 @@ internal sealed class AssetLoad
             _fileMaterials.TrySetResult(null);
             _generatedMaterials.TrySetResult(null);
         }
-        StartGeneratedReads(files, generated);
 
         var store = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
@@ -127,13 +135,20 @@ internal sealed class AssetLoad
         }
     }
 
-    /// <summary>Starts reading the families' templates and scenes, after the files' in the order of results.</summary>
-    private void StartGeneratedReads(BlueprintFile files, IReadOnlyList<GeneratedData> generated)
+    /// <summary>
+    /// Starts reading the families' templates and scenes, after the files' in the order of results; families that
+    /// failed start none (their fault comes later).
+    /// </summary>
+    private void StartGeneratedReads(BlueprintFile files, Task<IReadOnlyList<GeneratedData>> generating)
     {
-        var pieces = generated.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
+        try { generating.Wait(); }
+        catch (AggregateException) { }
+        if (!generating.IsCompletedSuccessfully) return;
+        var pieces = generating.Result.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
         var reads = new PendingRead[pieces.Length];
-        // The longest first, so that none is left to run alone at the end; their results are still taken in order.
-        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Json.Length))
+        // Those made on demand first (a family gives its largest so), then the longest, so that none is left to run
+        // alone at the end; their results are still taken in order.
+        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Made ? pieces[i].Json.Length : int.MaxValue))
         {
             var g = pieces[i];
             reads[i] = g.Kind == GeneratedKind.Templates
