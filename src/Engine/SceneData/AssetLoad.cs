@@ -4,7 +4,8 @@ namespace Alphabet.Engine.SceneData;
 
 /// <summary>
 /// One load of assets/. While materials.json is read, the families made in code work out their data, and the clips,
-/// the lists of files and the fonts are read (rather than by the readers that need them, one after another). The
+/// the lists of files and the fonts are read (rather than by the readers that need them, one after another); the
+/// files are read meanwhile, each waiting for the materials or the clips only when it first names one. The
 /// faults still come in the order of a load one step after another: materials.json's first, the families', the
 /// clips', ..., the fonts' last.
 /// </summary>
@@ -13,8 +14,6 @@ internal sealed class AssetLoad
     private readonly string _dir;
     private readonly ComponentRegistry _registry;
     private readonly ParallelReads _reads = new();
-    // Filled before the first read starts and only read after: the reads share it without a lock.
-    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _fileMaterials = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
     private readonly List<PendingRead> _templates = new();
@@ -29,27 +28,28 @@ internal sealed class AssetLoad
     public static AssetLibrary Run(string dir, ComponentRegistry registry)
     {
         var generating = Task.Run(() => registry.Generated(dir));
+        var readingClips = Task.Run(() => Clips.Of(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
         var load = new AssetLoad(dir, registry);
         var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
         {
-            return load.Run(readingMaterials, generating, listing, checkingFonts);
+            return load.Run(readingMaterials, generating, readingClips, listing, checkingFonts);
         }
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, readingClips, listing, checkingFonts); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }
     }
 
     private AssetLibrary Run(Task<Dictionary<string, Material>> readingMaterials, Task<IReadOnlyList<GeneratedData>> generating,
-        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
+        Task<Dictionary<string, AudioClip>> readingClips, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
     {
-        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), _clips);
+        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), new ClipLookup(readingClips));
         Dictionary<string, Material> allMaterials;
         IReadOnlyList<GeneratedData> generated;
         try
@@ -81,8 +81,8 @@ internal sealed class AssetLoad
 
         var store = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+        AddClips(store, readingClips.GetAwaiter().GetResult());
         listing.GetAwaiter().GetResult();
-        AddClips(store);
         // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
         // the first in that order, as if they were read one by one.
         AddTemplates(store);
@@ -105,7 +105,6 @@ internal sealed class AssetLoad
         try { listing.Wait(); }
         catch (AggregateException) { }
         if (!listing.IsCompletedSuccessfully) return;
-        foreach (var clip in listing.Result.Clips) _clips.Add(clip.Path, clip);
         foreach (var file in listing.Result.Templates)
         {
             var display = AssetLibrary.Display(_dir, file);
@@ -166,9 +165,9 @@ internal sealed class AssetLoad
         for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(reads[i]);
     }
 
-    private void AddClips(Dictionary<string, object> store)
+    private void AddClips(Dictionary<string, object> store, Dictionary<string, AudioClip> clips)
     {
-        foreach (var clip in _clips.Values)
+        foreach (var clip in clips.Values)
         {
             if (store.ContainsKey(clip.Path))
                 throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");

@@ -9,7 +9,7 @@ internal sealed class ObjectReader
 {
     private readonly ComponentRegistry _registry;
     private readonly MaterialLookup _materials;
-    private readonly IReadOnlyDictionary<string, AudioClip> _clips;
+    private readonly ClipLookup _clips;
     private readonly string _file;
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
     private readonly List<(Where Where, string Path)> _references = new();
@@ -22,7 +22,7 @@ internal sealed class ObjectReader
 
     /// <param name="trials">Where this read's components are made on trial (see <see cref="Trials"/>).</param>
     public ObjectReader(ComponentRegistry registry, MaterialLookup materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
+        ClipLookup clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
     {
         _trials = trials;
         _registry = registry;
@@ -338,6 +338,21 @@ internal sealed class TrialList(Trials trials)
             if (fault.SourceException is SceneDataException) fault.Throw();
             throw w.Fail($"cannot be made with these values: {fault.SourceException.Message}");
         }
+    }
+}
+
+/// <summary>
+/// The clips a load's readers may name, once their headers are read (a reader that names one waits for them). None
+/// when they failed, which ends the load anyway.
+/// </summary>
+internal sealed class ClipLookup(Task<Dictionary<string, AudioClip>> clips)
+{
+    public bool TryGetValue(string path, out AudioClip clip)
+    {
+        clip = null!;
+        try { clips.Wait(); }
+        catch (AggregateException) { }
+        return clips.IsCompletedSuccessfully && clips.Result.TryGetValue(path, out clip!);
     }
 }
 
