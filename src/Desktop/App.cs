@@ -28,10 +28,11 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
-        // A headless run keeps the collector out until its first frame is done. A window run does not: the load's
-        // garbage would still be there when its drawing memory comes on top (+22-25 MiB at the peak), and the
+        // A headless run keeps the collector out from the load's start until its first frame is done (the region is
+        // begun beside the load, which need not wait for the collection that begins it). A window run does not: the
+        // load's garbage would still be there when its drawing memory comes on top (+22-25 MiB at the peak), and the
         // window takes longer to open than the load takes anyway.
-        using var quiet = o.Headless ? QuietStart.Begin() : null;
+        using var quiet = o.Headless ? QuietStart.BeginSoon() : null;
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.

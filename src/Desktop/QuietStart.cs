@@ -16,23 +16,38 @@ internal sealed class QuietStart : IDisposable
 
     private static int _held;
     private bool _on;
+    private Task<bool>? _beginning;
 
     private QuietStart(bool on) => _on = on;
+    private QuietStart(Task<bool> beginning) => _beginning = beginning;
 
-    public static QuietStart Begin()
+    public static QuietStart Begin() => new(TryBegin());
+
+    /// <summary>
+    /// Begins the region on a pool thread: beginning one takes a collection (about a millisecond), which the caller
+    /// need not wait for; what is allocated meanwhile is collected by it or counts in the region.
+    /// </summary>
+    public static QuietStart BeginSoon() => new(Task.Run(TryBegin));
+
+    private static bool TryBegin()
     {
-        if (Interlocked.CompareExchange(ref _held, 1, 0) != 0) return new QuietStart(false);
+        if (Interlocked.CompareExchange(ref _held, 1, 0) != 0) return false;
         bool on = false;
         try { on = GC.TryStartNoGCRegion(Budget); }
         catch (InvalidOperationException) { } // a region someone else began
         catch (ArgumentOutOfRangeException) { } // a collector whose young generation cannot hold it
         if (!on) Volatile.Write(ref _held, 0);
-        return new QuietStart(on);
+        return on;
     }
 
-    /// <summary>Ends the region; collections go on as usual from here. Once is enough, later calls do nothing.</summary>
+    /// <summary>Ends the region (once it is begun); collections go on as usual from here. Once is enough, later calls do nothing.</summary>
     public void Dispose()
     {
+        if (_beginning is { } beginning)
+        {
+            _on = beginning.GetAwaiter().GetResult();
+            _beginning = null;
+        }
         if (!_on) return;
         _on = false;
         // Already over when the start made more than the budget (the collector then ran as usual) or another thread
