@@ -9,7 +9,6 @@ public static class Program
         // Needs nothing from the command line: made while it is read, which also starts the thread pool the load
         // runs on (its first worker took a millisecond to come up).
         var registry = Task.Run(GameComponents.CreateRegistry);
-        PoolStart.Begin(Math.Clamp(Environment.ProcessorCount - 1, 1, 8));
         NativeHeap.UseFewArenas();
         Posix.IgnoreFileSizeSignal();
         // Before anything is written: a descriptor that was closed may now belong to the runtime, which must not
