@@ -3,7 +3,7 @@ using System.Runtime;
 namespace Alphabet.Desktop;
 
 /// <summary>
-/// Keeps the collector out of the start: the load makes ~35 MB on several threads at once, most of it short-lived
+/// Keeps the collector out of the start: the load makes ~15 MB on several threads at once, most of it short-lived
 /// (parsed documents, keys, lists), and a collection during it stops every reader while the others spin on the
 /// allocator. A one-frame run spent about half its time there. The start runs in a region without collections
 /// instead, and the first collection after it frees what the load left. One run at a time has the region (a
@@ -11,8 +11,11 @@ namespace Alphabet.Desktop;
 /// </summary>
 internal sealed class QuietStart : IDisposable
 {
-    /// <summary>Room for more than what the load and the first frame make (~35 MB); a larger region takes longer to set up.</summary>
-    internal const long Budget = 64L << 20;
+    /// <summary>
+    /// Room for more than what the load and the first frame make (14-18 MB, by the scene); a larger region takes
+    /// longer to set up, and every thread waits while it is: 64 MB made a one-frame run 1.5-3 ms slower.
+    /// </summary>
+    internal const long Budget = 24L << 20;
 
     private static int _held;
     private bool _on;
