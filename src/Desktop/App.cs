@@ -125,17 +125,24 @@ public static class App
             {
                 world.LoadScene(o.Scene);
                 float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
-                Task? warming = null;
+                bool warmed = false;
                 while (!session.Finished)
                 {
                     session.Step(dt);
                     session.MarkFirstFrame();
                     quiet?.Dispose();
-                    // It touches no world: it makes hosts of its own and drops them.
-                    if (warming is null && !session.Finished) warming = Task.Run(components.WarmUp);
+                    // A window run makes a host of each kind while its window opens. Headless frames come one straight
+                    // after another (200 of them in ~3 ms), so hosts made on the pool beside them were still being made
+                    // when a template's first copy came (Writing_A's balls: +0.3-0.5 ms); they are made here, between
+                    // the first frame and the second, and their garbage is collected just below. A one-frame run makes
+                    // none. It touches no world: it makes hosts of its own and drops them.
+                    if (!warmed && !session.Finished)
+                    {
+                        components.WarmUp();
+                        warmed = true;
+                    }
                     session.BetweenFrames();
                 }
-                warming?.Wait();
                 if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
                 {
                     try { picture = Window.DesktopWindow.RenderOnce(world, lib, o); }

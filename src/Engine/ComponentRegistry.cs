@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Alphabet.Engine.SceneData;
 
@@ -23,9 +24,11 @@ public sealed class ComponentType
 {
     private readonly Lazy<Dictionary<string, FieldSpec>> _fields;
 
-    public ComponentType(string name, Func<Component> create, IEnumerable<FieldSpec> fields)
+    public ComponentType(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type @class,
+        Func<Component> create, IEnumerable<FieldSpec> fields)
     {
         Name = name;
+        Class = @class;
         Create = create;
         var table = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
         _fields = new Lazy<Dictionary<string, FieldSpec>>(table);
@@ -38,10 +41,11 @@ public sealed class ComponentType
     /// one takes nothing from scene data either, so whether it can be made is a fact of the code, which the tests
     /// check for every such type, and a load makes none on trial.
     /// </summary>
-    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false,
-        bool madeFromCodeAlone = false)
+    public ComponentType(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type @class,
+        Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false, bool madeFromCodeAlone = false)
     {
         Name = name;
+        Class = @class;
         Create = create;
         SettersTakeAnyValue = settersTakeAnyValue || madeFromCodeAlone;
         MadeFromCodeAlone = madeFromCodeAlone;
@@ -49,6 +53,11 @@ public sealed class ComponentType
     }
 
     public string Name { get; }
+
+    /// <summary>The class <see cref="Create"/> makes (one class may serve many types, each with a graph of its own).</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    public Type Class { get; }
+
     public Func<Component> Create { get; }
     public IReadOnlyDictionary<string, FieldSpec> Fields => _fields.Value;
 
@@ -162,8 +171,9 @@ public sealed class ComponentRegistry
         if (!_types.TryAdd(type.Name, type)) throw new InvalidOperationException($"component type '{type.Name}' is registered twice");
     }
 
-    public void Register<T>(Func<T> create, params FieldSpec[] fields) where T : Component =>
-        Register(new ComponentType(typeof(T).Name, create, fields));
+    public void Register<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(Func<T> create, params FieldSpec[] fields)
+        where T : Component =>
+        Register(new ComponentType(typeof(T).Name, typeof(T), create, fields));
 
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
@@ -176,9 +186,21 @@ public sealed class ComponentRegistry
     public void WarmUp() => Parallel.ForEach(_types.Values.Where(t => t.MadeFromCodeAlone).ToArray(),
         new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
         {
-            try { FrameCallTable.Learn(type.Create()); }
+            try { type.Create(); }
             catch (Exception) { }
         });
+
+    /// <summary>
+    /// Looks up which frame calls every registered class has code for, and those of the one component the engine adds
+    /// of itself (a played clip's source). It goes through reflection, 20-100 µs a class, which the frame that first
+    /// holds a class would otherwise pay: a graph host is not made at load, so its class used to be looked up in the
+    /// scene's first frame (Home: nine classes, ~0.3 ms of its bird's spawn frame).
+    /// </summary>
+    internal void LearnFrameCalls()
+    {
+        foreach (var type in _types.Values) FrameCallTable.Learn(type.Class);
+        FrameCallTable.Learn(typeof(AudioSource));
+    }
 
     /// <summary>A field whose setter takes the value as the scene reader made it; the typed helpers below are the usual way.</summary>
     public static FieldSpec Field<T>(string name, FieldType type, Action<T, object?> set, string[]? enumValues = null) where T : Component =>

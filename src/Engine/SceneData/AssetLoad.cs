@@ -31,6 +31,7 @@ internal sealed class AssetLoad
         var readingClips = Task.Run(() => Clips.Of(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
+        var learningFrameCalls = Task.Run(registry.LearnFrameCalls);
         var load = new AssetLoad(dir, registry);
         var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
@@ -40,7 +41,7 @@ internal sealed class AssetLoad
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(readingMaterials, generating, readingClips, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, readingClips, listing, checkingFonts, learningFrameCalls); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }

@@ -228,7 +228,7 @@ internal sealed class Trials(TaskScheduler scheduler)
     {
         try
         {
-            FrameCallTable.Learn(create());
+            create();
             return null;
         }
         catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }

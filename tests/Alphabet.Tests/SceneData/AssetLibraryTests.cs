@@ -358,7 +358,7 @@ public class AssetLibraryTests
     {
         var registry = ComponentRegistry.WithEngineTypes();
         // Picky's class under a registration whose setter takes every value.
-        registry.Register(new ComponentType("Easy", () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
+        registry.Register(new ComponentType("Easy", typeof(Picky), () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
         using var assets = new TempAssets(("scenes/S.json", """
             { "objects": [
               { "name": "E0", "components": [ { "type": "Easy", "size": 1 } ] },
@@ -372,6 +372,26 @@ public class AssetLibraryTests
         // Each copy still gets its own values.
         world.LoadScene("S");
         Assert.Equal([1f, 2f, 0f], world.Objects.Select(o => o.GetComponent<Picky>()!.Size));
+    }
+
+    [Fact]
+    public void ALoadLooksUpTheFrameCallsOfClassesItNeitherMakesNorReads()
+    {
+        // A graph host is never made at load and a scene need not name it yet: its class is still looked up there,
+        // not in the first frame that holds one.
+        var registry = ComponentRegistry.WithEngineTypes();
+        registry.Register(new ComponentType("Unmade", typeof(Unmade), () => throw new InvalidOperationException("made at load"), () => [],
+            madeFromCodeAlone: true));
+        using var assets = new TempAssets(("scenes/S.json", """{ "objects": [] }"""));
+        Assert.False(FrameCallTable.Knows(typeof(Unmade)));
+        AssetLibrary.Load(assets.Dir, registry);
+        Assert.True(FrameCallTable.Knows(typeof(Unmade)));
+        Assert.Equal([false, true, false], new[] { FrameCall.Update, FrameCall.LateUpdate, FrameCall.FixedUpdate }.Select(c => FrameCallTable.Has(typeof(Unmade), c)));
+    }
+
+    private sealed class Unmade : Component
+    {
+        public override void LateUpdate() { }
     }
 
     [Fact]
