@@ -424,6 +424,31 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public void OfAFamilysBadImagesTheFirstMembersIsReported()
+    {
+        // A family's image files are checked side by side; the fault is still the first member's in reading order,
+        // and one image named by every member serves them all.
+        var png = File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "cards", "capital_A.png"));
+        const string materials = """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/{L}.png" } } ] }""";
+        using var assets = new TempAssets(("materials.json", materials));
+        string Card(char letter) => Path.Combine(assets.Dir, "cards", letter + ".png");
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "cards"));
+        foreach (var letter in LetterGrid.Letters.Where(char.IsUpper)) File.WriteAllBytes(Card(letter), png);
+        foreach (var (bad, missing, expected) in new[] { ('C', 'W', "Card/C\", field \"image\": the image \"cards/C.png\" is not a usable PNG"),
+                     ('W', 'C', "Card/C\", field \"image\": the image \"cards/C.png\" is not in assets/"), ('Z', 'A', "Card/A\", field \"image\": the image \"cards/A.png\" is not in assets/") })
+        {
+            File.WriteAllText(Card(bad), "not a picture");
+            File.Delete(Card(missing));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+            Assert.StartsWith("assets/materials.json, object \"" + expected, e.Message);
+            File.WriteAllBytes(Card(bad), png);
+            File.WriteAllBytes(Card(missing), png);
+        }
+        assets.Write("materials.json", """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/A.png" } } ] }""");
+        Assert.Equal(Path.Combine(assets.Dir, "cards", "A.png"), AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()).Resources.Load<Material>("Card/Q")!.Image);
+    }
+
+    [Fact]
     public void AComponentThatCannotBeMadeTakesItsPlaceInReadingOrderAmongTheOtherFaults()
     {
         // Components are made on trial while the files go on being read; the fault reported is still the first in
