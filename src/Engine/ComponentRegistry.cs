@@ -75,9 +75,37 @@ public enum GeneratedKind { Materials, Templates, Scene }
 /// Scene data made in code from a table: the text of a material file (<c>{ "materials": {...} }</c>), of a template
 /// file (<c>{ "templates": [...] }</c>) or of one scene
 /// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
-/// <paramref name="Source"/> names it in error messages.
+/// <see cref="Source"/> names it in error messages. A piece may be made on demand: the load then makes its text on the
+/// worker that reads it, and a fault in the making still comes with the family's faults, before any read's.
 /// </summary>
-public sealed record GeneratedData(GeneratedKind Kind, string Name, string Source, string Json);
+public sealed class GeneratedData
+{
+    private readonly Lazy<string> _json;
+
+    public GeneratedData(GeneratedKind kind, string name, string source, string json) : this(kind, name, source, new Lazy<string>(json)) { }
+
+    /// <summary>A piece whose text <paramref name="make"/> makes when it is first asked for.</summary>
+    public GeneratedData(GeneratedKind kind, string name, string source, Func<string> make)
+        : this(kind, name, source, new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication)) { }
+
+    private GeneratedData(GeneratedKind kind, string name, string source, Lazy<string> json)
+    {
+        Kind = kind;
+        Name = name;
+        Source = source;
+        _json = json;
+    }
+
+    public GeneratedKind Kind { get; }
+    public string Name { get; }
+    public string Source { get; }
+
+    /// <summary>The text; one made on demand is made by the first to ask, and a fault it ends in is thrown to every caller.</summary>
+    public string Json => _json.Value;
+
+    /// <summary>Whether the text is there already (not left to be made on demand).</summary>
+    public bool Made => _json.IsValueCreated;
+}
 
 /// <summary>
 /// What scene data may name: component types by name, and the families templates and materials expand over;
@@ -108,7 +136,8 @@ public sealed class ComponentRegistry
 
     /// <summary>
     /// Every family's data, the families worked out in parallel; the data comes in the order they were added, and a
-    /// fault is the first family's in that order.
+    /// fault is the first family's in that order. Pieces made on demand are not made here: a fault in making one of a
+    /// family is that family's, found when its text is first asked for (and here, before a later family's fault).
     /// </summary>
     public IReadOnlyList<GeneratedData> Generated(string assetsDir)
     {
@@ -121,10 +150,20 @@ public sealed class ComponentRegistry
         var all = new List<GeneratedData>();
         foreach (var (data, fault) in parts)
         {
-            fault?.Throw();
+            if (fault is not null)
+            {
+                MakeAll(all);
+                fault.Throw();
+            }
             all.AddRange(data!);
         }
         return all;
+    }
+
+    /// <summary>Makes every piece's text in order, so that the first fault in making them is thrown.</summary>
+    internal static void MakeAll(IEnumerable<GeneratedData> pieces)
+    {
+        foreach (var g in pieces) _ = g.Json;
     }
 
     public void Register(ComponentType type)

@@ -142,6 +142,13 @@ public class AssetLibraryTests
             "assets/materials.json, object \"Mark\", field \"glyph\": a glyph needs a character that takes room: this one has only combining marks or invisible format characters" },
         { "materials.json", $$"""{ "materials": { "Long": { "kind": "Glyph", "glyph": "{{new string('x', 201)}}" } } }""",
             "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 201" },
+        // A long text is quoted cut short: the message was as long as the text, 100 KB on one line.
+        { "scenes/S.json", Scene($$"""{ "name": "{{new string('n', 10_000)}}", "layer": -1 }"""),
+            $"assets/scenes/S.json, object \"{new string('n', 80)}…\" (10,000 characters), field \"layer\": a layer is 0 to 31, got -1" },
+        { "scenes/S.json", Scene($$"""{ "name": "A", "components": [ { "type": "Camera", "background": "#{{new string('f', 10_000)}}" } ] }"""),
+            $"assets/scenes/S.json, object \"A\", component \"Camera\", field \"background\": expected a colour \"#rrggbb\" or \"#rrggbbaa\", got the text \"#{new string('f', 79)}…\" (10,001 characters)" },
+        { "scenes/S.json", Scene($$"""{ "name": "A", "components": [ { "type": "MeshRenderer", "materials": ["{{new string('m', 10_000)}}"] } ] }"""),
+            $"assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"materials\": unknown material \"{new string('m', 80)}…\" (10,000 characters) (not in assets/materials.json)" },
         // Half of a character pair, wherever a text or a key holds it, is refused where it stands.
         { "scenes/S.json", Scene("""{ "name": "Go", "components": [ { "type": "StartBtn_LoadScene_Component", "SceneName": "\ud800" } ] }"""),
             "assets/scenes/S.json: malformed JSON at line 1, column 103: a text holds half of a character pair" },
@@ -414,6 +421,31 @@ public class AssetLibraryTests
             File.WriteAllBytes(Clip(worse), good);
         }
         AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes());
+    }
+
+    [Fact]
+    public void OfAFamilysBadImagesTheFirstMembersIsReported()
+    {
+        // A family's image files are checked side by side; the fault is still the first member's in reading order,
+        // and one image named by every member serves them all.
+        var png = File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "cards", "capital_A.png"));
+        const string materials = """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/{L}.png" } } ] }""";
+        using var assets = new TempAssets(("materials.json", materials));
+        string Card(char letter) => Path.Combine(assets.Dir, "cards", letter + ".png");
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "cards"));
+        foreach (var letter in LetterGrid.Letters.Where(char.IsUpper)) File.WriteAllBytes(Card(letter), png);
+        foreach (var (bad, missing, expected) in new[] { ('C', 'W', "Card/C\", field \"image\": the image \"cards/C.png\" is not a usable PNG"),
+                     ('W', 'C', "Card/C\", field \"image\": the image \"cards/C.png\" is not in assets/"), ('Z', 'A', "Card/A\", field \"image\": the image \"cards/A.png\" is not in assets/") })
+        {
+            File.WriteAllText(Card(bad), "not a picture");
+            File.Delete(Card(missing));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+            Assert.StartsWith("assets/materials.json, object \"" + expected, e.Message);
+            File.WriteAllBytes(Card(bad), png);
+            File.WriteAllBytes(Card(missing), png);
+        }
+        assets.Write("materials.json", """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/A.png" } } ] }""");
+        Assert.Equal(Path.Combine(assets.Dir, "cards", "A.png"), AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()).Resources.Load<Material>("Card/Q")!.Image);
     }
 
     [Fact]
