@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Window soak: each build runs each scene in a window under Xvfb at 1280x720 (software renderer on four threads,
 # paced) for FRAMES frames of random input (tools/random-input.py, the same script for every build), all runs at
-# once. Prints per run the peak RSS and the resident size sampled every 10 s, so growth after warm-up shows.
+# once. Prints per run the peak RSS and the resident size sampled every 10 s, so growth after warm-up shows. The
+# peak is given twice: from `time` and as the most of the samples. They differ by a MiB or two either way: the
+# samples (VmRSS, summed exactly) miss what lies between them, and `time`'s peak (like VmHWM) is a high-water mark
+# the kernel updates only at some unmappings, from counters batched per processor.
 # Not part of CI; quote the load with the figures. XVFB_SERVER=N runs on displays N+1, N+2, ... rather than the
 # first free ones.
 #
@@ -37,16 +40,19 @@ for scene in "$@"; do
         --input "$work/input.txt" >"$work/$i.report" 2>"$work/$i.err" &
       sleep 2
       app=$(pgrep -n -f "$build/out/Alphabet --assets $build/assets --scene $scene " || true)
-      samples=""
+      samples="" most=0
       while [[ -n $app ]] && kill -0 "$app" 2>/dev/null; do
         rss=$(sed -nE 's/^VmRSS:\s+([0-9]+) kB/\1/p' "/proc/$app/status" 2>/dev/null || true)
-        [[ -n $rss ]] && samples+=" $((rss / 1024))"
+        if [[ -n $rss ]]; then
+          samples+=" $((rss / 1024))"
+          if ((rss > most)); then most=$rss; fi
+        fi
         sleep 10
       done
       wait || true
       ran=$(sed -nE 's/^frames: ([0-9]+).*/\1/p' "$work/$i.report")
-      printf "%s %s frames=%s peak=%.1f MiB rss every 10 s:%s\n" "$(basename "$build")" "$scene" "${ran:-?}" \
-        "$(echo "$(tail -n1 "$work/$i.rss") / 1024" | bc -l)" "$samples"
+      printf "%s %s frames=%s peak=%.1f MiB most sampled=%.1f MiB rss every 10 s:%s\n" "$(basename "$build")" "$scene" "${ran:-?}" \
+        "$(echo "$(tail -n1 "$work/$i.rss") / 1024" | bc -l)" "$(echo "$most / 1024" | bc -l)" "$samples"
     ) &
     sleep 3   # each its own display
   done

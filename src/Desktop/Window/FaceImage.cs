@@ -8,9 +8,10 @@ namespace Alphabet.Desktop.Window;
 /// An RGBA image in managed memory (rows from the top), drawn on by one thread: a face's picture is made off the
 /// main thread this way with no native state, then handed to it to upload. Blending follows the graphics
 /// library's own image drawing, so faces look as they did when it drew them. The pixels are native memory of
-/// exactly the image's size, given back to the system with <see cref="Release"/>: a scene's first frame makes
-/// dozens of faces, and managed arrays that size stayed as large-object garbage (or, pooled, rounded up to a
-/// power of two and kept: a long word's face of 2.2 MB held 4 MiB for good).
+/// exactly the image's size, a mapping of their own when large (<see cref="NativeHeap.AllocBlock"/>), given back
+/// to the system with <see cref="Release"/>: a scene's first frame makes dozens of faces, and managed arrays that
+/// size stayed as large-object garbage (or, pooled, rounded up to a power of two and kept: a long word's face of
+/// 2.2 MB held 4 MiB for good).
 /// </summary>
 internal sealed unsafe class FaceImage
 {
@@ -35,13 +36,13 @@ internal sealed unsafe class FaceImage
         Bytes = width * height * 4;
         int room = Bytes;
         if (levels) for (int w = width, h = height; w != 1 || h != 1;) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); room += w * h * 4; }
-        _pixels = (byte*)NativeMemory.Alloc((nuint)room);
+        _pixels = (byte*)NativeHeap.AllocBlock((nuint)room);
         _room = room;
         FillRect(0, 0, width, height, fill);
     }
 
     // An image dropped without Release (a face maker that threw) still gives its pixels back.
-    ~FaceImage() => NativeMemory.Free(_pixels);
+    ~FaceImage() => NativeHeap.FreeBlock(_pixels, (nuint)_room);
 
     /// <summary>Where a level of the finished image starts in <see cref="Pixels"/>, and its size (level 0 the image itself).</summary>
     public (int At, int Width, int Height) Level(int level)
@@ -60,7 +61,7 @@ internal sealed unsafe class FaceImage
     /// <summary>Gives the pixels back; the image is not used after.</summary>
     public void Release()
     {
-        NativeMemory.Free(_pixels);
+        NativeHeap.FreeBlock(_pixels, (nuint)_room);
         _pixels = null;
         _room = 0;
         GC.SuppressFinalize(this);

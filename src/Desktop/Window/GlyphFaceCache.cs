@@ -28,10 +28,15 @@ internal sealed class GlyphFaceCache : IDisposable
     internal const int FontPixels = 224;
     // The most picture memory in the making at once; a face larger than this is made alone.
     private const long BatchBytes = 8L << 20;
-    // Every this many frames the faces not drawn since the last such sweep are given up, and each use looks again
-    // for the face that fits it now: a letter shown large for a moment would otherwise keep its large face for the
-    // rest of the scene (a long run through a picker's letters grew by 10-15 MiB so).
+    // Every this many frames the faces not drawn since the last such sweep are given up, and so are those finer
+    // than any view drawn with them since asked for, and each use looks again for the face that fits it now: a
+    // letter shown large for a moment would otherwise keep its large face for the rest of the scene (a long run
+    // through a picker's letters grew by 10-15 MiB so, and by 6 MiB more while faces kept twice the detail their
+    // views had needed since).
     internal const int SweepFrames = 120;
+    // Once faces of this many bytes have been freed, the heap gives its free pages back (NativeHeap.GiveBackFree):
+    // the holes their textures left made a picker's heap creep 1-3 MiB over a long run, about every 8 s a trim.
+    private const long GiveBackBytes = 2L << 20;
 
     private readonly MaterialCache _materials;
     private readonly Dictionary<GlyphFace, Held> _faces = new();
@@ -40,6 +45,7 @@ internal sealed class GlyphFaceCache : IDisposable
     // or a finer face of the same picture replaces it.
     private readonly Dictionary<FaceUse, Held> _uses = new();
     private int _frame;
+    private long _freedBytes;
     private readonly List<Texture2D> _textures = new();
     private readonly List<GlyphFace> _missing = new();
     // Faces a finer one of the same picture has replaced, freed once the frame that may still draw them is done.
@@ -64,11 +70,18 @@ internal sealed class GlyphFaceCache : IDisposable
     /// <summary>A face's material, and where its ink lies when its ground is clear (a label's).</summary>
     public readonly record struct MadeFace(RlMaterial Material, InkBounds? Ink);
 
-    /// <summary>A face kept, with the frame that last drew it.</summary>
+    /// <summary>A face kept, with the frame that last drew it and the finest level its views sampled since the last sweep.</summary>
     private sealed class Held(MadeFace face)
     {
         public readonly MadeFace Face = face;
         public int LastUsed;
+        public int Needed;
+
+        public void Use(int frame, int finest)
+        {
+            LastUsed = frame;
+            if (finest > Needed) Needed = finest;
+        }
     }
 
     /// <summary>How many face textures have been made so far.</summary>
@@ -117,21 +130,21 @@ internal sealed class GlyphFaceCache : IDisposable
         int shortSide = edge ? EdgeShortSide : ShortSideFor(MathF.Min(width, height) * pixelsPerUnit);
         int skip = edge ? 0 : LevelsUnseen(step, shortSide, width, height, mostPixelsPerUnit);
         var use = new FaceUse(m, step, text, edge, shortSide, skip);
+        int finest = shortSide >> skip;
         if (_uses.TryGetValue(use, out var used))
         {
-            used.LastUsed = _frame;
+            used.Use(_frame, finest);
             return (used.Face, -1);
         }
         var key = new GlyphFace(m.Color, m.GlyphColor, text && !string.IsNullOrEmpty(m.Glyph) ? m.Glyph : null, step, edge, shortSide, skip);
         // A face made up to twice as large for a nearer view serves a farther one as well, so long as its finest level
         // kept is at least as fine as this view samples and at most twice that; the one that keeps least is taken.
         // One larger still is not: a right-sized face is made, and the large one goes at a sweep once unused.
-        int finest = shortSide >> skip;
         for (int side = shortSide; side <= Math.Min(2 * shortSide, GlyphShortSide); side *= 2)
             for (int k = BitOperations.Log2((uint)(side / finest)); k >= 0; k--)
                 if (side >> k <= 2 * finest && _faces.TryGetValue(key with { ShortSide = side, Skip = k }, out var made))
                 {
-                    made.LastUsed = _frame;
+                    made.Use(_frame, finest);
                     _uses[use] = made;
                     return (made.Face, -1);
                 }
@@ -149,10 +162,19 @@ internal sealed class GlyphFaceCache : IDisposable
     public MadeFace[]? MakeMissing()
     {
         // The frame that last drew them was issued before this one gathered, and this one found none of them.
-        foreach (var material in _retired) _materials.Free(material);
+        foreach (var material in _retired) Free(material);
         _retired.Clear();
         if (++_frame % SweepFrames == 0) Sweep();
-        if (_missing.Count == 0) return null;
+        if (_missing.Count == 0)
+        {
+            // In a frame that makes no faces, not one already busy making them.
+            if (_freedBytes >= GiveBackBytes)
+            {
+                NativeHeap.GiveBackFree();
+                _freedBytes = 0;
+            }
+            return null;
+        }
         var font = Font();
         var made = new MadeFace[_missing.Count];
         // A few at a time, uploaded and given back before the next: the pictures in the making at once stay few
@@ -176,7 +198,9 @@ internal sealed class GlyphFaceCache : IDisposable
                 if (_anisotropic) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X); // faces seen at a slant stay readable
                 made[first + i] = new MadeFace(_materials.MakeMaterial(tex, RlColor.White, Paint.Textured), inks[i]);
                 Retire(faces[i]);
-                _faces[faces[i]] = new Held(made[first + i]) { LastUsed = _frame };
+                var held = new Held(made[first + i]);
+                held.Use(_frame, faces[i].ShortSide >> faces[i].Skip);
+                _faces[faces[i]] = held;
             }
         }
         if (_retired.Count > 0) ForgetRetiredUses();
@@ -213,19 +237,35 @@ internal sealed class GlyphFaceCache : IDisposable
         MaterialCache.RemoveTexture(_textures, material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
 
     /// <summary>
-    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), and
-    /// has every use look for its face again.
+    /// Frees the faces no frame drew since the last sweep (this frame found its faces already, none of these), retires
+    /// those that kept a level finer than every view drawn with them since sampled (this frame may draw them), and
+    /// has every use look for its face again: one that fits is made for it.
     /// </summary>
     private void Sweep()
     {
         foreach (var (key, held) in _faces)
+        {
             if (held.LastUsed <= _frame - SweepFrames)
             {
                 _faces.Remove(key);
                 Forget(held.Face.Material);
-                _materials.Free(held.Face.Material);
+                Free(held.Face.Material);
             }
+            else if (held.Needed < key.ShortSide >> key.Skip)
+            {
+                _faces.Remove(key);
+                Retire(held.Face.Material);
+            }
+            else held.Needed = 0;
+        }
         _uses.Clear();
+    }
+
+    private unsafe void Free(RlMaterial material)
+    {
+        var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _freedBytes += tex.Width * (long)tex.Height * 4 * 4 / 3;
+        _materials.Free(material);
     }
 
     // Uses found before keep pointing at the faces retired: they are found again, and get their replacement.
@@ -243,8 +283,8 @@ internal sealed class GlyphFaceCache : IDisposable
     /// </summary>
     public void Clear()
     {
-        foreach (var held in _faces.Values) _materials.Free(held.Face.Material);
-        foreach (var material in _retired) _materials.Free(material);
+        foreach (var held in _faces.Values) Free(held.Face.Material);
+        foreach (var material in _retired) Free(material);
         _retired.Clear();
         _faces.Clear();
         _uses.Clear();

@@ -104,6 +104,40 @@ public class GlyphFaceLookupTests
         });
     }
 
+    [DisplayFact]
+    public void AFaceFinerThanItsViewsNeededForAWholeSweepGivesWayToOneThatFits()
+    {
+        WithGlyphs(glyphs =>
+        {
+            var a = Glyph("a", "A", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            var b = Glyph("b", "B", new EngineColor(1f, 0.8f, 0.2f, 1f));
+            (GlyphFaceCache.MadeFace Face, int Missing) Ask(EngineMaterial m, float most) => glyphs.Face(m, 1f, 1f, text: true, edge: false, 100f, most);
+            // Both letters shown near once (the whole 256 picture); after that their views sample a 128 level, which
+            // the large faces serve.
+            Assert.True(Ask(a, 200f).Missing >= 0 && Ask(b, 200f).Missing >= 0);
+            Assert.Equal(2, glyphs.MakeMissing()!.Length);
+            var widths = new List<(int A, int B)>();
+            for (int frame = 0; frame < 3 * GlyphFaceCache.SweepFrames; frame++)
+            {
+                // B is seen near again now and then, A never.
+                var fa = Ask(a, 100f);
+                var fb = Ask(b, frame % 100 == 0 ? 200f : 100f);
+                var made = glyphs.MakeMissing();
+                int Width((GlyphFaceCache.MadeFace Face, int Missing) f) => WidthOf(f.Missing >= 0 ? made![f.Missing].Material : f.Face.Material);
+                widths.Add((Width(fa), Width(fb)));
+            }
+            // A's large face is drawn through the sweep that still counts the view it was made for, and given up at
+            // the next (the frame that sweeps draws it last); from then on a fitting face serves A.
+            int last = 2 * GlyphFaceCache.SweepFrames - 2;
+            Assert.All(widths.Take(last + 1), w => Assert.Equal(256, w.A));
+            Assert.All(widths.Skip(last + 1), w => Assert.Equal(128, w.A));
+            // B, needed near within every sweep, keeps its own throughout and is never made again.
+            Assert.All(widths, w => Assert.Equal(256, w.B));
+            Assert.Equal(2, glyphs.FacesHeld);
+            Assert.Equal(3, glyphs.FacesMade);
+        });
+    }
+
     /// <summary>Runs <paramref name="body"/> with a face cache over the shipped assets, in a hidden window.</summary>
     private static void WithGlyphs(Action<GlyphFaceCache> body) => TargetDrawing.InHiddenWindow(64, 64, (lib, _) =>
     {
