@@ -145,13 +145,16 @@ public partial class LogicGraph
     public void DisableStep()
     {
         if (_lifecycle?.Node is GraphLifecycleEventsNode lc) lc.RaiseEvent(1);
-        UnregisterEventListeners();
+        // When the whole scene goes, so do the sources its entries hang on: nothing raises them again.
+        if (_world is not { SceneGoing: true }) UnregisterEventListeners();
         m_RegisteredForEvents = false;
     }
 
     public void DestroyStep()
     {
         if (_lifecycle?.Node is GraphLifecycleEventsNode lc) lc.RaiseEvent(2);
+        // Nothing of a scene that goes runs again, so its nodes keep their handlers.
+        if (_world is { SceneGoing: true }) return;
         foreach (var rt in _nodes)
             if (rt.Node is { } node)
                 for (int e = 0; e < node.Handlers.Length; e++)
