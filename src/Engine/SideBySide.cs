@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 namespace Alphabet.Engine;
 
 /// <summary>
-/// Work of many independent pieces shared between the thread that asks and a few helper threads: each claims the next
+/// Work of many independent pieces shared between the thread that asks and a few pool workers: each claims the next
 /// piece from one counter, so pieces start in order, and whoever asked takes part once it is free (<see cref="Finish"/>),
 /// then waits for the pieces others are still on. Too little work for more than one runs on the asking thread
 /// alone. A piece must touch only what it owns (never the world); its results may be read once
@@ -29,12 +29,13 @@ public sealed class SideBySide
         if (count == 0) _allDone.Set();
     }
 
-    /// <summary>Starts the pieces 0..count-1 on up to four helpers, one per <paramref name="perWorker"/> pieces beyond the first lot.</summary>
+    /// <summary>Starts the pieces 0..count-1 on up to four pool workers, one per <paramref name="perWorker"/> pieces beyond the first lot.</summary>
     public static SideBySide Start(int count, int perWorker, Action<int> piece)
     {
         var work = new SideBySide(count, piece);
-        int workers = Math.Min(Helper.All.Length, count / perWorker - 1);
-        for (int i = 0; i < workers; i++) Helper.All[i].Help(work);
+        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), count / perWorker - 1);
+        for (int i = 0; i < workers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), work, preferLocal: false);
         return work;
     }
 
@@ -55,46 +56,6 @@ public sealed class SideBySide
         RunUntilNoneLeft();
         _allDone.Wait();
         _failure?.Throw();
-    }
-
-    /// <summary>
-    /// A thread of its own that helps with the work it is handed. The pool wakes its workers one after another, each
-    /// once the one before has started, so a scene's start was mostly over before the third came; these are woken
-    /// together, each by its own signal. A helper busy with other work comes to the new work after it; the asking
-    /// thread never waits for that, since it runs every piece nobody has claimed itself.
-    /// </summary>
-    private sealed class Helper
-    {
-        public static readonly Helper[] All = Make();
-
-        private readonly SemaphoreSlim _wake = new(0);
-        private readonly System.Collections.Concurrent.ConcurrentQueue<SideBySide> _work = new();
-
-        private static Helper[] Make()
-        {
-            var all = new Helper[Math.Max(0, Math.Min(MaxWorkers, Environment.ProcessorCount - 1))];
-            for (int i = 0; i < all.Length; i++)
-            {
-                var h = all[i] = new Helper();
-                new Thread(h.Run) { IsBackground = true, Name = "side by side" }.Start();
-            }
-            return all;
-        }
-
-        public void Help(SideBySide work)
-        {
-            _work.Enqueue(work);
-            _wake.Release();
-        }
-
-        private void Run()
-        {
-            while (true)
-            {
-                _wake.Wait();
-                if (_work.TryDequeue(out var work)) work.RunUntilNoneLeft();
-            }
-        }
     }
 
     private void RunUntilNoneLeft()

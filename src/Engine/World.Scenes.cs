@@ -22,7 +22,7 @@ public sealed partial class World
             ApplySceneSwitch();
             return;
         }
-        // The new scene's components are begun on the helpers now, while the rest of the frame runs; a later request
+        // The new scene's components are begun on pool workers now, while the rest of the frame runs; a later request
         // in the same frame leaves this batch unused (making a component has no effect beyond it).
         _askedScene = SceneProvider?.Invoke(name);
         _askedBatch = _askedScene is null ? null : ComponentBatch.Start(_askedScene);
@@ -39,7 +39,7 @@ public sealed partial class World
 
     private void LoadSceneNow(SceneBlueprint scene, ComponentBatch made)
     {
-        // The new scene's components are made on helper threads while the old scene goes.
+        // The new scene's components are made on pool workers while the old scene goes.
         UnloadAll();
         made.Finish();
         SceneName = scene.Name;

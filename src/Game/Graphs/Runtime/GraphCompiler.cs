@@ -37,7 +37,7 @@ internal static class GraphCompiler
         }
 
         // Node by node, first their objects and relays, then the links between them (which need every relay).
-        // A big graph shares this with helper threads: each node's part touches only that node's own objects.
+        // A big graph shares this with pool workers: each node's part touches only that node's own objects.
         var nodes = new NodeRuntime[shape.Nodes.Length];
         if (nodes.Length < 2 * NodesPerWorker)
         {
@@ -86,7 +86,7 @@ internal static class GraphCompiler
         };
     }
 
-    /// <summary>Nodes per helper when a graph is compiled side by side.</summary>
+    /// <summary>Nodes per pool worker when a graph is compiled side by side.</summary>
     private const int NodesPerWorker = 64;
 
     /// <summary>A node's objects with their constants, a relay for every linked input socket and for every node event.</summary>
@@ -100,6 +100,7 @@ internal static class GraphCompiler
         {
             rt.Node = create();
             rt.Node.Number = def.Number;
+            rt.Node.Graph = graph;
             foreach (var (param, constant) in ns.Constants) rt.Node.P[param] = constant;
         }
         var inputNames = ns.InputRelayNames;

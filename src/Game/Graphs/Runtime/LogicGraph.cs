@@ -130,7 +130,6 @@ public partial class LogicGraph
         ownerObject = owner;
         _world = owner.World;
         _runtime = _world.Service<GraphRuntime>();
-        foreach (var rt in _nodes) rt.Node?.SetParent(owner);
         for (int i = 0; i < _ownerConnections.Length; i++) _ownerConnections[i] = owner;
     }
 
