@@ -10,7 +10,8 @@ public static class App
 {
     public const int BadInput = 2;
 
-    public static int Run(AppOptions o, TextWriter stdout, TextWriter stderr)
+    /// <param name="registry">The component registry if it is being made already (a new one otherwise).</param>
+    public static int Run(AppOptions o, TextWriter stdout, TextWriter stderr, Task<ComponentRegistry>? registry = null)
     {
         int Fail(string message)
         {
@@ -27,37 +28,38 @@ public static class App
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
         catch (DirectoryNotFoundException e) { return Fail(e.Message); }
 
-        // A headless run keeps the collector out until its first frame is done. A window run does not: the load's
-        // garbage would still be there when its drawing memory comes on top (+22-25 MiB at the peak), and the
+        // A headless run keeps the collector out from the load's start until its first frame is done (the region is
+        // begun beside the load, which need not wait for the collection that begins it). A window run does not: the
+        // load's garbage would still be there when its drawing memory comes on top (+22-25 MiB at the peak), and the
         // window takes longer to open than the load takes anyway.
-        using var quiet = o.Headless ? QuietStart.Begin() : null;
+        using var quiet = o.Headless ? QuietStart.BeginSoon() : null;
         // The assets load while the window is made: both take a while. It stays hidden until they are good, so a
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
         bool windowed = !o.Headless && HasDisplay() && WindowLibraryProblem() is null;
         var loading = Task.Run(() =>
         {
-            var registry = GameComponents.CreateRegistry();
-            var lib = AssetLibrary.Load(assetsDir, registry);
+            var made = registry?.GetAwaiter().GetResult() ?? GameComponents.CreateRegistry();
+            var lib = AssetLibrary.Load(assetsDir, made);
             // The graph hosts are made from code alone, so the load makes none; the first of each builds and compiles
             // its graph, which a scene's first frame would pay. A window takes longer to open than this, so it is done
             // here; a headless run does it after its first frame.
-            if (windowed) registry.WarmUp();
+            if (windowed) made.WarmUp();
             // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
             // so the heap would stay that size for good; left to the first frames, the collection would also fall
             // under their drawing memory. Collected and given back now, while the main thread is still opening the
             // window (its native calls go on meanwhile), it costs ~12 MiB less at the peak. Headless runs collect
             // nothing before their first frame (QuietStart).
             if (windowed) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return (lib, registry);
+            return (lib, made);
         });
         Window.DesktopWindow.Opened? opened;
         try { opened = windowed ? Window.DesktopWindow.Open(o) : null; }
         catch (Window.DrawingException e) { return Fail(e.Message); }
         using var window = opened;
         AssetLibrary lib;
-        ComponentRegistry registry;
-        try { (lib, registry) = loading.GetAwaiter().GetResult(); }
+        ComponentRegistry components;
+        try { (lib, components) = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
             return Fail($"unknown scene {Message.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
@@ -123,17 +125,24 @@ public static class App
             {
                 world.LoadScene(o.Scene);
                 float dt = o.FixedDt ?? CommandLineParser.DefaultHeadlessDt;
-                Task? warming = null;
+                bool warmed = false;
                 while (!session.Finished)
                 {
                     session.Step(dt);
                     session.MarkFirstFrame();
                     quiet?.Dispose();
-                    // It touches no world: it makes hosts of its own and drops them.
-                    if (warming is null && !session.Finished) warming = Task.Run(registry.WarmUp);
+                    // A window run makes a host of each kind while its window opens. Headless frames come one straight
+                    // after another (200 of them in ~3 ms), so hosts made on the pool beside them were still being made
+                    // when a template's first copy came (Writing_A's balls: +0.3-0.5 ms); they are made here, between
+                    // the first frame and the second, and their garbage is collected just below. A one-frame run makes
+                    // none. It touches no world: it makes hosts of its own and drops them.
+                    if (!warmed && !session.Finished)
+                    {
+                        components.WarmUp();
+                        warmed = true;
+                    }
                     session.BetweenFrames();
                 }
-                warming?.Wait();
                 if (o.ScreenshotFile is not null && session.TraceFailure is null && session.ListingFailure is null && session.Listed)
                 {
                     try { picture = Window.DesktopWindow.RenderOnce(world, lib, o); }

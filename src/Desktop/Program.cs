@@ -1,9 +1,14 @@
+using Alphabet.Game;
+
 namespace Alphabet.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // Needs nothing from the command line: made while it is read, which also starts the thread pool the load
+        // runs on (its first worker took a millisecond to come up).
+        var registry = Task.Run(GameComponents.CreateRegistry);
         NativeHeap.UseFewArenas();
         Posix.IgnoreFileSizeSignal();
         // Before anything is written: a descriptor that was closed may now belong to the runtime, which must not
@@ -23,6 +28,6 @@ public static class Program
             Message.Write(Console.Error, $"standard output is closed, so {(o.Report ? "--report" : "the object listing")} has nowhere to go");
             return App.BadInput;
         }
-        return App.Run(o, Console.Out, Console.Error);
+        return App.Run(o, Console.Out, Console.Error, registry);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Alphabet.Engine.SceneData;
 
@@ -23,9 +24,11 @@ public sealed class ComponentType
 {
     private readonly Lazy<Dictionary<string, FieldSpec>> _fields;
 
-    public ComponentType(string name, Func<Component> create, IEnumerable<FieldSpec> fields)
+    public ComponentType(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type @class,
+        Func<Component> create, IEnumerable<FieldSpec> fields)
     {
         Name = name;
+        Class = @class;
         Create = create;
         var table = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
         _fields = new Lazy<Dictionary<string, FieldSpec>>(table);
@@ -38,10 +41,11 @@ public sealed class ComponentType
     /// one takes nothing from scene data either, so whether it can be made is a fact of the code, which the tests
     /// check for every such type, and a load makes none on trial.
     /// </summary>
-    public ComponentType(string name, Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false,
-        bool madeFromCodeAlone = false)
+    public ComponentType(string name, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type @class,
+        Func<Component> create, Func<IEnumerable<FieldSpec>> fields, bool settersTakeAnyValue = false, bool madeFromCodeAlone = false)
     {
         Name = name;
+        Class = @class;
         Create = create;
         SettersTakeAnyValue = settersTakeAnyValue || madeFromCodeAlone;
         MadeFromCodeAlone = madeFromCodeAlone;
@@ -49,6 +53,11 @@ public sealed class ComponentType
     }
 
     public string Name { get; }
+
+    /// <summary>The class <see cref="Create"/> makes (one class may serve many types, each with a graph of its own).</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    public Type Class { get; }
+
     public Func<Component> Create { get; }
     public IReadOnlyDictionary<string, FieldSpec> Fields => _fields.Value;
 
@@ -66,9 +75,37 @@ public enum GeneratedKind { Materials, Templates, Scene }
 /// Scene data made in code from a table: the text of a material file (<c>{ "materials": {...} }</c>), of a template
 /// file (<c>{ "templates": [...] }</c>) or of one scene
 /// (<c>{ "objects": [...] }</c>, named <paramref name="Name"/>), read and checked exactly like the files in assets/.
-/// <paramref name="Source"/> names it in error messages.
+/// <see cref="Source"/> names it in error messages. A piece may be made on demand: the load then makes its text on the
+/// worker that reads it, and a fault in the making still comes with the family's faults, before any read's.
 /// </summary>
-public sealed record GeneratedData(GeneratedKind Kind, string Name, string Source, string Json);
+public sealed class GeneratedData
+{
+    private readonly Lazy<string> _json;
+
+    public GeneratedData(GeneratedKind kind, string name, string source, string json) : this(kind, name, source, new Lazy<string>(json)) { }
+
+    /// <summary>A piece whose text <paramref name="make"/> makes when it is first asked for.</summary>
+    public GeneratedData(GeneratedKind kind, string name, string source, Func<string> make)
+        : this(kind, name, source, new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication)) { }
+
+    private GeneratedData(GeneratedKind kind, string name, string source, Lazy<string> json)
+    {
+        Kind = kind;
+        Name = name;
+        Source = source;
+        _json = json;
+    }
+
+    public GeneratedKind Kind { get; }
+    public string Name { get; }
+    public string Source { get; }
+
+    /// <summary>The text; one made on demand is made by the first to ask, and a fault it ends in is thrown to every caller.</summary>
+    public string Json => _json.Value;
+
+    /// <summary>Whether the text is there already (not left to be made on demand).</summary>
+    public bool Made => _json.IsValueCreated;
+}
 
 /// <summary>
 /// What scene data may name: component types by name, and the families templates and materials expand over;
@@ -99,7 +136,8 @@ public sealed class ComponentRegistry
 
     /// <summary>
     /// Every family's data, the families worked out in parallel; the data comes in the order they were added, and a
-    /// fault is the first family's in that order.
+    /// fault is the first family's in that order. Pieces made on demand are not made here: a fault in making one of a
+    /// family is that family's, found when its text is first asked for (and here, before a later family's fault).
     /// </summary>
     public IReadOnlyList<GeneratedData> Generated(string assetsDir)
     {
@@ -112,10 +150,20 @@ public sealed class ComponentRegistry
         var all = new List<GeneratedData>();
         foreach (var (data, fault) in parts)
         {
-            fault?.Throw();
+            if (fault is not null)
+            {
+                MakeAll(all);
+                fault.Throw();
+            }
             all.AddRange(data!);
         }
         return all;
+    }
+
+    /// <summary>Makes every piece's text in order, so that the first fault in making them is thrown.</summary>
+    internal static void MakeAll(IEnumerable<GeneratedData> pieces)
+    {
+        foreach (var g in pieces) _ = g.Json;
     }
 
     public void Register(ComponentType type)
@@ -123,8 +171,9 @@ public sealed class ComponentRegistry
         if (!_types.TryAdd(type.Name, type)) throw new InvalidOperationException($"component type '{type.Name}' is registered twice");
     }
 
-    public void Register<T>(Func<T> create, params FieldSpec[] fields) where T : Component =>
-        Register(new ComponentType(typeof(T).Name, create, fields));
+    public void Register<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(Func<T> create, params FieldSpec[] fields)
+        where T : Component =>
+        Register(new ComponentType(typeof(T).Name, typeof(T), create, fields));
 
     public bool TryGet(string name, out ComponentType type) => _types.TryGetValue(name, out type!);
 
@@ -137,9 +186,21 @@ public sealed class ComponentRegistry
     public void WarmUp() => Parallel.ForEach(_types.Values.Where(t => t.MadeFromCodeAlone).ToArray(),
         new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, type =>
         {
-            try { FrameCallTable.Learn(type.Create()); }
+            try { type.Create(); }
             catch (Exception) { }
         });
+
+    /// <summary>
+    /// Looks up which frame calls every registered class has code for, and those of the one component the engine adds
+    /// of itself (a played clip's source). It goes through reflection, 20-100 µs a class, which the frame that first
+    /// holds a class would otherwise pay: a graph host is not made at load, so its class used to be looked up in the
+    /// scene's first frame (Home: nine classes, ~0.3 ms of its bird's spawn frame).
+    /// </summary>
+    internal void LearnFrameCalls()
+    {
+        foreach (var type in _types.Values) FrameCallTable.Learn(type.Class);
+        FrameCallTable.Learn(typeof(AudioSource));
+    }
 
     /// <summary>A field whose setter takes the value as the scene reader made it; the typed helpers below are the usual way.</summary>
     public static FieldSpec Field<T>(string name, FieldType type, Action<T, object?> set, string[]? enumValues = null) where T : Component =>

@@ -15,10 +15,14 @@ internal static class FrameCallTable
     private static readonly ConcurrentDictionary<Type, int> Calls = new();
 
     /// <summary>
-    /// Looks the component's type up now (a load does it for every kind it makes on trial): the lookup goes through
-    /// reflection, tens of microseconds a type, which the first frame a new kind is in would otherwise pay.
+    /// Looks the class up now (a load does it for every registered class, <see cref="ComponentRegistry.LearnFrameCalls"/>):
+    /// the lookup goes through reflection, tens of microseconds a class, which the first frame a new kind is in would
+    /// otherwise pay.
     /// </summary>
-    public static void Learn(Component component) => Has(component.GetType(), FrameCall.Update);
+    public static void Learn([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type) => Has(type, FrameCall.Update);
+
+    /// <summary>Whether the class has been looked up already.</summary>
+    public static bool Knows(Type type) => Calls.ContainsKey(type);
 
     public static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, FrameCall call)
     {

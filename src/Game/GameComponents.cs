@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 
@@ -41,7 +42,8 @@ public static partial class GameComponents
     /// Registers a graph host; its exposed variables become the fields scene data may set. They come from the table
     /// made from the graphs (<see cref="HostFieldTable"/>), so a load builds no graph to learn them.
     /// </summary>
-    public static void Graph<T>(ComponentRegistry r) where T : GraphComponent, new() =>
+    public static void Graph<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(ComponentRegistry r)
+        where T : GraphComponent, new() =>
         Graph(r, typeof(T).Name, () => new T(), () => LogicGraph.ReadDefinition(() => new T()));
 
     /// <summary>
@@ -49,8 +51,9 @@ public static partial class GameComponents
     /// the table has no row for the host. Its setters store the value in the graph's variable of that name and type,
     /// which every exposed field has; making one takes nothing from scene data.
     /// </summary>
-    public static void Graph<T>(ComponentRegistry r, string name, Func<T> create, Func<GraphDefinition> definition) where T : GraphComponent =>
-        r.Register(new ComponentType(name, create, () => ExposedFields<T>(HostFieldTable.Of(name) ?? ExposedVariables(definition())),
+    public static void Graph<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(ComponentRegistry r, string name,
+        Func<T> create, Func<GraphDefinition> definition) where T : GraphComponent =>
+        r.Register(new ComponentType(name, typeof(T), create, () => ExposedFields<T>(HostFieldTable.Of(name) ?? ExposedVariables(definition())),
             madeFromCodeAlone: true));
 
     /// <summary>A graph's exposed variables in variable order, by name and type: what a host's row in the table holds.</summary>

@@ -2,13 +2,24 @@ using System.Runtime.ExceptionServices;
 
 namespace Alphabet.Engine.SceneData;
 
-/// <summary>The clips, each with its length from its header, and the template and scene files.</summary>
-internal sealed record Listing(List<AudioClip> Clips, List<string> Templates, List<string> Scenes)
+/// <summary>The template and scene files.</summary>
+internal sealed record Listing(List<string> Templates, List<string> Scenes)
 {
     public static Listing Of(string assetsDir) => new(
-        ReadClips(assetsDir, AssetLibrary.Files(Path.Combine(assetsDir, "Audio"), "*.wav")),
         AssetLibrary.Files(Path.Combine(assetsDir, "templates"), "*.json"),
         AssetLibrary.Files(Path.Combine(assetsDir, "scenes"), "*.json"));
+}
+
+/// <summary>The clips, each with its length from its header.</summary>
+internal static class Clips
+{
+    /// <summary>The clips by path ("Audio/A"), in file name order.</summary>
+    public static Dictionary<string, AudioClip> Of(string assetsDir)
+    {
+        var byPath = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in ReadClips(assetsDir, AssetLibrary.Files(Path.Combine(assetsDir, "Audio"), "*.wav"))) byPath.Add(clip.Path, clip);
+        return byPath;
+    }
 
     /// <summary>
     /// The headers are read side by side (the file reads wait for the clips); the fault is the first file's in name

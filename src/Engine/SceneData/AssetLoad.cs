@@ -1,8 +1,11 @@
+using System.Runtime.ExceptionServices;
+
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>
 /// One load of assets/. While materials.json is read, the families made in code work out their data, and the clips,
-/// the lists of files and the fonts are read (rather than by the readers that need them, one after another). The
+/// the lists of files and the fonts are read (rather than by the readers that need them, one after another); the
+/// files are read meanwhile, each waiting for the materials or the clips only when it first names one. The
 /// faults still come in the order of a load one step after another: materials.json's first, the families', the
 /// clips', ..., the fonts' last.
 /// </summary>
@@ -11,8 +14,6 @@ internal sealed class AssetLoad
     private readonly string _dir;
     private readonly ComponentRegistry _registry;
     private readonly ParallelReads _reads = new();
-    // Filled before the first read starts and only read after: the reads share it without a lock.
-    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _fileMaterials = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
     private readonly List<PendingRead> _templates = new();
@@ -27,27 +28,29 @@ internal sealed class AssetLoad
     public static AssetLibrary Run(string dir, ComponentRegistry registry)
     {
         var generating = Task.Run(() => registry.Generated(dir));
+        var readingClips = Task.Run(() => Clips.Of(dir));
         var listing = Task.Run(() => Listing.Of(dir));
         var checkingFonts = Task.Run(() => FontFiles.Check(dir));
+        var learningFrameCalls = Task.Run(registry.LearnFrameCalls);
         var load = new AssetLoad(dir, registry);
         var readingMaterials = Task.Run(load.ReadMaterialsFile);
         try
         {
-            return load.Run(readingMaterials, generating, listing, checkingFonts);
+            return load.Run(readingMaterials, generating, readingClips, listing, checkingFonts);
         }
         finally
         {
             // Nothing the load began goes on once it is over, with or without a fault.
-            try { Task.WaitAll(readingMaterials, generating, listing, checkingFonts); }
+            try { Task.WaitAll(readingMaterials, generating, readingClips, listing, checkingFonts, learningFrameCalls); }
             catch (AggregateException) { }
             load._reads.WaitAll();
         }
     }
 
     private AssetLibrary Run(Task<Dictionary<string, Material>> readingMaterials, Task<IReadOnlyList<GeneratedData>> generating,
-        Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
+        Task<Dictionary<string, AudioClip>> readingClips, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)
     {
-        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), _clips);
+        var files = new BlueprintFile(_registry, new MaterialLookup(_fileMaterials.Task, _generatedMaterials.Task), new ClipLookup(readingClips));
         Dictionary<string, Material> allMaterials;
         IReadOnlyList<GeneratedData> generated;
         try
@@ -56,12 +59,19 @@ internal sealed class AssetLoad
             // a file waits for materials.json's when it first names a material, and for the families' only when it
             // names one not in materials.json. Their faults still come after materials.json's and the families'.
             StartFileReads(files, listing);
+            // So are the families' pieces, a piece made on demand made by the worker that reads it.
+            StartGeneratedReads(files, generating);
             var fileMaterials = readingMaterials.GetAwaiter().GetResult();
             _fileMaterials.SetResult(fileMaterials);
             allMaterials = new Dictionary<string, Material>(fileMaterials, StringComparer.Ordinal);
             generated = generating.GetAwaiter().GetResult();
-            ReadGeneratedMaterials(generated, allMaterials);
-            _generatedMaterials.SetResult(allMaterials);
+            ExceptionDispatchInfo? materialsFault = null;
+            try { ReadGeneratedMaterials(generated, allMaterials); }
+            catch (Exception e) { materialsFault = ExceptionDispatchInfo.Capture(e); }
+            if (materialsFault is null) _generatedMaterials.SetResult(allMaterials);
+            // A piece's fault in the making is its family's, which comes before the generated materials'.
+            ComponentRegistry.MakeAll(generated);
+            materialsFault?.Throw();
         }
         finally
         {
@@ -69,12 +79,11 @@ internal sealed class AssetLoad
             _fileMaterials.TrySetResult(null);
             _generatedMaterials.TrySetResult(null);
         }
-        StartGeneratedReads(files, generated);
 
         var store = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
+        AddClips(store, readingClips.GetAwaiter().GetResult());
         listing.GetAwaiter().GetResult();
-        AddClips(store);
         // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
         // the first in that order, as if they were read one by one.
         AddTemplates(store);
@@ -97,7 +106,6 @@ internal sealed class AssetLoad
         try { listing.Wait(); }
         catch (AggregateException) { }
         if (!listing.IsCompletedSuccessfully) return;
-        foreach (var clip in listing.Result.Clips) _clips.Add(clip.Path, clip);
         foreach (var file in listing.Result.Templates)
         {
             var display = AssetLibrary.Display(_dir, file);
@@ -127,13 +135,20 @@ internal sealed class AssetLoad
         }
     }
 
-    /// <summary>Starts reading the families' templates and scenes, after the files' in the order of results.</summary>
-    private void StartGeneratedReads(BlueprintFile files, IReadOnlyList<GeneratedData> generated)
+    /// <summary>
+    /// Starts reading the families' templates and scenes, after the files' in the order of results; families that
+    /// failed start none (their fault comes later).
+    /// </summary>
+    private void StartGeneratedReads(BlueprintFile files, Task<IReadOnlyList<GeneratedData>> generating)
     {
-        var pieces = generated.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
+        try { generating.Wait(); }
+        catch (AggregateException) { }
+        if (!generating.IsCompletedSuccessfully) return;
+        var pieces = generating.Result.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
         var reads = new PendingRead[pieces.Length];
-        // The longest first, so that none is left to run alone at the end; their results are still taken in order.
-        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Json.Length))
+        // Those made on demand first (a family gives its largest so), then the longest, so that none is left to run
+        // alone at the end; their results are still taken in order.
+        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Made ? pieces[i].Json.Length : int.MaxValue))
         {
             var g = pieces[i];
             reads[i] = g.Kind == GeneratedKind.Templates
@@ -151,9 +166,9 @@ internal sealed class AssetLoad
         for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(reads[i]);
     }
 
-    private void AddClips(Dictionary<string, object> store)
+    private void AddClips(Dictionary<string, object> store, Dictionary<string, AudioClip> clips)
     {
-        foreach (var clip in _clips.Values)
+        foreach (var clip in clips.Values)
         {
             if (store.ContainsKey(clip.Path))
                 throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Alphabet.Engine.SceneData;
 
 /// <summary>Reads one scene file or one template file (families expanded) into blueprints.</summary>
-internal sealed class BlueprintFile(ComponentRegistry registry, MaterialLookup materials, IReadOnlyDictionary<string, AudioClip> clips)
+internal sealed class BlueprintFile(ComponentRegistry registry, MaterialLookup materials, ClipLookup clips)
 {
     public SceneBlueprint ReadScene(JsonDocument doc, string name, string display, TrialList trials)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Alphabet.Engine.SceneData;
@@ -69,9 +70,11 @@ internal static class MaterialReader
         }
         if (material is null) throw w.At("material").Fail("is missing");
         if (patterns.Count == 0) throw w.Fail("a family " + family.NeedsAVariant);
-        foreach (var (member, name) in family.Expand(patterns))
+        var expanded = family.Expand(patterns).ToList();
+        var images = CheckImages(material.Value, expanded, assetsDir);
+        foreach (var (member, name) in expanded)
         {
-            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, member, words?[member.Index]);
+            var m = ReadMaterial(name, material.Value, new Where(display, name), assetsDir, member, words?[member.Index], images);
             if (palette is not null)
                 m = new Material(m.Name) { Kind = m.Kind, Color = palette[member.Index % palette.Length], TopColor = m.TopColor, Image = m.Image, Glyph = m.Glyph, GlyphColor = m.GlyphColor };
             Add(into, m, display);
@@ -82,7 +85,64 @@ internal static class MaterialReader
         System.Text.Rune.GetUnicodeCategory(r) is not (System.Globalization.UnicodeCategory.NonSpacingMark
             or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format);
 
-    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member, string? word = null)
+    /// <summary>
+    /// The image files a family's members name, checked side by side before the members are read one by one: each is
+    /// a dozen calls to the file system (links followed, status, the header), and for the 52 cards that held up every
+    /// read waiting for the materials. Only files are touched here; the document is read by the one thread. Null
+    /// when the material names no image.
+    /// </summary>
+    private static Dictionary<string, ImageCheck>? CheckImages(JsonElement material, List<(FamilyMember Member, string Name)> members, string assetsDir)
+    {
+        if (material.ValueKind != JsonValueKind.Object || !material.TryGetProperty("image", out var image) || image.ValueKind != JsonValueKind.String) return null;
+        var pattern = image.GetString()!;
+        var files = members.Select(m => m.Member.Apply(pattern, m.Name)).Distinct(StringComparer.Ordinal).ToArray();
+        var checks = new ImageCheck[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, i => checks[i] = ImageCheck.Of(assetsDir, files[i]));
+        var byFile = new Dictionary<string, ImageCheck>(StringComparer.Ordinal);
+        for (int i = 0; i < files.Length; i++) byFile.Add(files[i], checks[i]);
+        return byFile;
+    }
+
+    /// <summary>What checking an image file found: nothing wrong, a problem for the field's message, or a fault to throw where it is read.</summary>
+    private sealed record ImageCheck(string? Problem, ExceptionDispatchInfo? Thrown)
+    {
+        public static ImageCheck Of(string assetsDir, string rel)
+        {
+            try { return new(ProblemOf(assetsDir, rel), null); }
+            catch (Exception e) { return new(null, ExceptionDispatchInfo.Capture(e)); }
+        }
+
+        public void ThrowIfBad(Where w)
+        {
+            Thrown?.Throw();
+            if (Problem is not null) throw w.Fail(Problem);
+        }
+
+        private static string? ProblemOf(string assetsDir, string rel)
+        {
+            var image = Path.GetFullPath(Path.Combine(assetsDir, rel));
+            if (!DataFile.IsInside(assetsDir, image)) return $"the image \"{rel}\" lies outside assets/ (only files inside it are read)";
+            if (!System.IO.File.Exists(image))
+            {
+                AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
+                return $"the image \"{rel}\" is not in assets/";
+            }
+            if (DataFile.Problem(image) is { } problem) return $"the image \"{rel}\" {problem}";
+            // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
+            var head = new byte[ImageInfo.HeaderLength];
+            int got;
+            try
+            {
+                using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"the image \"{rel}\" {DataFile.CannotRead(x)}"; }
+            return ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable ? $"the image \"{rel}\" is not a usable PNG file: {unusable}" : null;
+        }
+    }
+
+    private static Material ReadMaterial(string name, JsonElement e, Where w, string assetsDir, FamilyMember member, string? word = null,
+        Dictionary<string, ImageCheck>? images = null)
     {
         var kind = MaterialKind.Color;
         Color color = Color.White, top = Color.White, glyphColor = Color.Black;
@@ -107,23 +167,7 @@ internal static class MaterialReader
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
                     image = Path.GetFullPath(Path.Combine(assetsDir, rel));
-                    if (!DataFile.IsInside(assetsDir, image)) throw fw.Fail($"the image \"{rel}\" lies outside assets/ (only files inside it are read)");
-                    if (!System.IO.File.Exists(image))
-                    {
-                        AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
-                        throw fw.Fail($"the image \"{rel}\" is not in assets/");
-                    }
-                    if (DataFile.Problem(image) is { } problem) throw fw.Fail($"the image \"{rel}\" {problem}");
-                    // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
-                    var head = new byte[ImageInfo.HeaderLength];
-                    int got;
-                    try
-                    {
-                        using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                        got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-                    }
-                    catch (Exception x) when (x is IOException or UnauthorizedAccessException) { throw fw.Fail($"the image \"{rel}\" {DataFile.CannotRead(x)}"); }
-                    if (ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable) throw fw.Fail($"the image \"{rel}\" is not a usable PNG file: {unusable}");
+                    (images?.GetValueOrDefault(rel) ?? ImageCheck.Of(assetsDir, rel)).ThrowIfBad(fw);
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

@@ -9,17 +9,20 @@ internal sealed class ObjectReader
 {
     private readonly ComponentRegistry _registry;
     private readonly MaterialLookup _materials;
-    private readonly IReadOnlyDictionary<string, AudioClip> _clips;
+    private readonly ClipLookup _clips;
     private readonly string _file;
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
     private readonly List<(Where Where, string Path)> _references = new();
     private readonly FamilyMember _member;
     private readonly string _madeName;
     private readonly TrialList _trials;
+    // Components already read by this reader, by their text: a template of many like objects (the writing family's
+    // balls) repeats the same few hundred times, and the same text read again gives the same blueprint and trial.
+    private readonly Dictionary<JsonElement, (ComponentBlueprint Blueprint, TrialKey? Trial)> _read = new(SameText.Instance);
 
     /// <param name="trials">Where this read's components are made on trial (see <see cref="Trials"/>).</param>
     public ObjectReader(ComponentRegistry registry, MaterialLookup materials,
-        IReadOnlyDictionary<string, AudioClip> clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
+        ClipLookup clips, string file, TrialList trials, FamilyMember? member = null, string madeName = "")
     {
         _trials = trials;
         _registry = registry;
@@ -84,6 +87,11 @@ internal sealed class ObjectReader
         // Where a component stands before its type is known; only a fault needs its text.
         Where Guess() => objectWhere with { Component = $"#{index}" };
         if (e.ValueKind != JsonValueKind.Object) Json.ExpectObject(e, Guess());
+        if (_read.TryGetValue(e, out var again))
+        {
+            if (again.Trial is { } key) _trials.Add(objectWhere with { Component = again.Blueprint.Type }, key, again.Blueprint.Create);
+            return again.Blueprint;
+        }
         if (!e.TryGetProperty("type", out var typeEl)) throw Guess().At("type").Fail("every component needs a type");
         // A family may name a component per member, as it names objects and materials.
         var typeName = Text(typeEl, typeEl.ValueKind == JsonValueKind.String ? default : Guess().At("type"));
@@ -126,8 +134,28 @@ internal sealed class ObjectReader
 
         // Make one so a setter that rejects its value fails the load, not a later spawn; one of a type whose setters
         // take any value shows what another would, and one made from code alone shows nothing about the data.
-        if (!type.MadeFromCodeAlone) _trials.Add(w, new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields), Create);
-        return new ComponentBlueprint(typeName, Create, references);
+        TrialKey? trial = type.MadeFromCodeAlone ? null : new TrialKey(typeName, type.SettersTakeAnyValue ? [] : fields);
+        if (trial is not null) _trials.Add(w, trial, Create);
+        var bp = new ComponentBlueprint(typeName, Create, references);
+        // One that names objects is read each time: its references are checked where each stands.
+        if (references is null) _read[e] = (bp, trial);
+        return bp;
+    }
+
+    /// <summary>JSON values compared by their text as written (the document they come from must still be open).</summary>
+    private sealed class SameText : IEqualityComparer<JsonElement>
+    {
+        public static readonly SameText Instance = new();
+
+        public bool Equals(JsonElement a, JsonElement b) =>
+            System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(a).SequenceEqual(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(b));
+
+        public int GetHashCode(JsonElement e)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e));
+            return hash.ToHashCode();
+        }
     }
 
 
@@ -200,7 +228,7 @@ internal sealed class Trials(TaskScheduler scheduler)
     {
         try
         {
-            FrameCallTable.Learn(create());
+            create();
             return null;
         }
         catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
@@ -310,6 +338,21 @@ internal sealed class TrialList(Trials trials)
             if (fault.SourceException is SceneDataException) fault.Throw();
             throw w.Fail($"cannot be made with these values: {fault.SourceException.Message}");
         }
+    }
+}
+
+/// <summary>
+/// The clips a load's readers may name, once their headers are read (a reader that names one waits for them). None
+/// when they failed, which ends the load anyway.
+/// </summary>
+internal sealed class ClipLookup(Task<Dictionary<string, AudioClip>> clips)
+{
+    public bool TryGetValue(string path, out AudioClip clip)
+    {
+        clip = null!;
+        try { clips.Wait(); }
+        catch (AggregateException) { }
+        return clips.IsCompletedSuccessfully && clips.Result.TryGetValue(path, out clip!);
     }
 }
 

@@ -33,6 +33,14 @@ public class QuietStartTests
         broken.Dispose();
         using (QuietStart.Begin()) Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
         Assert.Equal(before, GCSettings.LatencyMode);
+
+        // One begun on another thread is ended all the same, whether or not it had begun by then, and lets the next begin.
+        for (int i = 0; i < 20; i++)
+        {
+            QuietStart.BeginSoon().Dispose();
+            Assert.Equal(before, GCSettings.LatencyMode);
+        }
+        using (QuietStart.Begin()) Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
     }
 
     [Theory]

@@ -23,8 +23,11 @@ public class HostFieldTableTests
         foreach (var name in registry.Names)
         {
             Assert.True(registry.TryGet(name, out var type));
+            var made = type.Create();
+            // A load looks up the frame calls of the class a type names, before any is made.
+            Assert.Equal((name, type.Class), (name, made.GetType()));
             if (!type.MadeFromCodeAlone) continue;
-            var host = Assert.IsAssignableFrom<GraphComponent>(type.Create());
+            var host = Assert.IsAssignableFrom<GraphComponent>(made);
             rows.Add((name, GameComponents.ExposedVariables(host.ExposedVariables!.Definition)));
         }
         Assert.NotEmpty(rows);

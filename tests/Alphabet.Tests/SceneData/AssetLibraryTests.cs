@@ -358,7 +358,7 @@ public class AssetLibraryTests
     {
         var registry = ComponentRegistry.WithEngineTypes();
         // Picky's class under a registration whose setter takes every value.
-        registry.Register(new ComponentType("Easy", () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
+        registry.Register(new ComponentType("Easy", typeof(Picky), () => new Picky(), () => [ComponentRegistry.Float<Picky>("size", (c, v) => c.Size = v)], settersTakeAnyValue: true));
         using var assets = new TempAssets(("scenes/S.json", """
             { "objects": [
               { "name": "E0", "components": [ { "type": "Easy", "size": 1 } ] },
@@ -372,6 +372,26 @@ public class AssetLibraryTests
         // Each copy still gets its own values.
         world.LoadScene("S");
         Assert.Equal([1f, 2f, 0f], world.Objects.Select(o => o.GetComponent<Picky>()!.Size));
+    }
+
+    [Fact]
+    public void ALoadLooksUpTheFrameCallsOfClassesItNeitherMakesNorReads()
+    {
+        // A graph host is never made at load and a scene need not name it yet: its class is still looked up there,
+        // not in the first frame that holds one.
+        var registry = ComponentRegistry.WithEngineTypes();
+        registry.Register(new ComponentType("Unmade", typeof(Unmade), () => throw new InvalidOperationException("made at load"), () => [],
+            madeFromCodeAlone: true));
+        using var assets = new TempAssets(("scenes/S.json", """{ "objects": [] }"""));
+        Assert.False(FrameCallTable.Knows(typeof(Unmade)));
+        AssetLibrary.Load(assets.Dir, registry);
+        Assert.True(FrameCallTable.Knows(typeof(Unmade)));
+        Assert.Equal([false, true, false], new[] { FrameCall.Update, FrameCall.LateUpdate, FrameCall.FixedUpdate }.Select(c => FrameCallTable.Has(typeof(Unmade), c)));
+    }
+
+    private sealed class Unmade : Component
+    {
+        public override void LateUpdate() { }
     }
 
     [Fact]
@@ -394,6 +414,31 @@ public class AssetLibraryTests
             File.WriteAllBytes(Clip(worse), good);
         }
         AssetLibrary.Load(assets.Dir, ComponentRegistry.WithEngineTypes());
+    }
+
+    [Fact]
+    public void OfAFamilysBadImagesTheFirstMembersIsReported()
+    {
+        // A family's image files are checked side by side; the fault is still the first member's in reading order,
+        // and one image named by every member serves them all.
+        var png = File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "cards", "capital_A.png"));
+        const string materials = """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/{L}.png" } } ] }""";
+        using var assets = new TempAssets(("materials.json", materials));
+        string Card(char letter) => Path.Combine(assets.Dir, "cards", letter + ".png");
+        Directory.CreateDirectory(Path.Combine(assets.Dir, "cards"));
+        foreach (var letter in LetterGrid.Letters.Where(char.IsUpper)) File.WriteAllBytes(Card(letter), png);
+        foreach (var (bad, missing, expected) in new[] { ('C', 'W', "Card/C\", field \"image\": the image \"cards/C.png\" is not a usable PNG"),
+                     ('W', 'C', "Card/C\", field \"image\": the image \"cards/C.png\" is not in assets/"), ('Z', 'A', "Card/A\", field \"image\": the image \"cards/A.png\" is not in assets/") })
+        {
+            File.WriteAllText(Card(bad), "not a picture");
+            File.Delete(Card(missing));
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()));
+            Assert.StartsWith("assets/materials.json, object \"" + expected, e.Message);
+            File.WriteAllBytes(Card(bad), png);
+            File.WriteAllBytes(Card(missing), png);
+        }
+        assets.Write("materials.json", """{ "alphabet": [ { "capital": "Card/{L}", "material": { "kind": "Image", "image": "cards/A.png" } } ] }""");
+        Assert.Equal(Path.Combine(assets.Dir, "cards", "A.png"), AssetLibrary.Load(assets.Dir, GameComponents.CreateRegistry()).Resources.Load<Material>("Card/Q")!.Image);
     }
 
     [Fact]

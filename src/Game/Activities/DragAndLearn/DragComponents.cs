@@ -14,7 +14,7 @@ public static partial class GameComponents
         // The 26 drag behaviours, "DragAndDropScript_A" to "DragAndDropScript_Z", each with its letter's flag as the
         // one field scene data may set.
         foreach (char letter in LetterGrid.Capitals)
-            r.Register(new ComponentType(LetterDragBehaviours.ComponentName(letter), () => new LetterDragBehaviour(letter),
+            r.Register(new ComponentType(LetterDragBehaviours.ComponentName(letter), typeof(LetterDragBehaviour), () => new LetterDragBehaviour(letter),
                 [ComponentRegistry.Field<LetterDragBehaviour>(LetterDragBehaviours.FlagName(letter), FieldType.Bool, (c, v) => c.IsMouseDrag = (bool)v!)]));
     }
 }

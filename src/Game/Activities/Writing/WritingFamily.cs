@@ -89,26 +89,25 @@ public static class WritingFamily
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
         if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
-        // The load waits for this family: the letters are worked out in parallel, and each ball template is a
-        // text of its own, so that the load reads them in parallel too.
+        // A letter's template and scene are made on demand, by the load's workers as they read them, rather than all
+        // before the load reads any; each ball template is a text of its own, so that they are made and read in
+        // parallel. The templates come first in alphabet order, so the first letter's fault is the one reported.
         var letters = Letters.ToArray();
-        var made = new (string Template, string Scene)[letters.Length];
-        var faults = new Exception?[letters.Length];
-        Parallel.For(0, letters.Length, i =>
+        var made = Array.ConvertAll(letters, letter => new Lazy<(string Template, string Scene)>(() =>
         {
-            try
-            {
-                var (positions, starts) = Balls(table, letters[i]);
-                made[i] = (BallTemplate(letters[i], positions, starts), LetterScene(letters[i], positions.Count));
-            }
-            catch (SceneDataException e) { faults[i] = e; }
-        });
-        // The first letter's fault in alphabet order, as a load one letter after another would give.
-        if (faults.FirstOrDefault(f => f is not null) is { } fault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+            var (positions, starts) = Balls(table, letter);
+            return (BallTemplate(letter, positions, starts), LetterScene(letter, positions.Count));
+        }));
         for (int i = 0; i < letters.Length; i++)
-            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", $$"""{ "templates": [ {{made[i].Template}} ] }""");
+        {
+            var letter = made[i];
+            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", () => letter.Value.Template);
+        }
         for (int i = 0; i < letters.Length; i++)
-            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letters[i]), $"{Source} (scene {SceneName(letters[i])})", made[i].Scene);
+        {
+            var letter = made[i];
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letters[i]), $"{Source} (scene {SceneName(letters[i])})", () => letter.Value.Scene);
+        }
         yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
     }
 
@@ -136,9 +135,9 @@ public static class WritingFamily
             """;
         var discs = StartDiscs(positions, strokeStarts).ToHashSet();
         var scale = V(new Vector3(BallSize));
-        // Some 600 characters a ball, written once into one text.
-        var text = new StringBuilder(100 + positions.Count * 640);
-        text.Append($$"""{ "name": "{{TemplateName(letter)}}", "children": [ """);
+        // Some 600 characters a ball, written once into one template file's text.
+        var text = new StringBuilder(120 + positions.Count * 640);
+        text.Append($$"""{ "templates": [ { "name": "{{TemplateName(letter)}}", "children": [ """);
         for (int i = 0; i < positions.Count; i++)
         {
             if (i > 0) text.Append(",\n");
@@ -149,7 +148,7 @@ public static class WritingFamily
                     { "type": "{{nameof(Fill_Ball_Script_Component)}}" } ]{{(discs.Contains(i) ? start : "")}} }
                 """);
         }
-        return text.Append(" ] }").ToString();
+        return text.Append(" ] } ] }").ToString();
     }
 
 
