@@ -80,6 +80,8 @@ public static class App
             // Found out now rather than after a long run.
             string? problem = File.Exists(target) && FileStatus.Of(target) is { Regular: false } ? "not a regular file (a device, pipe or socket)" : null;
             problem ??= OutputFiles.Clash(shot, assetsDir, ("--input", o.InputFile)) ?? ScreenshotFile.Problem(target);
+            // Renamed over at the end, the other run's trace would be lost while it went on writing.
+            if (problem is null && File.Exists(target) && Posix.LockedByAnother(target)) problem = "another run is writing its trace there (the file is locked)";
             if (problem is not null) return Fail($"--screenshot: cannot write \"{shot}\": {problem}");
         }
 

@@ -35,15 +35,15 @@ public static class OutputFiles
         var root = DataFile.RealPath(Path.GetFullPath(assetsDir)).TrimEnd('/') + "/";
         if (Target(path).StartsWith(root, StringComparison.Ordinal)) return "it lies inside the assets folder";
         if (IsAnAssetsName(path, root)) return "it is a file of the assets folder under another name (a hard link)";
-        if (IsAppFile(path)) return "it is a file of the app itself (its program or a library it loads)";
+        if (IsAppFile(path)) return "it is a file of the app itself (its program, a library it loads or its debug symbols)";
         foreach (var (option, other) in others)
             if (other is not null && Same(path, other)) return option == "--input" ? "it is the input script (--input)" : $"it is the file of {option}";
         return null;
     }
 
     // Written over, the window library beside the app was lost for every later run (and a run that had it loaded
-    // crashed): the program and what it loads from its folder are never an output.
-    private static readonly string[] AppFileEndings = [".so", ".dll", ".dylib", ".deps.json", ".runtimeconfig.json"];
+    // crashed): the program, what it loads from its folder and its debug symbols are never an output.
+    private static readonly string[] AppFileEndings = [".so", ".dll", ".dylib", ".deps.json", ".runtimeconfig.json", ".pdb", ".dbg"];
 
     private static bool IsAppFile(string path)
     {

@@ -11,7 +11,7 @@ internal static class Posix
     private const int SigXfsz = 25, SigIgn = 1;
     private const int FGetFd = 1, FGetFl = 3, FSetFl = 4, FdCloExec = 1;
     public const int OWrOnly = 0x1, ORdWr = 0x2, OCreat = 0x40, ONonBlock = 0x800, OCloExec = 0x80000;
-    private const int FSetLk = 6, FWrLck = 1, SeekSet = 0, EAccess = 13;
+    private const int FGetLk = 5, FSetLk = 6, FWrLck = 1, FUnLck = 2, SeekSet = 0, EAccess = 13;
     public const int EWouldBlock = 11, ENxio = 6;
 
     [DllImport("libc", EntryPoint = "signal")]
@@ -96,6 +96,20 @@ internal static class Posix
         if (FcntlLock(fd, FSetLk, ref whole) == 0) return 0;
         int errno = Marshal.GetLastPInvokeError();
         return errno == EAccess ? EWouldBlock : errno;
+    }
+
+    /// <summary>Whether another process holds a lock on the file: a trace another run is writing.</summary>
+    public static bool LockedByAnother(string path)
+    {
+        if (!Available) return false;
+        int fd = Open(path, ONonBlock | OCloExec, 0);
+        if (fd < 0) return false;
+        try
+        {
+            var probe = new RecordLock { Type = FWrLck, Whence = SeekSet };
+            return FcntlLock(fd, FGetLk, ref probe) == 0 && probe.Type != FUnLck;
+        }
+        finally { Close(fd); }
     }
 
     public static int Truncate(int fd) => Ftruncate(fd, 0) == 0 ? 0 : Marshal.GetLastPInvokeError();

@@ -18,7 +18,8 @@ public static class DataFile
     public static string? Problem(string path, long maxBytes = MaxBytes)
     {
         if (Directory.Exists(path)) return Cannot("it is a folder");
-        if (!File.Exists(path)) return Cannot("no such file");
+        // A name that is no UTF-8 is listed with a replacement character in it, and no file has that name.
+        if (!File.Exists(path)) return Cannot(path.Contains('\uFFFD') ? "its name is not UTF-8 text, so it cannot be opened by it" : "no such file");
         long size;
         if (FileStatus.Of(path) is { } st)
         {
@@ -58,6 +59,14 @@ public static class DataFile
         {
             throw new DataFileException(CannotRead(e));
         }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file at <paramref name="offset"/>; the bytes read, fewer when the file ends first.</summary>
+    public static int ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle h, long offset, Span<byte> into)
+    {
+        int filled = 0, n;
+        while (filled < into.Length && (n = RandomAccess.Read(h, into[filled..], offset + filled)) > 0) filled += n;
+        return filled;
     }
 
     /// <summary>"cannot be read: ..." for a failed read, without the path the exception's own text repeats.</summary>

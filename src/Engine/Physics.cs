@@ -131,7 +131,6 @@ public readonly record struct RaycastHit(Collider Collider, float Distance, Vect
 /// <summary>Colliders of the scene: ray casts and trigger volumes.</summary>
 public sealed class Physics
 {
-    private readonly World _world;
     private readonly List<Collider> _colliders = new();
     // Membership beside the ordered list, so registering stays constant time in a scene of many colliders.
     private readonly HashSet<Collider> _registered = new(ReferenceEqualityComparer.Instance);
@@ -144,7 +143,7 @@ public sealed class Physics
     private (Vector3 Min, Vector3 Max, bool Active)[] _boxes = [];
     private readonly List<(Collider, Collider)> _left = new(PairRoom);
 
-    internal Physics(World world) => _world = world;
+    internal Physics() { }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
     /// <summary>Whether ray casts hit trigger volumes; each scene sets it when it loads.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Alphabet.Engine;
 
 // The frame loop: one Step is one frame, its passes in the order the class summary gives.

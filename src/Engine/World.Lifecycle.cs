@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Alphabet.Engine;
 
 // Lifecycle: what the world calls on components as they come to life, change state and leave; destroys.

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Alphabet.Engine;
 
 // Scene switching: a switch asked for during a frame happens at its end.

@@ -13,7 +13,7 @@ public sealed partial class World
     public World(int seed = 0)
     {
         Random = new Random(seed);
-        Physics = new Physics(this);
+        Physics = new Physics();
         Pointer = new PointerDispatcher(this);
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Raylib_cs;

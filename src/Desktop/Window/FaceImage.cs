@@ -89,7 +89,10 @@ internal sealed unsafe class FaceImage
     /// </summary>
     public void DrawText(GlyphFont font, string text, int x, int y, int size, Rgba tint)
     {
-        var line = new FaceImage((int)font.Measure(text, font.Size), font.Size, default);
+        int width = (int)font.Measure(text, font.Size);
+        // Characters the font gives no width at all (a line separator alone) leave no ink, and no line to scale.
+        if (width <= 0) return;
+        var line = new FaceImage(width, font.Size, default);
         int pen = 0;
         foreach (var rune in text.EnumerateRunes())
         {

@@ -32,7 +32,7 @@ internal sealed class MaterialCache : IDisposable
         made = m.Kind switch
         {
             MaterialKind.Gradient => MakeMaterial(WhiteTexture(), RlColor.White, Paint.Gradient),
-            MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m.Image), ToRl(m.Color), Paint.Textured),
+            MaterialKind.Image when m.Image is not null => MakeMaterial(ImageTexture(m), ToRl(m.Color), Paint.Textured),
             _ => MakeMaterial(WhiteTexture(), ToRl(m.Color), Paint.Solid),
         };
         _materials[m] = made;
@@ -124,7 +124,18 @@ internal sealed class MaterialCache : IDisposable
 
     private Texture2D WhiteTexture() => Upload(Finished(Raylib.GenImageColor(1, 1, RlColor.White), false), false);
 
-    private Texture2D ImageTexture(string file) => Upload(Finished(Raylib.LoadImage(file), true), true);
+    private unsafe Texture2D ImageTexture(EngineMaterial m)
+    {
+        // The load checked the header and the chunks' sizes; damaged pixel data shows only when it is decoded, and
+        // then this says so, rather than the library's warning.
+        Image image = default;
+        NativeLogs.Quietly(() => image = Raylib.LoadImage(m.Image!));
+        if (image.Data is null)
+            throw new DrawingException($"the image {Quoting.Quote(m.Image!)} of the material {Quoting.Quote(m.Name)} cannot be decoded: its pixel data is damaged");
+        // A picture of one pixel is its own only level.
+        bool levels = image.Width > 1 || image.Height > 1;
+        return Upload(Finished(image, levels), levels);
+    }
 
     public static RlColor ToRl(EngineColor c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),

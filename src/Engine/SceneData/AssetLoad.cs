@@ -171,7 +171,7 @@ internal sealed class AssetLoad
         foreach (var clip in clips.Values)
         {
             if (store.ContainsKey(clip.Path))
-                throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip \"{clip.Path}\" has the name of a material");
+                throw new SceneDataException(AssetLibrary.Display(_dir, clip.File!), $"the clip {Quoting.Quote(clip.Path)} has the name of a material");
             store.Add(clip.Path, clip);
         }
     }
@@ -202,7 +202,7 @@ internal sealed class AssetLoad
         {
             var scene = (SceneBlueprint)ParallelReads.Take(read);
             if (origin.TryGetValue(scene.Name, out var first))
-                throw new SceneDataException(read.Display, $"scene \"{scene.Name}\" is defined twice (also in {first})");
+                throw new SceneDataException(read.Display, $"scene {Quoting.Quote(scene.Name)} is defined twice (also in {first})");
             origin[scene.Name] = read.Display;
             scenes.Add(scene.Name, scene);
         }

@@ -29,6 +29,14 @@ public static class AssetTable
         }
     }
 
+    /// <summary>Refuses a key the table does not know, as every file of assets/ does, rather than passing over it unseen.</summary>
+    public static void KnownKeys(JsonElement obj, string display, string? where, params string[] keys)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(keys, p.Name) < 0)
+                throw new SceneDataException(display, $"unknown key (expected {string.Join(", ", keys.Select(k => $"\"{k}\""))})", where, field: p.Name);
+    }
+
     // The reader would keep the last of two equal keys; a table is small, so all of it is looked at once.
     private static void NoKeyTwice(JsonElement e, Where w, string at)
     {

@@ -83,7 +83,7 @@ internal static class Json
 
     public static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{e.GetString()}\"",
+        JsonValueKind.String => $"the text {Quoting.Quote(e.GetString()!)}",
         JsonValueKind.Number => $"the number {e.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"the boolean {e.GetRawText()}",
         JsonValueKind.Array => "an array",

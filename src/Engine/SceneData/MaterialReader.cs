@@ -120,24 +120,21 @@ internal static class MaterialReader
 
         private static string? ProblemOf(string assetsDir, string rel)
         {
+            // A JSON text may hold "\u0000", which no file name can.
+            if (rel.Contains('\0')) return $"the image {Quoting.Quote(rel)} is no file name: it holds a NUL character";
             var image = Path.GetFullPath(Path.Combine(assetsDir, rel));
-            if (!DataFile.IsInside(assetsDir, image)) return $"the image \"{rel}\" lies outside assets/ (only files inside it are read)";
+            if (!DataFile.IsInside(assetsDir, image)) return $"the image {Quoting.Quote(rel)} lies outside assets/ (only files inside it are read)";
             if (!System.IO.File.Exists(image))
             {
                 AssetLibrary.CheckFolder(assetsDir, Path.GetDirectoryName(image)!);
-                return $"the image \"{rel}\" is not in assets/";
+                return $"the image {Quoting.Quote(rel)} is not in assets/";
             }
-            if (DataFile.Problem(image) is { } problem) return $"the image \"{rel}\" {problem}";
+            if (DataFile.Problem(image) is { } problem) return $"the image {Quoting.Quote(rel)} {problem}";
             // The renderer reads it only when it is first drawn, and would show an empty face for one it cannot.
-            var head = new byte[ImageInfo.HeaderLength];
-            int got;
-            try
-            {
-                using var f = new FileStream(image, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"the image \"{rel}\" {DataFile.CannotRead(x)}"; }
-            return ImageInfo.Problem(head.AsSpan(0, got)) is { } unusable ? $"the image \"{rel}\" is not a usable PNG file: {unusable}" : null;
+            string? unusable;
+            try { unusable = ImageInfo.FileProblem(image); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"the image {Quoting.Quote(rel)} {DataFile.CannotRead(x)}"; }
+            return unusable is not null ? $"the image {Quoting.Quote(rel)} is not a usable PNG file: {unusable}" : null;
         }
     }
 
@@ -155,7 +152,7 @@ internal static class MaterialReader
                 case "kind":
                     var k = Json.String(p.Value, fw);
                     if (!Enum.TryParse(k, ignoreCase: false, out kind) || !Enum.IsDefined(kind))
-                        throw fw.Fail($"unknown kind \"{k}\" (expected {string.Join(", ", Enum.GetNames<MaterialKind>())})");
+                        throw fw.Fail($"unknown kind {Quoting.Quote(k)} (expected {string.Join(", ", Enum.GetNames<MaterialKind>())})");
                     break;
                 case "color": color = Json.Color(p.Value, fw); break;
                 case "top": top = Json.Color(p.Value, fw); break;
@@ -166,8 +163,8 @@ internal static class MaterialReader
                     break;
                 case "image":
                     var rel = member.Apply(Json.String(p.Value, fw), name);
-                    image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     (images?.GetValueOrDefault(rel) ?? ImageCheck.Of(assetsDir, rel)).ThrowIfBad(fw);
+                    image = Path.GetFullPath(Path.Combine(assetsDir, rel));
                     break;
                 default:
                     throw fw.Fail("unknown key (expected \"kind\", \"color\", \"top\", \"image\", \"glyph\" or \"glyphColor\")");

@@ -163,7 +163,7 @@ internal sealed class ObjectReader
     public void CheckReferences()
     {
         foreach (var (w, path) in _references)
-            if (!_paths.Contains(path)) throw w.Fail($"no object \"{path}\" in this file (give its path from the top, like \"Parent/Child\")");
+            if (!_paths.Contains(path)) throw w.Fail($"no object {Quoting.Quote(path)} in this file (give its path from the top, like \"Parent/Child\")");
     }
 
     private object? Convert(FieldSpec field, JsonElement v, Where w)
@@ -181,14 +181,14 @@ internal sealed class ObjectReader
                 if (v.ValueKind == JsonValueKind.Null) return null;
                 if (v.ValueKind != JsonValueKind.String) throw w.Fail($"expected a clip path, got {Json.Describe(v)}");
                 var clip = Text(v, w);
-                return _clips.TryGetValue(clip, out var c) ? c : throw w.Fail($"unknown clip \"{clip}\" (no assets/{clip}.wav)");
+                return _clips.TryGetValue(clip, out var c) ? c : throw w.Fail($"unknown clip {Quoting.Quote(clip)} (no such WAV file in assets/)");
             case FieldType.MaterialList:
                 if (v.ValueKind != JsonValueKind.Array) throw w.Fail($"expected an array of material paths, got {Json.Describe(v)}");
                 return v.EnumerateArray().Select(m => MaterialAt(m, w)).ToArray();
             case FieldType.Enum:
                 var s = Text(v, w);
                 var allowed = field.EnumValues ?? System.Array.Empty<string>();
-                if (System.Array.IndexOf(allowed, s) < 0) throw w.Fail($"unknown value \"{s}\" (expected {string.Join(", ", allowed)})");
+                if (System.Array.IndexOf(allowed, s) < 0) throw w.Fail($"unknown value {Quoting.Quote(s)} (expected {string.Join(", ", allowed)})");
                 return s;
             default:
                 throw w.Fail($"field type {field.Type} cannot be read");
@@ -200,7 +200,7 @@ internal sealed class ObjectReader
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw w.Fail($"expected a material path, got {Json.Describe(v)}");
         var path = Text(v, w);
-        if (!_materials.TryGetValue(path, out var m)) throw w.Fail($"unknown material \"{path}\" (not in assets/materials.json)");
+        if (!_materials.TryGetValue(path, out var m)) throw w.Fail($"unknown material {Quoting.Quote(path)} (not in assets/materials.json)");
         return m;
     }
 }

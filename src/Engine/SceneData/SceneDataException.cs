@@ -24,9 +24,9 @@ public sealed class SceneDataException : Exception
     private static string Format(string file, string problem, string? obj, string? component, string? field)
     {
         var where = file;
-        if (obj is not null) where += $", object \"{obj}\"";
-        if (component is not null) where += $", component \"{component}\"";
-        if (field is not null) where += $", field \"{field}\"";
+        if (obj is not null) where += $", object {Quoting.Quote(obj)}";
+        if (component is not null) where += $", component {Quoting.Quote(component)}";
+        if (field is not null) where += $", field {Quoting.Quote(field)}";
         return $"{where}: {problem}";
     }
 }

@@ -17,20 +17,20 @@ internal static class WavInfo
             using var _ = h;
             long length = RandomAccess.GetLength(h);
             Span<byte> b = stackalloc byte[14];
-            if (length < 12 || !ReadAt(h, 0, b[..12]) || !b[..4].SequenceEqual("RIFF"u8)) throw Bad(display, "not a RIFF file");
+            if (length < 12 || DataFile.ReadAt(h, 0, b[..12]) < 12 || !b[..4].SequenceEqual("RIFF"u8)) throw Bad(display, "not a RIFF file");
             if (!b[8..12].SequenceEqual("WAVE"u8)) throw Bad(display, "not a WAVE file");
             uint byteRate = 0;
             long at = 12;
             while (at + 8 <= length)
             {
-                ReadAt(h, at, b[..8]);
+                DataFile.ReadAt(h, at, b[..8]);
                 var id = b[..4];
                 uint size = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
                 at += 8;
                 if (id.SequenceEqual("fmt "u8))
                 {
                     if (size < 16) throw Bad(display, "its fmt chunk is too short");
-                    if (!ReadAt(h, at, b[..14])) throw Bad(display, "Unable to read beyond the end of the stream."); // as a stream reader says it
+                    if (DataFile.ReadAt(h, at, b[..14]) < 14) throw Bad(display, "Unable to read beyond the end of the stream."); // as a stream reader says it
                     int channels = BinaryPrimitives.ReadUInt16LittleEndian(b[2..4]);
                     uint sampleRate = BinaryPrimitives.ReadUInt32LittleEndian(b[4..8]);
                     byteRate = BinaryPrimitives.ReadUInt32LittleEndian(b[8..12]);
@@ -56,19 +56,6 @@ internal static class WavInfo
         {
             throw Bad(display, e.Message);
         }
-    }
-
-    /// <summary>Fills <paramref name="into"/> from the file at <paramref name="offset"/>; false when the file ends first.</summary>
-    private static bool ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle h, long offset, Span<byte> into)
-    {
-        while (!into.IsEmpty)
-        {
-            int n = RandomAccess.Read(h, into, offset);
-            if (n == 0) return false;
-            into = into[n..];
-            offset += n;
-        }
-        return true;
     }
 
     private static SceneDataException Bad(string display, string why) => new(display, $"is not a usable WAV file: {why}");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Alphabet.Engine;
 using Alphabet.Game.Graphs.Runtime;
 
 namespace Alphabet.Game.Shell;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -99,14 +100,50 @@ public class BadFilesTests
         File.WriteAllText(file, root.ToJsonString());
     }
 
+    /// <summary>Where a font's table record lies, and the table's offset and length.</summary>
+    private static (int Record, int Offset, int Length) FontTable(byte[] b, string tag)
+    {
+        int rec = 12;
+        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
+        return (rec, BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8)),
+            BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12)));
+    }
+
+    /// <summary>Changes one glyph's outline in place (its "glyf" checksum put right).</summary>
+    private static void ChangeGlyph(string ttf, int glyph, SpanAction change)
+    {
+        var b = File.ReadAllBytes(ttf);
+        var (_, head, _) = FontTable(b, "head");
+        var (_, loca, _) = FontTable(b, "loca");
+        bool longPlaces = BinaryPrimitives.ReadInt16BigEndian(b.AsSpan(head + 50)) != 0;
+        int Place(int g) => longPlaces
+            ? BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(loca + 4 * g))
+            : 2 * BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(loca + 2 * g));
+        int start = Place(glyph), end = Place(glyph + 1);
+        ChangeFontTable(ttf, "glyf", t => change(t[start..end]));
+    }
+
+    /// <summary>Makes a glyph of at least 16 bytes one made of another glyph alone.</summary>
+    private static void MakeComposite(Span<byte> glyph, int part)
+    {
+        BinaryPrimitives.WriteInt16BigEndian(glyph, -1);
+        BinaryPrimitives.WriteUInt16BigEndian(glyph[10..], 0x0002); // one part, byte offsets
+        BinaryPrimitives.WriteUInt16BigEndian(glyph[12..], (ushort)part);
+        glyph[14..16].Clear();
+    }
+
+    /// <summary>Changes each encoding record of a font's "cmap" table (given the table and where the record starts).</summary>
+    private static void ChangeCharacterMap(string ttf, Action<Span<byte>, int> changeRecord) =>
+        ChangeFontTable(ttf, "cmap", t =>
+        {
+            for (int i = 0, n = BinaryPrimitives.ReadUInt16BigEndian(t[2..]); i < n; i++) changeRecord(t, 4 + 8 * i);
+        });
+
     /// <summary>Changes a table of a font and puts the table's checksum right, so only what the table says is wrong.</summary>
     private static void ChangeFontTable(string ttf, string tag, SpanAction change)
     {
         var b = File.ReadAllBytes(ttf);
-        int rec = 12;
-        while (System.Text.Encoding.ASCII.GetString(b, rec, 4) != tag) rec += 16;
-        int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 8));
-        int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(rec + 12));
+        var (rec, offset, length) = FontTable(b, tag);
         change(b.AsSpan(offset, length));
         uint sum = 0;
         Span<byte> word = stackalloc byte[4];
@@ -114,9 +151,9 @@ public class BadFilesTests
         {
             word.Clear();
             b.AsSpan(offset + i, Math.Min(4, length - i)).CopyTo(word);
-            sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(word);
+            sum += BinaryPrimitives.ReadUInt32BigEndian(word);
         }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(rec + 4), sum);
         File.WriteAllBytes(ttf, b);
     }
 
@@ -148,7 +185,7 @@ public class BadFilesTests
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its table \"glyf\" is damaged (checksum)"),
         // Checksums right, but a line of no height: the glyph pictures grew past any memory and the run crashed.
         new("font whose line has no height",
-            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
+            a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "hhea", t => BinaryPrimitives.WriteInt16BigEndian(t[6..], 3869)),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"hhea\" table makes the line -1968 units high (ascent 1901, descent 3869); a line needs at least a quarter of the em (2048 units)"),
         // Checksums right, but glyphs placed past the outlines: the rasteriser read outside the file and the run crashed.
@@ -156,6 +193,43 @@ public class BadFilesTests
             a => ChangeFontTable(a.PathOf("fonts/DejaVuSans-Bold.ttf"), "loca", t => t[40..80].Fill(0xFF)),
             a => With("--screenshot", a.Output("shot.png")),
             "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"loca\" table puts glyph "),
+        // The rasteriser follows a glyph's parts without end: the run crashed when it drew the letter.
+        new("font glyph made of itself",
+            a => ChangeGlyph(a.PathOf("fonts/DejaVuSans-Bold.ttf"), 36, g => MakeComposite(g, 36)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its glyph 36 is made of itself (its parts lead back to it)"),
+        new("font glyphs nested far deeper than fonts nest them",
+            a =>
+            {
+                for (int g = 36; g < 36 + 20; g++) ChangeGlyph(a.PathOf("fonts/DejaVuSans-Bold.ttf"), g, t => MakeComposite(t, g + 1));
+            },
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its glyph 36 nests glyphs made of others more than 16 deep"),
+        // The window's font loader laid the glyph's picture out past its sheet: heap damage, a crash when the advert showed.
+        new("font glyph whose box is far larger than the line",
+            a => ChangeGlyph(a.PathOf("fonts/DejaVuSans.ttf"), 36, g =>
+            {
+                for (int i = 2; i < 10; i += 2) BinaryPrimitives.WriteInt16BigEndian(g[i..], i < 6 ? short.MinValue : short.MaxValue);
+            }),
+            _ => Headless,
+            "assets/fonts/DejaVuSans.ttf: is not a usable font: its glyph 36 has a box from (-32768, -32768) to (32767, 32767); a glyph may be at most 4 lines (9536 units) on a side"),
+        // These ended the run with an unhandled exception or an access violation as the glyphs were rasterised.
+        new("font without a Unicode character map",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) => BinaryPrimitives.WriteUInt16BigEndian(t[r..], 7)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: it maps no Unicode characters (its \"cmap\" table has no Unicode subtable)"),
+        new("font whose character map lies outside its table",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) => BinaryPrimitives.WriteUInt32BigEndian(t[(r + 4)..], 0x7ffffff0)),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"cmap\" table places a subtable outside itself"),
+        new("font whose character map counts more groups than it holds",
+            a => ChangeCharacterMap(a.PathOf("fonts/DejaVuSans-Bold.ttf"), (t, r) =>
+            {
+                int sub = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(r + 4)..]);
+                if (BinaryPrimitives.ReadUInt16BigEndian(t[sub..]) == 12) BinaryPrimitives.WriteUInt32BigEndian(t[(sub + 12)..], 0x7fffffff);
+            }),
+            _ => Headless,
+            "assets/fonts/DejaVuSans-Bold.ttf: is not a usable font: its \"cmap\" table's Unicode subtable (format 12) runs past the table's end"),
         new("font missing",
             a => File.Delete(a.PathOf("fonts/DejaVuSans-Bold.ttf")),
             a => With("--screenshot", a.Output("shot.png")),
@@ -194,6 +268,13 @@ public class BadFilesTests
             a => { Directory.Delete(a.PathOf("scenes"), recursive: true); File.WriteAllText(a.PathOf("scenes"), "{}"); },
             _ => Headless,
             "assets/scenes: cannot be read: it is a file, not a folder"),
+        // Listed, it was then "no such file".
+        new("scene whose file name is not UTF-8",
+            a => RunTool("sh", "-c", "touch \"$1/scenes/$(printf '\\377').json\"", "sh", a.Dir),
+            _ => Headless,
+            "assets/scenes/\uFFFD.json: cannot be read: its name is not UTF-8 text, so it cannot be opened by it",
+            // Nor can the copy's clean-up remove it by name.
+            Then: a => RunTool("sh", "-c", "rm \"$1/scenes/$(printf '\\377').json\"", "sh", a.Dir)),
         new("scene that is a pipe",
             a => MakeFifo(a.PathOf("scenes/Pipe.json")),
             _ => Headless,
@@ -218,6 +299,11 @@ public class BadFilesTests
             a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "/etc/passwd" }"""),
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"/etc/passwd\" lies outside assets/"),
+        // The path reached the file system as it was, and the run ended with a stack trace.
+        new("image name with a NUL character",
+            a => AddMaterial(a, "Pic", """{ "kind": "Image", "image": "cards/capital_A.png\u0000.txt" }"""),
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"cards/capital_A.png\\x00.txt\" is no file name: it holds a NUL character"),
         new("image that is a pipe",
             a => { MakeFifo(a.PathOf("pic.png")); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
@@ -231,6 +317,33 @@ public class BadFilesTests
             a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..20]); },
             _ => Headless,
             "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: its header chunk is missing or cut short"),
+        // A picture cut short, or without the palette it draws from, decoded to nothing: an empty face, and a warning.
+        new("card image cut short inside its pixel data",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..^100]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: it is cut short (a chunk runs past the end of the file)"),
+        new("card image that ends before its end chunk",
+            a => { var f = a.PathOf("cards/small_Q.png"); File.WriteAllBytes(f, File.ReadAllBytes(f)[..^12]); },
+            _ => Headless,
+            "assets/materials.json, object \"Letters/Card_q\", field \"image\": the image \"cards/small_Q.png\" is not a usable PNG file: it is cut short (it ends before its end chunk)"),
+        new("palette image without its palette",
+            a => { File.WriteAllBytes(a.PathOf("pic.png"), [.. ImageInfoTests.Header(4, 4, 8, 3), .. PngChunk("IDAT", [1, 2, 3]), .. PngChunk("IEND", [])]); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
+            _ => Headless,
+            "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: its colours are a palette, and the palette is missing"),
+        // Only decoding finds damage inside the pixel data: the run ends when the picture is first drawn.
+        new("image whose pixel data is damaged",
+            a =>
+            {
+                File.WriteAllBytes(a.PathOf("pic.png"), [.. ImageInfoTests.Header(4, 4, 8, 2), .. PngChunk("IDAT", "not deflated"u8.ToArray()), .. PngChunk("IEND", [])]);
+                AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }""");
+                File.WriteAllText(a.PathOf("scenes/Pic.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Pic"] } ] } ] }
+                    """);
+            },
+            a => ["--scene", "Pic", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")],
+            "--screenshot: the image \"{assets}/pic.png\" of the material \"Pic\" cannot be decoded: its pixel data is damaged",
+            Then: a => Assert.False(File.Exists(a.Output("shot.png")))),
         new("image far too large to draw",
             a => { File.WriteAllBytes(a.PathOf("pic.png"), ImageInfoTests.Header(20_000, 20_000, 8, 2)); AddMaterial(a, "Pic", """{ "kind": "Image", "image": "pic.png" }"""); },
             _ => Headless,
@@ -292,6 +405,13 @@ public class BadFilesTests
             _ => With("--trace", Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll")),
             "--trace: cannot write \"" + Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll") + "\": it is a file of the app itself",
             Then: _ => Assert.StartsWith("MZ", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "cs", "System.CommandLine.resources.dll"))[..2])),
+        // The published app's symbols were written over with the trace. Run from a copy, which must keep its own.
+        new("trace onto the app's debug symbols", _ => { }, _ => Headless,
+            "--trace: cannot write \"",
+            Shell: "app=$(dirname \"$2\") && d=$(mktemp -d) && cp -r \"$app\"/. \"$d\" && host=$1 && shift 2 && "
+                + "\"$host\" \"$d/Alphabet.dll\" \"$@\" --trace \"$d/Alphabet.pdb\" 2>\"$d/err\"; code=$?; "
+                + "grep -q 'Alphabet.pdb\": it is a file of the app itself' \"$d/err\" && cmp -s \"$d/Alphabet.pdb\" \"$app/Alphabet.pdb\" || code=99; "
+                + "cat \"$d/err\" >&2; rm -rf \"$d\"; exit $code"),
         new("window library beside the app damaged", _ => { }, a => With("--screenshot", a.Output("s.png")),
             "the window library cannot be loaded: ",
             Shell: "d=$(mktemp -d) && cp -r \"$(dirname \"$2\")\"/. \"$d\" && echo broken >\"$d/runtimes/linux-x64/native/libraylib.so\" && host=$1 && shift 2 && "
@@ -336,6 +456,7 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/in.png\": it is the input script (--input)"),
         new("screenshot inside the assets folder", _ => { }, a => With("--screenshot", a.PathOf("shot.png")),
             "--screenshot: cannot write \"{assets}/shot.png\": it lies inside the assets folder"),
+        ScreenshotOntoALockedTrace(),
         new("screenshot onto a pipe",
             a => MakeFifo(a.Output("p.png")),
             a => With("--screenshot", a.Output("p.png")),
@@ -383,7 +504,7 @@ public class BadFilesTests
         new("small letter with a stroke far beyond the lines",
             a => SetStrokes(a, 'a', "M 0 0 L 10000000 0"),
             _ => Headless,
-            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate 10000000 lies outside -100 to 100"),
+            "assets/writing/strokes.json, object \"a\": stroke \"M 0 0 L 10000000 0\": the coordinate \"10000000\" lies outside -100 to 100"),
         new("glyph far too long to draw",
             a => AddMaterial(a, "Long", $$"""{ "kind": "Glyph", "glyph": "{{new string('A', 40_000)}}" }"""),
             a => With("--screenshot", a.Output("shot.png")),
@@ -419,6 +540,31 @@ public class BadFilesTests
             "{assets}/tilt.txt, line 2: a tilt reads from -16 to 16 g on each axis"),
     };
 
+    /// <summary>
+    /// A screenshot onto a file another process holds locked, as a run holds the trace it writes: renamed over it at
+    /// the end, the picture took the other run's trace away while it went on writing.
+    /// </summary>
+    private static Case ScreenshotOntoALockedTrace()
+    {
+        FileStream? held = null;
+        return new("screenshot onto the trace another run is writing",
+            a =>
+            {
+                if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("the app looks for record locks on Linux");
+                held = new FileStream(a.Output("t.png"), FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+                held.Write("{}\n"u8);
+                held.Flush();
+                held.Lock(0, 1);
+            },
+            a => With("--screenshot", a.Output("t.png")),
+            "--screenshot: cannot write \"{assets}-out/t.png\": another run is writing its trace there (the file is locked)",
+            Then: a =>
+            {
+                Assert.Equal("{}\n", File.ReadAllText(a.Output("t.png")));
+                held!.Dispose();
+            });
+    }
+
     /// <summary>Gives one letter of the shipped stroke table these strokes.</summary>
     private static void SetStrokes(ShippedAssetsCopy a, char letter, params string[] strokes)
     {
@@ -426,6 +572,16 @@ public class BadFilesTests
         var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         root["strokes"]![letter.ToString()] = new JsonArray([.. strokes.Select(s => (JsonNode)JsonValue.Create(s))]);
         File.WriteAllText(file, root.ToJsonString());
+    }
+
+    /// <summary>A PNG chunk: length, type, data and a checksum the decoder does not read.</summary>
+    private static byte[] PngChunk(string type, byte[] data)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        data.CopyTo(chunk, 8);
+        return chunk;
     }
 
     private static byte[] RandomBytes(int n)
@@ -524,6 +680,19 @@ public class BadFilesTests
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
+        // Drawn, it had the library warn twice of its levels.
+        new("picture of one pixel",
+            a =>
+            {
+                Png.Write(a.PathOf("dot.png"), 1, 1, (_, _) => (255, 0, 0));
+                AddMaterial(a, "Dot", """{ "kind": "Image", "image": "dot.png" }""");
+                File.WriteAllText(a.PathOf("scenes/Dot.json"), """
+                    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -3], "components": [ { "type": "Camera" } ] },
+                                   { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Box", "materials": ["Dot"] } ] } ] }
+                    """);
+                return _ => Assert.True(File.Exists(a.Output("shot.png")));
+            },
+            a => ["--scene", "Dot", "--headless", "--frames", "3", "--screenshot", a.Output("shot.png")]),
         new("trace into a pipe that is read",
             a =>
             {

@@ -65,6 +65,21 @@ public class FaceImageTests
         Assert.InRange(maxX - minX, 58, 74);
     }
 
+    /// <summary>A text of characters the font gives no width: scaling its empty line crashed the face's making.</summary>
+    [Theory]
+    [InlineData("\u2028")]
+    [InlineData("\u2029\u2028")]
+    public void ATextTheFontGivesNoWidthLeavesTheImageAsItWas(string text)
+    {
+        var font = GlyphFont.Rasterize(
+            File.ReadAllBytes(Path.Combine(AssetLibrary.FindAssetsDir(), "fonts", "DejaVuSans-Bold.ttf")), 224, text.Select(c => (int)c))!;
+        Assert.Equal(0f, font.Measure(text, 100));
+        var image = new FaceImage(64, 32, White);
+        image.DrawText(font, text, 10, 4, 20, new FaceImage.Rgba(0, 0, 0, 255));
+        for (int i = 0; i < image.Bytes; i++) Assert.Equal(255, image.Pixels[i]);
+        image.Release();
+    }
+
     /// <summary>Accents that take no room of their own, one or a long stack of them, on a letter.</summary>
     [Theory]
     [InlineData(1)]

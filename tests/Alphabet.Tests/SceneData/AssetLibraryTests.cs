@@ -142,6 +142,13 @@ public class AssetLibraryTests
             "assets/materials.json, object \"Mark\", field \"glyph\": a glyph needs a character that takes room: this one has only combining marks or invisible format characters" },
         { "materials.json", $$"""{ "materials": { "Long": { "kind": "Glyph", "glyph": "{{new string('x', 201)}}" } } }""",
             "assets/materials.json, object \"Long\", field \"glyph\": a glyph may have at most 200 characters, this one has 201" },
+        // A long text is quoted cut short: the message was as long as the text, 100 KB on one line.
+        { "scenes/S.json", Scene($$"""{ "name": "{{new string('n', 10_000)}}", "layer": -1 }"""),
+            $"assets/scenes/S.json, object \"{new string('n', 80)}…\" (10,000 characters), field \"layer\": a layer is 0 to 31, got -1" },
+        { "scenes/S.json", Scene($$"""{ "name": "A", "components": [ { "type": "Camera", "background": "#{{new string('f', 10_000)}}" } ] }"""),
+            $"assets/scenes/S.json, object \"A\", component \"Camera\", field \"background\": expected a colour \"#rrggbb\" or \"#rrggbbaa\", got the text \"#{new string('f', 79)}…\" (10,001 characters)" },
+        { "scenes/S.json", Scene($$"""{ "name": "A", "components": [ { "type": "MeshRenderer", "materials": ["{{new string('m', 10_000)}}"] } ] }"""),
+            $"assets/scenes/S.json, object \"A\", component \"MeshRenderer\", field \"materials\": unknown material \"{new string('m', 80)}…\" (10,000 characters) (not in assets/materials.json)" },
         // Half of a character pair, wherever a text or a key holds it, is refused where it stands.
         { "scenes/S.json", Scene("""{ "name": "Go", "components": [ { "type": "StartBtn_LoadScene_Component", "SceneName": "\ud800" } ] }"""),
             "assets/scenes/S.json: malformed JSON at line 1, column 103: a text holds half of a character pair" },

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Alphabet.Engine;
-using Alphabet.Game.Activities;
 
 namespace Alphabet.Game.Activities.DragAndLearn;
 

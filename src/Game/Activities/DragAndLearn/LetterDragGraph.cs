@@ -1,4 +1,3 @@
-using Alphabet.Game.Activities;
 using Alphabet.Game.Graphs.Runtime;
 using static Alphabet.Game.Activities.DragAndLearn.DragRole;
 

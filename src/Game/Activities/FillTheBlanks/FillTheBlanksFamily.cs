@@ -82,12 +82,14 @@ public static class FillTheBlanksFamily
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("puzzles", out var all) || all.ValueKind != JsonValueKind.Array)
                 throw new SceneDataException(display, "expected { \"puzzles\": [ { \"run\": \"ABCDEF\", \"blanks\": \"BE\", \"extra\": \"\" }, ... ] }");
+            AssetTable.KnownKeys(doc.RootElement, display, null, "puzzles");
             foreach (var e in all.EnumerateArray())
             {
                 var where = $"puzzle {list.Count + 1}";
                 string Text(string key) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
                     ? v.GetString()! : throw new SceneDataException(display, "expected a text", where, field: key);
                 var p = new Puzzle(list.Count + 1, Text("run"), Text("blanks"), Text("extra"));
+                AssetTable.KnownKeys(e, display, where, "run", "blanks", "extra");
                 Check(p, display, where);
                 list.Add(p);
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Alphabet.Engine;
 
 namespace Alphabet.Game.Activities.Writing;
 
@@ -63,17 +64,17 @@ public sealed class Stroke
         int i = 0;
         float Number()
         {
-            if (i >= tokens.Length) throw new FormatException($"stroke \"{Cut(text)}\": a number is missing at the end");
+            if (i >= tokens.Length) throw new FormatException($"stroke {Quoting.Quote(text)}: a number is missing at the end");
             var t = tokens[i++];
             if (!float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw new FormatException($"stroke \"{Cut(text)}\": expected a number, got \"{Cut(t)}\"");
+                throw new FormatException($"stroke {Quoting.Quote(text)}: expected a number, got {Quoting.Quote(t)}");
             return v;
         }
         float Coordinate()
         {
             var v = Number();
             if (MathF.Abs(v) > MaxCoordinate)
-                throw new FormatException($"stroke \"{Cut(text)}\": the coordinate {Cut(tokens[i - 1])} lies outside -{MaxCoordinate} to {MaxCoordinate}");
+                throw new FormatException($"stroke {Quoting.Quote(text)}: the coordinate {Quoting.Quote(tokens[i - 1])} lies outside -{MaxCoordinate} to {MaxCoordinate}");
             return v;
         }
         Vector2 Point() => new(Coordinate(), Coordinate());
@@ -83,22 +84,22 @@ public sealed class Stroke
             switch (command)
             {
                 case "M":
-                    if (pen is not null) throw new FormatException($"stroke \"{Cut(text)}\": M only starts a stroke (a new stroke is a new entry)");
+                    if (pen is not null) throw new FormatException($"stroke {Quoting.Quote(text)}: M only starts a stroke (a new stroke is a new entry)");
                     pen = Point();
                     break;
                 case "L":
-                    if (pen is not { } from) throw new FormatException($"stroke \"{Cut(text)}\": L needs a point to start from (M or A first)");
+                    if (pen is not { } from) throw new FormatException($"stroke {Quoting.Quote(text)}: L needs a point to start from (M or A first)");
                     var to = Point();
                     pieces.Add([from, to]);
                     pen = to;
                     break;
                 case "A":
                     float cx = Number(), cy = Number(), rx = Number(), ry = Number(), a0 = Number(), a1 = Number();
-                    if (rx <= 0 || ry <= 0) throw new FormatException($"stroke \"{Cut(text)}\": an arc needs radii above 0");
+                    if (rx <= 0 || ry <= 0) throw new FormatException($"stroke {Quoting.Quote(text)}: an arc needs radii above 0");
                     if (MathF.Abs(cx) + rx > MaxCoordinate || MathF.Abs(cy) + ry > MaxCoordinate)
-                        throw new FormatException($"stroke \"{Cut(text)}\": the arc reaches outside -{MaxCoordinate} to {MaxCoordinate}");
+                        throw new FormatException($"stroke {Quoting.Quote(text)}: the arc reaches outside -{MaxCoordinate} to {MaxCoordinate}");
                     if (!(MathF.Abs(a1 - a0) <= MaxSweep))
-                        throw new FormatException($"stroke \"{Cut(text)}\": an arc turns at most {MaxSweep} degrees, this one {MathF.Abs(a1 - a0):0.##}");
+                        throw new FormatException($"stroke {Quoting.Quote(text)}: an arc turns at most {MaxSweep} degrees, this one {MathF.Abs(a1 - a0):0.##}");
                     int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(a1 - a0) / 360f * PiecesPerTurn));
                     var arc = new List<Vector2>(steps + 1);
                     for (int k = 0; k <= steps; k++)
@@ -107,21 +108,20 @@ public sealed class Stroke
                         arc.Add(new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a)));
                     }
                     if (pen is { } p && Vector2.Distance(p, arc[0]) > 0.01f)
-                        throw new FormatException($"stroke \"{Cut(text)}\": the arc starts at ({arc[0].X:0.##}, {arc[0].Y:0.##}), away from the pen at ({p.X:0.##}, {p.Y:0.##})");
+                        throw new FormatException($"stroke {Quoting.Quote(text)}: the arc starts at ({arc[0].X:0.##}, {arc[0].Y:0.##}), away from the pen at ({p.X:0.##}, {p.Y:0.##})");
                     pieces.Add(arc);
                     pen = arc[^1];
                     break;
                 default:
-                    throw new FormatException($"stroke \"{Cut(text)}\": unknown command \"{Cut(command)}\" (expected M, L or A)");
+                    throw new FormatException($"stroke {Quoting.Quote(text)}: unknown command {Quoting.Quote(command)} (expected M, L or A)");
             }
         }
-        if (pen is not { } dot) throw new FormatException($"stroke \"{Cut(text)}\": empty");
+        if (pen is not { } dot) throw new FormatException($"stroke {Quoting.Quote(text)}: empty");
         if (pieces.Count == 0) pieces.Add([dot]);
         return new Stroke(pieces);
     }
 
     // A stroke is quoted in a message in full only while it is short.
-    private static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "...";
 
     /// <summary>How many points <see cref="Even"/> gives, found without making them.</summary>
     public long EvenCount(float spacing)

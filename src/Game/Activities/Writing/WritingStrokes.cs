@@ -27,6 +27,7 @@ public sealed class WritingStrokes
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("strokes", out var table) || table.ValueKind != JsonValueKind.Object)
                 throw new SceneDataException(display, "expected { \"strokes\": { \"A\": [\"M 5 10 L 0 0\", ...], ... } }");
+            AssetTable.KnownKeys(root, display, null, "strokes");
             var letters = new Dictionary<char, IReadOnlyList<Stroke>>();
             foreach (var p in table.EnumerateObject())
             {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Alphabet.Engine;
 
 namespace Alphabet.Game.Graphs.Runtime;

@@ -207,6 +207,8 @@ public class FillTheBlanksScenesTests
         { """{ "run": "ABC", "blanks": "B" }""", "field \"extra\": expected a text" },
         { """{ "run": "GHIJKLMN", "blanks": "HKM", "extra": "PQR" }""", "field \"extra\": blanks and extra make 6 loose blocks; at most 5 fit" },
         { """{ "run": "ghijklmn", "blanks": "ghijkl", "extra": "" }""", "field \"blanks\": blanks and extra make 6 loose blocks; at most 5 fit" },
+        // A key the table does not know was passed over unseen.
+        { """{ "run": "ABC", "blanks": "B", "extra": "", "extras": "D" }""", "field \"extras\": unknown key (expected \"run\", \"blanks\", \"extra\")" },
     };
 
     public static TheoryData<string, string> BadPuzzleFiles => new()
@@ -217,6 +219,7 @@ public class FillTheBlanksScenesTests
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "", "run": "ABC" } ] }""", ", field \"puzzles[0].run\": is given twice" },
         { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "\udc00" } ] }""", ": malformed JSON at line 1, column 55: a text holds half of a character pair" },
         { """{ "puzzles": [] }""", ": holds no puzzle" },
+        { """{ "puzzles": [ { "run": "AB", "blanks": "A", "extra": "" } ], "puzzle": [] }""", ", field \"puzzle\": unknown key (expected \"puzzles\")" },
         { $$"""{ "puzzles": [ {{string.Join(", ", Enumerable.Repeat("""{ "run": "AB", "blanks": "A", "extra": "" }""", 11))}} ] }""", ": holds 11 puzzles; the picker shows at most 10" },
     };
 
