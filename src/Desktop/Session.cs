@@ -55,6 +55,10 @@ public sealed class Session
     public FrameStats SpawnLogic { get; } = new();
     /// <summary>The main thread's own processor time in those frames.</summary>
     public FrameStats SpawnLogicCpu { get; } = new();
+    /// <summary>Logic time of the frames that started a scene (a tap on a start button), from the first frame on; a run has few.</summary>
+    public FrameStats SceneStartLogic { get; } = new(1024);
+    /// <summary>The main thread's own processor time in those frames.</summary>
+    public FrameStats SceneStartLogicCpu { get; } = new(1024);
     /// <summary>A logic frame's budget, above which the report says why a frame took longer.</summary>
     public const double SlowLogicMs = 0.5;
     /// <summary>Whole frames as the window measures them (empty headless).</summary>
@@ -108,6 +112,11 @@ public sealed class Session
         {
             SpawnLogic.Add(ms);
             SpawnLogicCpu.Add(used.CpuMilliseconds);
+        }
+        if (World.ScenesLoaded != scenes)
+        {
+            SceneStartLogic.Add(ms);
+            SceneStartLogicCpu.Add(used.CpuMilliseconds);
         }
         if (_worldSeconds >= 1.0)
         {
@@ -184,6 +193,9 @@ public sealed class Session
         if (SpawnLogic.Count > 0)
             w.WriteLine($"logic time of the {SpawnLogic.Count} frame{(SpawnLogic.Count == 1 ? "" : "s")} that spawned: " + Line(SpawnLogic)
                 + (ThreadUsage.Available ? string.Create(CultureInfo.InvariantCulture, $"; own processor time max {SpawnLogicCpu.Max:0.000} ms") : ""));
+        if (SceneStartLogic.Count > 0)
+            w.WriteLine($"logic time of the {SceneStartLogic.Count} frame{(SceneStartLogic.Count == 1 ? "" : "s")} that started a scene: " + Line(SceneStartLogic)
+                + (ThreadUsage.Available ? "; own processor time " + Line(SceneStartLogicCpu) : ""));
         return w.ToString().TrimEnd();
     }
 

@@ -224,8 +224,18 @@ public sealed class ComponentRegistry
     public static FieldSpec Materials<T>(string name, Action<T, IReadOnlyList<Material?>> set) where T : Component =>
         Typed(name, FieldType.MaterialList, set);
     /// <summary>One of an enumeration's names, checked by the reader against them.</summary>
-    public static FieldSpec Choice<T, TEnum>(string name, Action<T, TEnum> set) where T : Component where TEnum : struct, Enum =>
-        new(name, FieldType.Enum, (c, v) => set((T)c, Enum.Parse<TEnum>((string)v!)), Enum.GetNames<TEnum>());
+    public static FieldSpec Choice<T, TEnum>(string name, Action<T, TEnum> set) where T : Component where TEnum : struct, Enum
+    {
+        // The reader has checked the name against these, so a lookup serves: parsing it again at every copy showed
+        // in every scene's start.
+        var names = Enum.GetNames<TEnum>();
+        var values = Enum.GetValues<TEnum>();
+        return new(name, FieldType.Enum, (c, v) =>
+        {
+            int i = Array.IndexOf(names, (string)v!);
+            set((T)c, i >= 0 ? values[i] : Enum.Parse<TEnum>((string)v!));
+        }, names);
+    }
 
     private static FieldSpec Typed<T, TValue>(string name, FieldType type, Action<T, TValue> set) where T : Component =>
         new(name, type, (c, v) => set((T)c, (TValue)v!));

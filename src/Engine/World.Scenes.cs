@@ -15,14 +15,29 @@ public sealed partial class World
     {
         _requestedScene = name;
         _sceneAskedBy = askedBy?.Name;
-        if (!_inFrame) ApplySceneSwitch();
+        if (!_inFrame)
+        {
+            ApplySceneSwitch();
+            return;
+        }
+        // The new scene's components are begun on pool workers now, while the rest of the frame runs; a later request
+        // in the same frame leaves this batch unused (making a component has no effect beyond it).
+        _askedScene = SceneProvider?.Invoke(name);
+        _askedBatch = _askedScene is null ? null : ComponentBatch.Start(_askedScene);
+        _lookedUp = true;
     }
 
+    // The scene a request in this frame found, and its components begun.
+    private bool _lookedUp;
+    private SceneBlueprint? _askedScene;
+    private ComponentBatch? _askedBatch;
+
     /// <summary>Loads a scene from its blueprint, replacing the current one, at once.</summary>
-    public void LoadSceneNow(SceneBlueprint scene)
+    public void LoadSceneNow(SceneBlueprint scene) => LoadSceneNow(scene, ComponentBatch.Start(scene));
+
+    private void LoadSceneNow(SceneBlueprint scene, ComponentBatch made)
     {
         // The new scene's components are made on pool workers while the old scene goes.
-        var made = ComponentBatch.Start(scene);
         UnloadAll();
         made.Finish();
         SceneName = scene.Name;
@@ -39,9 +54,11 @@ public sealed partial class World
     private void ApplySceneSwitch()
     {
         var name = _requestedScene;
+        var (scene, made, lookedUp) = (_askedScene, _askedBatch, _lookedUp);
         _requestedScene = null;
+        (_askedScene, _askedBatch, _lookedUp) = (null, null, false);
         if (name is null) return;
-        var scene = SceneProvider?.Invoke(name);
+        if (!lookedUp) scene = SceneProvider?.Invoke(name);
         if (scene is null)
         {
             Log.Error(_sceneAskedBy is { } by
@@ -49,15 +66,26 @@ public sealed partial class World
                 : $"Scene '{name}' couldn't be loaded: no such scene.");
             return;
         }
-        LoadSceneNow(scene);
+        LoadSceneNow(scene, made ?? ComponentBatch.Start(scene));
     }
+
+    /// <summary>
+    /// True while the whole scene is being taken down for the next: none of it runs again, so a component need not
+    /// undo links that lead only to other parts of the scene (event subscriptions, handlers of its own nodes).
+    /// </summary>
+    public bool SceneGoing { get; private set; }
 
     private void UnloadAll()
     {
         // Every collider goes at once, before the objects: one by one would search the list each time.
         Physics.Clear();
-        for (int i = _objects.Count - 1; i >= 0; i--)
-            if (_objects[i].Parent is null) DestroyNow(_objects[i]);
+        SceneGoing = true;
+        try
+        {
+            for (int i = _objects.Count - 1; i >= 0; i--)
+                if (_objects[i].Parent is null) DestroyNow(_objects[i]);
+        }
+        finally { SceneGoing = false; }
         _objects.Clear();
         ComponentsChanged();
         _pendingDestroy.Clear();

@@ -97,6 +97,31 @@ public class ThreadUsageTests
         Assert.Equal((30, 4), (session.SteadyLogicCpu.Count, session.SpawnLogicCpu.Count));
     }
 
+    [LinuxFact]
+    public void TheReportGivesTheFramesThatStartedAScene()
+    {
+        var world = new World(0) { Log = new MemoryLogSink() };
+        var next = new SceneBlueprint("Next");
+        next.Objects.Add(new ObjectBlueprint { Name = "Block" });
+        world.SceneProvider = name => name == "Next" ? next : null;
+        world.CreateObject("Switcher").AddComponent(new Switcher(at: 70));
+        var session = new Session(world);
+        for (int i = 0; i < 90; i++) session.Step(1f / 60f);
+        var line = session.Report().Split('\n')[^1];
+        // Only the frame that switched; the scene the world began with came before any frame.
+        Assert.StartsWith("logic time of the 1 frame that started a scene: median", line);
+        Assert.Contains("; own processor time median ", line);
+        Assert.Equal(("Next", 1L), (world.SceneName, session.SceneStartLogicCpu.Count));
+    }
+
+    private sealed class Switcher(int at) : Component
+    {
+        public override void Update()
+        {
+            if (World.Frame == at) World.LoadScene("Next");
+        }
+    }
+
     private sealed class Spawner(ObjectBlueprint template, int every) : Component
     {
         public override void Update()

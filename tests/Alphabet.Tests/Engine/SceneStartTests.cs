@@ -16,9 +16,9 @@ public class SceneStartTests
     }
 
     /// <summary>Objects with children, two numbered components each; the number <paramref name="failing"/> cannot be made.</summary>
-    private static SceneBlueprint Scene(int objects, int failing = -1)
+    private static SceneBlueprint Scene(int objects, int failing = -1, string name = "Many")
     {
-        var scene = new SceneBlueprint("Many");
+        var scene = new SceneBlueprint(name);
         int next = 0;
         ComponentBlueprint Make()
         {
@@ -57,6 +57,59 @@ public class SceneStartTests
             Assert.Equal([4 * i + 1, 4 * i + 2], child.Components.OfType<Numbered>().Select(c => c.Number));
         }
         Assert.All(world.Objects.SelectMany(o => o.Components.OfType<Numbered>()), c => Assert.Equal(2 * objects, c.AwokenAfter));
+    }
+
+    private sealed class Asker(params string[] scenes) : Component
+    {
+        public override void Update()
+        {
+            if (World.Frame == 2) foreach (var s in scenes) World.LoadScene(s);
+        }
+    }
+
+    [Fact]
+    public void OfTwoSwitchesAskedInOneFrameTheLastIsBuiltAndWhatWasBegunForTheFirstIsDropped()
+    {
+        var world = new TestWorld(0).World;
+        // The first scene's making fails, but it is never built, so nothing of it is thrown or seen.
+        var first = Scene(200, failing: 7, name: "First");
+        var second = Scene(100, name: "Second");
+        var asked = new List<string>();
+        world.SceneProvider = name =>
+        {
+            asked.Add(name);
+            return name == "First" ? first : name == "Second" ? second : null;
+        };
+        world.CreateObject("Asker").AddComponent(new Asker("First", "Second"));
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+
+        Assert.Equal(["First", "Second"], asked);
+        Assert.Equal(("Second", 200), (world.SceneName, world.Objects.Count));
+        Assert.Equal(Enumerable.Range(0, 400), world.Objects.SelectMany(o => o.Components.OfType<Numbered>()).Select(c => c.Number).Order());
+    }
+
+    private sealed class Watcher : Component
+    {
+        public readonly List<bool> Seen = [];
+        public override void OnDisable() => Seen.Add(World.SceneGoing);
+        public override void OnDestroy() => Seen.Add(World.SceneGoing);
+    }
+
+    [Fact]
+    public void OnlyAWholeSceneGoingSaysSo()
+    {
+        var world = new TestWorld(0).World;
+        var alone = world.CreateObject("Alone").AddComponent(new Watcher());
+        var rest = world.CreateObject("Rest").AddComponent(new Watcher());
+        world.Destroy(alone.SceneObject);
+        world.Step(1f / 60f);
+        world.LoadSceneNow(Scene(3));
+
+        // Taken down alone, a component must undo its links into the scene; with the whole scene, it need not.
+        Assert.Equal([false, false], alone.Seen);
+        Assert.Equal([true, true], rest.Seen);
+        Assert.False(world.SceneGoing);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ internal sealed class GraphPlan
 
 /// <summary>
 /// Turns a graph definition into the plan of one graph instance: node objects with their constants,
-/// a relay for every input socket and node event, links in link order, input fills and output copies
+/// a relay for every linked input socket and every node event, links in link order, input fills and output copies
 /// compiled to the moves their types need, and event-source entries bound to their reference or owner.
 /// What every instance of a definition shares is worked out once (<see cref="GraphShape"/>); an instance only
 /// makes its own objects, so a template of many graphs copies cheaply.
@@ -89,7 +89,7 @@ internal static class GraphCompiler
     /// <summary>Nodes per pool worker when a graph is compiled side by side.</summary>
     private const int NodesPerWorker = 64;
 
-    /// <summary>A node's objects with their constants, and a relay for every input socket and node event, linked or not.</summary>
+    /// <summary>A node's objects with their constants, a relay for every linked input socket and for every node event.</summary>
     private static void MakeNode(LogicGraph graph, GraphShape shape, NodeRuntime[] nodes, int i)
     {
         var ns = shape.Nodes[i];
@@ -100,6 +100,7 @@ internal static class GraphCompiler
         {
             rt.Node = create();
             rt.Node.Number = def.Number;
+            rt.Node.Graph = graph;
             foreach (var (param, constant) in ns.Constants) rt.Node.P[param] = constant;
         }
         var inputNames = ns.InputRelayNames;
@@ -107,8 +108,11 @@ internal static class GraphCompiler
             rt.Inputs = [new CallRelay(graph, inputNames[0], rt, ns.CallVariable)];
         else
         {
-            var inputs = rt.Inputs = new Relay[inputNames.Length];
-            for (int s = 0; s < inputs.Length; s++) inputs[s] = new InputRelay(graph, inputNames[s], rt, s);
+            // A socket no link leads to is never run but through the graph's inspection, which makes its relay then.
+            var inputs = rt.Inputs = new Relay?[inputNames.Length];
+            var linked = ns.InputLinked;
+            for (int s = 0; s < inputs.Length; s++)
+                if (linked[s]) inputs[s] = new InputRelay(graph, inputNames[s], rt, s);
         }
         var eventNames = ns.EventRelayNames;
         if (eventNames.Length > 0)
@@ -121,6 +125,10 @@ internal static class GraphCompiler
                 relays[e] = new NodeEventRelay(graph, eventNames[e], rt, e);
                 handlers[e] = new NodeEventHandler(graph, handlerNames[e], rt, e);
             }
+            // Hooked here rather than at creation, so the main thread does not walk every node again: nothing calls
+            // a node before its graph's creation step.
+            if (rt.Node is { } node)
+                for (int e = 0; e < node.Handlers.Length; e++) node.Handlers[e] = handlers[e];
         }
         if (rt.IsDriven) rt.Driven = new DrivenRelay(graph, def.DrivenRelayName, rt);
         nodes[i] = rt;
@@ -150,16 +158,19 @@ internal static class GraphCompiler
         if (rt.Def.Kind == NodeKinds.SpawnTemplateAtLocation) rt.SpawnCopies = ns.SpawnCopies ?? Array.FindAll(rt.Copies, c => c.Output == 0);
     }
 
+    /// <summary>By count, lists of that many flags or events none of which is linked: shared, since they are only read.</summary>
+    private static readonly Relay[][][] Unlinked = [.. Enumerable.Range(0, 8).Select(n => Enumerable.Repeat(Array.Empty<Relay>(), n).ToArray())];
+
     private static Relay[][] Targets(NodeRuntime[] nodes, (int Node, int Input)[][] targets)
     {
-        if (targets.Length == 0) return [];
+        if (targets.Length < Unlinked.Length && Array.TrueForAll(targets, static t => t.Length == 0)) return Unlinked[targets.Length];
         var relays = new Relay[targets.Length][];
         for (int i = 0; i < targets.Length; i++)
         {
             var list = targets[i];
             if (list.Length == 0) { relays[i] = []; continue; }
             relays[i] = new Relay[list.Length];
-            for (int k = 0; k < list.Length; k++) relays[i][k] = nodes[list[k].Node].Inputs[list[k].Input];
+            for (int k = 0; k < list.Length; k++) relays[i][k] = nodes[list[k].Node].Inputs[list[k].Input]!;
         }
         return relays;
     }

@@ -103,7 +103,12 @@ public partial class LogicGraph
         var m = new Dictionary<string, object>(StringComparer.OrdinalIgnoreCase);
         foreach (var rt in _nodes)
         {
-            foreach (var r in rt.Inputs) m[r.Name] = r;
+            var inputs = rt.Inputs;
+            for (int s = 0; s < inputs.Length; s++)
+            {
+                var r = inputs[s] ??= new InputRelay(this, rt.Def.InputRelayNames[s], rt, s);
+                m[r.Name] = r;
+            }
             foreach (var r in rt.EventRelays) m[r.Name] = r;
             foreach (var h in rt.Handlers) m[h.Name] = h;
             if (rt.Driven is { } d) m[d.Name] = d;

@@ -62,7 +62,10 @@ internal sealed class GraphShape
                 list.Add(target);
             }
 
-            var nodes = nodeDefs.Select(n => Node(n, flagLinks, eventLinks)).ToArray();
+            // The inputs some link leads to: only those get a relay in a copy of the graph.
+            var linkedInputs = new HashSet<(int, int)>();
+            foreach (var targets in flagLinks.Values.Concat(eventLinks.Values)) linkedInputs.UnionWith(targets);
+            var nodes = nodeDefs.Select((n, i) => Node(n, flagLinks, eventLinks, i, linkedInputs)).ToArray();
             var events = eventDefs.Select(n => Event(n, eventLinks)).ToArray();
             return new GraphShape
             {
@@ -83,7 +86,8 @@ internal sealed class GraphShape
             };
         }
 
-        private NodeShape Node(NodeDef n, Dictionary<(int, int), List<(int, int)>> flagLinks, Dictionary<(int, int), List<(int, int)>> eventLinks)
+        private NodeShape Node(NodeDef n, Dictionary<(int, int), List<(int, int)>> flagLinks, Dictionary<(int, int), List<(int, int)>> eventLinks,
+            int index, HashSet<(int, int)> linkedInputs)
         {
             var kind = n.Kind;
             var flags = new (int, int)[kind.Flags.Length][];
@@ -114,6 +118,7 @@ internal sealed class GraphShape
                 PushSlots = pushes ? pushSlots : null,
                 SpawnCopies = kind == NodeKinds.SpawnTemplateAtLocation && !pushes ? Array.FindAll(copies, c => c.Output == 0) : null,
                 InputRelayNames = [.. n.InputRelayNames],
+                InputLinked = [.. n.InputRelayNames.Select((_, s) => linkedInputs.Contains((index, s)))],
                 EventRelayNames = [.. n.EventRelayNames],
                 HandlerNames = [.. n.HandlerNames],
             };
@@ -248,6 +253,8 @@ internal sealed class NodeShape
     // The definition's member names as arrays: an instance reads them per relay, and a list behind an interface
     // costs a dispatch per read.
     public required string[] InputRelayNames { get; init; }
+    /// <summary>Per input socket, whether a link leads to it; nothing runs the relay of one that none does.</summary>
+    public required bool[] InputLinked { get; init; }
     public required string[] EventRelayNames { get; init; }
     public required string[] HandlerNames { get; init; }
 }

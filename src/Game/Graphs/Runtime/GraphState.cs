@@ -45,7 +45,8 @@ internal sealed class NodeRuntime
     /// <summary>Indices of the flags that have links, in socket order.</summary>
     public int[] LinkedFlags = [];
     public Relay[][] EventLinks = [];
-    public Relay[] Inputs = [];
+    /// <summary>Per input socket its relay; none for a socket no link leads to until the graph's inspection asks.</summary>
+    public Relay?[] Inputs = [];
     public Relay[] EventRelays = [];
     public NodeEventHandler[] Handlers = [];
     public Relay? Driven;

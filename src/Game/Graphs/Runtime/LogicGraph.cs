@@ -30,6 +30,7 @@ public partial class LogicGraph
     private readonly int[] _sceneRefs;                      // variable indices of scene references
     private readonly NodeRuntime? _lifecycle;
     private Dictionary<string, object>? _members;
+    private bool _handlersHooked;
     private World? _world;
     private GraphRuntime? _runtime;
     private ValueTable? _publishedTo;
@@ -65,6 +66,7 @@ public partial class LogicGraph
         _sceneRefs = plan.SceneRefs;
         _nodes = plan.Nodes;
         _lifecycle = plan.Lifecycle;
+        _handlersHooked = true;
         _eventNodes = plan.EventNodes;
         _frameSpanning = plan.FrameSpanning;
         _driven = plan.Driven;
@@ -115,6 +117,9 @@ public partial class LogicGraph
     /// <summary>Subscribes the graph's handlers to its own nodes' events, in node-number order.</summary>
     public void CreationStep()
     {
+        // The compiler hooks them as it makes the nodes; only a destroy step unhooks them.
+        if (_handlersHooked) return;
+        _handlersHooked = true;
         foreach (var rt in _nodes)
             if (rt.Node is { } node)
                 for (int e = 0; e < node.Handlers.Length; e++) node.Handlers[e] = rt.Handlers[e];
@@ -125,7 +130,6 @@ public partial class LogicGraph
         ownerObject = owner;
         _world = owner.World;
         _runtime = _world.Service<GraphRuntime>();
-        foreach (var rt in _nodes) rt.Node?.SetParent(owner);
         for (int i = 0; i < _ownerConnections.Length; i++) _ownerConnections[i] = owner;
     }
 
@@ -145,13 +149,17 @@ public partial class LogicGraph
     public void DisableStep()
     {
         if (_lifecycle?.Node is GraphLifecycleEventsNode lc) lc.RaiseEvent(1);
-        UnregisterEventListeners();
+        // When the whole scene goes, so do the sources its entries hang on: nothing raises them again.
+        if (_world is not { SceneGoing: true }) UnregisterEventListeners();
         m_RegisteredForEvents = false;
     }
 
     public void DestroyStep()
     {
         if (_lifecycle?.Node is GraphLifecycleEventsNode lc) lc.RaiseEvent(2);
+        // Nothing of a scene that goes runs again, so its nodes keep their handlers.
+        if (_world is { SceneGoing: true }) return;
+        _handlersHooked = false;
         foreach (var rt in _nodes)
             if (rt.Node is { } node)
                 for (int e = 0; e < node.Handlers.Length; e++)

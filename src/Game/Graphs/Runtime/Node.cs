@@ -33,13 +33,19 @@ public abstract class Node
     public Value[] O { get; }
     public bool[] Flags { get; }
     internal INodeEventHandler?[] Handlers { get; }
-    public SceneObject? Owner { get; private set; }
-    protected World World { get; private set; } = null!;
 
+    // A graph's node takes its owner from the graph, so hosting a graph does not walk every node of it.
+    private SceneObject? _owner;
+    private World? _world;
+    internal LogicGraph? Graph { get; set; }
+    public SceneObject? Owner => _owner ?? Graph?.ownerObject;
+    protected World World => _world ?? Graph!.World;
+
+    /// <summary>Gives a node of no graph its owner (a graph's nodes have their graph's).</summary>
     public virtual void SetParent(SceneObject owner)
     {
-        Owner = owner;
-        World = owner.World;
+        _owner = owner;
+        _world = owner.World;
     }
 
     /// <summary>The operation of one input socket.</summary>
