@@ -22,7 +22,7 @@ public static class App
         // A relative name is found from the working folder, and one removed under the shell has no path left.
         foreach (var (option, path) in new[] { ("--assets", o.AssetsDir), ("--input", o.InputFile), ("--trace", o.TraceFile), ("--screenshot", o.ScreenshotFile) })
             if (path is not null && !Path.IsPathRooted(path) && WorkingFolderIsGone())
-                return Fail($"{option}: {Message.Quote(path)} is found from the working folder, which is gone (removed while the run's shell was in it)");
+                return Fail($"{option}: {Quoting.Quote(path)} is found from the working folder, which is gone (removed while the run's shell was in it)");
 
         string assetsDir;
         try { assetsDir = o.AssetsDir ?? AssetLibrary.FindAssetsDir(); }
@@ -62,7 +62,7 @@ public static class App
         try { (lib, components) = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
         if (lib.Scene(o.Scene) is null)
-            return Fail($"unknown scene {Message.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
+            return Fail($"unknown scene {Quoting.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
 
         InputScript? script = null;
         if (o.InputFile is { } input)
@@ -73,7 +73,7 @@ public static class App
 
         if (o.ScreenshotFile is { } shot)
         {
-            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: {Message.Quote(shot)} must be a .png file");
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: {Quoting.Quote(shot)} must be a .png file");
             var target = OutputFiles.Target(shot);
             var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir)) return Fail($"--screenshot: the folder \"{dir}\" does not exist");
@@ -197,7 +197,7 @@ public static class App
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return $"the display {Message.Quote(x)} cannot be opened";
+            if (display == IntPtr.Zero) return $"the display {Quoting.Quote(x)} cannot be opened";
             XCloseDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no X library: the window library says what it finds

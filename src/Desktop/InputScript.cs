@@ -50,7 +50,7 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            InputScriptException Bad(string why) => new($"{name}, line {lineNo}: {why}: {Message.Quote(lines[i].Trim())}");
+            InputScriptException Bad(string why) => new($"{name}, line {lineNo}: {why}: {Quoting.Quote(lines[i].Trim())}");
 
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 throw Bad("a line starts with its frame number (1 or more)");
@@ -60,7 +60,7 @@ public sealed class InputScript
             float Num(int k)
             {
                 if (!float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                    throw Bad($"{Message.Quote(args[k])} is not a number");
+                    throw Bad($"{Quoting.Quote(args[k])} is not a number");
                 return v;
             }
             void Count(int n, string usage)
@@ -92,11 +92,11 @@ public sealed class InputScript
                     break;
                 case "key":
                     Count(1, "<frame> key NAME");
-                    if (!KeyNames.Contains(args[0])) throw Bad($"unknown key {Message.Quote(args[0])} (keys: {string.Join(", ", KeyNames)})");
+                    if (!KeyNames.Contains(args[0])) throw Bad($"unknown key {Quoting.Quote(args[0])} (keys: {string.Join(", ", KeyNames)})");
                     e = new InputEvent(frame, InputEventKind.Key, Key: args[0], Line: lineNo);
                     break;
                 default:
-                    throw Bad($"unknown event {Message.Quote(verb)} (expected press, move, release, tilt or key)");
+                    throw Bad($"unknown event {Quoting.Quote(verb)} (expected press, move, release, tilt or key)");
             }
             events.Add(e);
         }

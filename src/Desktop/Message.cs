@@ -8,13 +8,7 @@ public static class Message
     /// <summary>The app's message for standard error, "alphabet: ..." on one line. A closed or full standard error keeps nothing.</summary>
     public static void Write(TextWriter stderr, string message)
     {
-        try { stderr.WriteLine("alphabet: " + Escape(message)); }
+        try { stderr.WriteLine("alphabet: " + Quoting.Escape(message)); }
         catch (Exception e) when (WriteFailure.Is(e)) { }
     }
-
-    /// <summary>The text in double quotes, cut short and its control characters escaped (<see cref="Quoting.Quote"/>).</summary>
-    public static string Quote(string text) => Quoting.Quote(text);
-
-    /// <summary>Control characters as escapes (<see cref="Quoting.Escape"/>).</summary>
-    public static string Escape(string text, bool backslash = false) => Quoting.Escape(text, backslash);
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Alphabet.Engine;
 
 namespace Alphabet.Desktop;
 
@@ -76,26 +77,26 @@ public static class CommandLineParser
         if (!ran) return new CommandLineResult(null, code, null);
 
         var sizeText = parsed.GetValue(size)!;
-        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels from {MinSide} to {MaxSide} (e.g. 1280x720), got {Message.Quote(sizeText)}");
-        if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got {Message.Quote(parsed.GetValue(seed)!)}");
+        if (!TryParseSize(sizeText, out int w, out int h)) return Bad($"--size: expected WxH with whole numbers of pixels from {MinSide} to {MaxSide} (e.g. 1280x720), got {Quoting.Quote(sizeText)}");
+        if (!TryInt(parsed.GetValue(seed)!, out int seedValue)) return Bad($"--seed: expected a whole number, got {Quoting.Quote(parsed.GetValue(seed)!)}");
         int? frameCount = null;
         if (parsed.GetValue(frames) is { } ft)
         {
-            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got {Message.Quote(ft)}");
+            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got {Quoting.Quote(ft)}");
             frameCount = n;
         }
         float? dt = null;
         if (parsed.GetValue(fixedDt) is { } dtText)
         {
             if (!float.TryParse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d <= 0f || d > 1f)
-                return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got {Message.Quote(dtText)}");
+                return Bad($"--fixed-dt: expected seconds above 0 and at most 1, got {Quoting.Quote(dtText)}");
             dt = d;
         }
         int? listAfter = parsed.GetValue(listObjects) ? 1 : null;
         if (parsed.GetValue(listObjectsAt) is { } lt)
         {
             if (listAfter is not null) return Bad("--list-objects-at: give it or --list-objects, not both");
-            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got {Message.Quote(lt)}");
+            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got {Quoting.Quote(lt)}");
             if (frameCount is { } last && n > last) return Bad($"--list-objects-at: frame {n} comes after the last frame ({last}, from --frames)");
             listAfter = n;
         }
@@ -108,14 +109,14 @@ public static class CommandLineParser
             case "auto": q = Window.Quality.Auto; break;
             case "low": q = Window.Quality.Low; break;
             case "high": q = Window.Quality.High; break;
-            default: return Bad($"--quality: expected low, high or auto, got {Message.Quote(qualityText)}");
+            default: return Bad($"--quality: expected low, high or auto, got {Quoting.Quote(qualityText)}");
         }
         var sceneName = parsed.GetValue(scene)!;
         if (sceneName.Length == 0) return Bad("--scene: expected a scene name");
         foreach (var (name, option, what) in new[] { ("--input", input, "a file"), ("--trace", trace, "a file"), ("--screenshot", screenshot, "a file"), ("--assets", assets, "a folder") })
         {
             if (parsed.GetValue(option) is { } path && (path.Trim().Length == 0 || path.Contains('\0')))
-                return Bad($"{name}: expected the name of {what}, got {Message.Quote(path)}");
+                return Bad($"{name}: expected the name of {what}, got {Quoting.Quote(path)}");
         }
 
         return new CommandLineResult(new AppOptions

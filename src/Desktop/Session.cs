@@ -167,7 +167,7 @@ public sealed class Session
         {
             if (!SceneObject.Exists(o) || !o.IsLive || !o.ActiveInHierarchy) continue;
             // Escaped, so a name cannot hold a TAB or end the line.
-            var name = Message.Escape(o.Name, backslash: true);
+            var name = Quoting.Escape(o.Name, backslash: true);
             var s = cam?.WorldToScreenPoint(o.Transform.Position) ?? new Vector3(0, 0, -1);
             float y = world.ScreenHeight - s.Y;
             // Behind the camera, or nowhere to be found (a degenerate camera, a position that overflowed).

@@ -222,7 +222,7 @@ public static class DesktopWindow
     /// </summary>
     private static void InitWindow(AppOptions o)
     {
-        var display = Message.Quote(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        var display = Quoting.Quote(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         NativeLogs.Starting(
             reason => o.Headless
                 ? $"--screenshot: no window to draw in: {reason} (display {display}; try xvfb-run)"
