@@ -98,6 +98,74 @@ public class PartialRedrawTests
         });
     }
 
+    /// <summary>
+    /// In a window, once frames are shown by copying its back buffer, each frame drawn in part over what the back
+    /// buffer held is the frame drawn whole; and a window that changes its size goes back to swapping and drawing
+    /// whole, then copies again at its new size, still exact. The frame drawn whole is drawn after into the same
+    /// back buffer (a picture of another kind may round colours apart): being the same, it leaves the back buffer
+    /// as the partial drawing did.
+    /// </summary>
+    [DisplayFact]
+    public void InAWindowTheFramesShownByCopyingAreTheFramesDrawnWhole()
+    {
+        TargetDrawing.InHiddenWindow(W, H, (lib, _) =>
+        {
+            using var whole = new Renderer(anisotropic: false);
+            using var part = new Renderer(anisotropic: false);
+            whole.Use(lib);
+            part.Use(lib);
+            var back = BackBuffer.OfCurrentWindow(multisampled: false, DrawQuality.IsSoftware(DrawQuality.RendererName()));
+            var world = new World(3) { ScreenWidth = W, ScreenHeight = H, Log = new MemoryLogSink() };
+            lib.Attach(world);
+            var session = new Session(world);
+            world.LoadScene("DragLetters");
+            int copied = 0, inPart = 0, copiedAfter = 0;
+            bool resized = false;
+            for (int frame = 0; frame < 220; frame++)
+            {
+                if (frame == 40) Press(world, session, "A_Block");
+                else if (frame is > 40 and < 170) session.Pointer.Move(session.Pointer.Position + new Vector2(2f, 1f));
+                if (frame == 100)
+                {
+                    Raylib.SetWindowSize(480, 400);
+                    resized = true;
+                }
+                world.ScreenWidth = Raylib.GetScreenWidth();
+                world.ScreenHeight = Raylib.GetScreenHeight();
+                session.Step(1f / 60f);
+                int age = back.Begin(world.ScreenWidth, world.ScreenHeight);
+                Raylib.BeginDrawing();
+                part.Draw(world, age);
+                if (part.LastRedrawn >= 0) inPart++;
+                var got = Screen(world.ScreenWidth, world.ScreenHeight);
+                whole.Draw(world);
+                var want = Screen(world.ScreenWidth, world.ScreenHeight);
+                back.End();
+                if (back.Copying) copied++;
+                if (back.Copying && resized) copiedAfter++;
+                int at = Differs(want, got);
+                if (at >= 0)
+                    Assert.Fail($"frame {frame} (age {age}, {part.LastRedrawn} rectangles): pixel ({at / 4 % world.ScreenWidth}, {at / 4 / world.ScreenWidth}) is {Pixel(got, at)}, drawn whole {Pixel(want, at)}");
+            }
+            Assert.True(copied > 100 && inPart > 100 && copiedAfter > 30, $"copied {copied}, drawn in part {inPart}, copied after the resize {copiedAfter}");
+        });
+    }
+
+    /// <summary>The window's back buffer as it stands, RGBA, rows from the top.</summary>
+    private static unsafe byte[] Screen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Assert.True(image.Width == width && image.Height == height && image.Format == PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     private static void Press(World world, Session session, string name)
     {
         var at = world.MainCamera!.WorldToScreenPoint(world.Objects.First(o => o.Name == name).Transform.Position);
