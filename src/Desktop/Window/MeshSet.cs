@@ -49,8 +49,13 @@ internal sealed unsafe class MeshSet : IDisposable
         foreach (var mesh in _boxFaces) _bounds[mesh.VaoId] = BoundsOf(mesh);
     }
 
-    /// <summary>The box around a mesh of this set's vertices, in the mesh's own space.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds(in Mesh mesh) => _bounds[mesh.VaoId];
+    /// <summary>The box around a mesh's vertices, in the mesh's own space; false for a mesh whose bounds this set does not hold.</summary>
+    public bool Bounds(in Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        bool known = _bounds.TryGetValue(mesh.VaoId, out var b);
+        (min, max) = b;
+        return known;
+    }
 
     private static (Vector3 Min, Vector3 Max) BoundsOf(Mesh mesh)
     {

@@ -108,8 +108,10 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < calls.Length; i++)
         {
             ref readonly var call = ref calls[i];
-            var (min, max) = _meshes.Bounds(call.Mesh);
-            _covers[i] = PixelRect.Covered(min, max, Matrix4x4.Transpose(call.Transposed) * toClip, cam.Near, width, height);
+            // A mesh of unknown bounds may cover anything.
+            _covers[i] = _meshes.Bounds(call.Mesh, out var min, out var max)
+                ? PixelRect.Covered(min, max, Matrix4x4.Transpose(call.Transposed) * toClip, cam.Near, width, height)
+                : new PixelRect(0, 0, width, height);
             _damage.Add(Key(call), _covers[i]);
         }
         bool parts = _damage.Finish(backBufferAge, drawnOver, _rects);
