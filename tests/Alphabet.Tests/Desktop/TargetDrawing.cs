@@ -18,6 +18,8 @@ internal static class TargetDrawing
         Raylib.InitWindow(width, height, "Alphabet");
         try
         {
+            // Without a window there is no GL: every texture would be 0 and drawing would crash the test host.
+            Assert.True(Raylib.IsWindowReady(), "no hidden window: the display could not be opened");
             var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
             var target = Raylib.LoadRenderTexture(width, height);
             try { body(lib, target); }
