@@ -159,13 +159,13 @@ public class BadFilesTests
 
     private delegate void SpanAction(Span<byte> table);
 
-    /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
-    private static void SetChannels(string wav, ushort channels)
+    /// <summary>Changes the body of a WAV file's fmt chunk (format, channels, rate, byte rate, block size, bits).</summary>
+    private static void ChangeFormat(string wav, SpanAction change)
     {
         var bytes = File.ReadAllBytes(wav);
         int at = 12;
         while (System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "fmt ") at += 8 + BitConverter.ToInt32(bytes, at + 4);
-        BitConverter.GetBytes(channels).CopyTo(bytes, at + 8 + 2);
+        change(bytes.AsSpan(at + 8, 16));
         File.WriteAllBytes(wav, bytes);
     }
 
@@ -349,9 +349,29 @@ public class BadFilesTests
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: it is 20000x20000 pixels; an image may have 1 to 8192 on a side"),
         new("clip with no channels",
-            a => SetChannels(a.PathOf("Audio/B.wav"), 0),
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f => BinaryPrimitives.WriteUInt16LittleEndian(f[2..], 0)),
             _ => Headless,
             "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        // Played, it crashed the run as the letter was touched.
+        new("clip of compressed stereo blocks too short for their header",
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f =>
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(f, 0x11);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[2..], 2);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[12..], 7);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[14..], 4);
+            }),
+            _ => Headless,
+            "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says blocks of 7 bytes, too short for their 8-byte header"),
+        // Played, it took 4 GB and 18 s of the frame it began in.
+        new("clip of one sample a second",
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f =>
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(f[4..], 1);
+                BinaryPrimitives.WriteUInt32LittleEndian(f[8..], 2);
+            }),
+            _ => Headless,
+            "assets/Audio/B.wav: is not a usable WAV file: its data chunk says "),
         new("scene named like a response file of an endless device", _ => { }, _ => ["--scene", "@/dev/zero", "--headless", "--frames", "3"],
             "unknown scene \"@/dev/zero\""),
         new("scene named like a response file that is a pipe",
