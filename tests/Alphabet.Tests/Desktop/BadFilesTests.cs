@@ -245,6 +245,8 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/shot.png\": it is a folder"),
         new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
             "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
+        new("screenshot whose name is too long", _ => { }, a => With("--screenshot", a.Output(new string('y', 300) + ".png")),
+            "--screenshot: cannot write \"{assets}-out/" + new string('y', 300) + ".png\": its name is too long for the folder's file system (304 bytes)"),
         new("scene linked to an endless device",
             a => File.CreateSymbolicLink(a.PathOf("scenes/Zero.json"), "/dev/zero"),
             _ => Headless,
@@ -700,6 +702,11 @@ public class BadFilesTests
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
+        // Its file beside it, a dot and the process's number longer, was past the bound of a name: the run was
+        // refused, saying no file could be made in the folder.
+        new("screenshot of a name near the bound of a name",
+            a => _ => Assert.True(File.Exists(a.Output(new string('x', 247) + ".png"))),
+            a => With("--screenshot", a.Output(new string('x', 247) + ".png"))),
         // Drawn, it had the library warn twice of its levels.
         new("picture of one pixel",
             a =>
