@@ -2,11 +2,11 @@ using System.Buffers.Binary;
 
 namespace Alphabet.Engine.SceneData;
 
-/// <summary>The length of a PCM WAV file from its header: data bytes over bytes per second.</summary>
+/// <summary>The length of a WAV file from its header (data bytes over bytes per second), and whether the player can take it.</summary>
 internal static class WavInfo
 {
     /// <summary>The longest clip, in seconds: the player holds a clip whole, at its device's rate, once first played.</summary>
-    public const double MostSeconds = 60;
+    private const double MostSeconds = 60;
 
     // The player decodes sample rates up to this.
     private const uint MostSamplesPerSecond = 384_000;
