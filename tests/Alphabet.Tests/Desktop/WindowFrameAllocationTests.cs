@@ -11,8 +11,8 @@ namespace Alphabet.Tests.Desktop;
 
 /// <summary>
 /// The window's own work in a steady frame (following the sounds, gathering the scene and drawing what changed,
-/// the advert card, showing the frame) allocates nothing; only a frame that makes new glyph faces may. The world's step is measured apart
-/// (FrameAllocationTests). Drawn in a small hidden window: what is measured does not depend on its size.
+/// the advert card, showing the frame) allocates nothing; only a frame that makes new glyph faces may. The world's
+/// step is measured apart (FrameAllocationTests). Drawn in a small hidden window: what is measured does not depend on its size.
 /// </summary>
 [Collection(nameof(FrameAllocationTests))]
 public class WindowFrameAllocationTests
@@ -22,9 +22,7 @@ public class WindowFrameAllocationTests
     [DisplayFact]
     public void ASteadyWindowFrameAllocatesNothing()
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "Alphabet");
+        TargetDrawing.OpenHiddenWindow(320, 180);
         var failures = new List<string>();
         try
         {
