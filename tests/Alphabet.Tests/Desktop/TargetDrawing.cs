@@ -38,26 +38,29 @@ internal static class TargetDrawing
             throw new InvalidOperationException($"no hidden window could be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (the window library's warnings above say why)");
     }
 
-    /// <summary>The frame's pixels, RGBA, rows from the top.</summary>
-    public static byte[] Draw(Renderer renderer, World world, RenderTexture2D target)
+    /// <summary>
+    /// The frame's pixels, RGBA, rows from the top (as the target stores them). <paramref name="age"/>: the target
+    /// holds the frame the renderer drew that many frames ago (0: draw whole).
+    /// </summary>
+    public static byte[] Draw(Renderer renderer, World world, RenderTexture2D target, int age = 0, bool drawnOver = false)
     {
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(target);
-        renderer.Draw(world);
+        renderer.Draw(world, age, drawnOver);
         Raylib.EndTextureMode();
         Raylib.EndDrawing();
+        return Pixels(target);
+    }
+
+    /// <summary>A target's pixels, RGBA, rows as it stores them.</summary>
+    public static unsafe byte[] Pixels(RenderTexture2D target)
+    {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            int w = image.Width, h = image.Height;
-            var pixels = new byte[w * h * 4];
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    int i = (y * w + x) * 4;
-                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (c.R, c.G, c.B, c.A);
-                }
+            Assert.Equal(PixelFormat.UncompressedR8G8B8A8, image.Format);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
             return pixels;
         }
         finally { Raylib.UnloadImage(image); }
