@@ -79,6 +79,7 @@ public sealed class Renderer : IDisposable
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         _list.Gather(world, cam);
         if (_glyphs.MakeMissing() is { } made) _list.Resolve(made);
+        if (!DrawUnseenSky) _list.LeaveOutUnseenSky();
 
         _list.SortForDrawing();
 
@@ -86,8 +87,10 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
         // What is opaque needs no blending: a software renderer then neither reads nor mixes what lies behind.
         bool blending = true;
+        SkyBandsDrawn = 0;
         foreach (var call in _list.Calls)
         {
+            if (call.SkyBand > 0) SkyBandsDrawn++;
             if (call.Opaque == blending)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -112,6 +115,12 @@ public sealed class Renderer : IDisposable
         Raylib.DrawMesh(call.Mesh, material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
+
+    /// <summary>Draws all of the dome, also what lies out of view or behind the ground (to compare).</summary>
+    internal bool DrawUnseenSky { get; set; }
+
+    /// <summary>How many of the dome's bands the last frame drew.</summary>
+    internal int SkyBandsDrawn { get; private set; }
 
     /// <summary>Lights every mesh per pixel, as curved ones are (to compare).</summary>
     internal bool LightEveryPixel { get; set; }
