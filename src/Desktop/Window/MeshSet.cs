@@ -21,7 +21,7 @@ internal sealed unsafe class MeshSet : IDisposable
     /// <summary>The plane mesh's side, in its own units (it lies at y = 0, centred).</summary>
     public const float PlaneSize = 10f;
 
-    // Eight bands of four rings each: the lower half of the dome in four, and few draws.
+    // Eight bands, each an eighth of its height: the half below its middle is four of them, and the draws stay few.
     private const int DomeBands = 8;
 
     /// <summary>The dome's mesh, as bands by height.</summary>

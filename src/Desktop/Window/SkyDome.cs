@@ -6,7 +6,7 @@ namespace Alphabet.Desktop.Window;
 /// <summary>
 /// The dome as bands by height, each a mesh of its own holding the dome's own triangles unchanged. Where an
 /// opaque ground spans the dome, the bands wholly beyond it are hidden from an eye inside: a software renderer would
-/// still set up, rasterise and depth-test every pixel of them (about a sixth of a Home frame) only for each to fail.
+/// still set up, rasterise and depth-test every pixel of them (about a tenth of a Home frame) only for each to fail.
 /// Leaving them out changes no pixel, as each pixel the dome shows comes from one triangle whatever else is drawn;
 /// so does leaving out the bands wholly outside the view, which would cost it their vertices and clipping.
 /// </summary>
