@@ -44,9 +44,7 @@ internal sealed unsafe class MeshSet : IDisposable
             _planes[index] = TexturePlane.Of(_boxFaces[index]);
         }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        var dome = Raylib.GenMeshSphere(0.5f, 32, 48);
-        Dome = new SkyDome(dome, DomeBands);
-        Raylib.UnloadMesh(dome);
+        Dome = new SkyDome(Raylib.GenMeshSphere(0.5f, 32, 48), DomeBands);
         // Drawn by its bands (Dome); the entry gives its placing and gradient.
         _meshes[MeshKind.Dome] = (default, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
         _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(PlaneSize, PlaneSize, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);

@@ -18,7 +18,7 @@ internal sealed unsafe class SkyDome : IDisposable
 
     /// <summary>
     /// Splits a sphere mesh without indices (three vertices a triangle, radius 0.5) into bands by the height of each
-    /// triangle's highest vertex, top down.
+    /// triangle's highest vertex, top down; the sphere is freed before the bands go up, so they can take its place.
     /// </summary>
     public SkyDome(Mesh sphere, int bands)
     {
@@ -60,10 +60,11 @@ internal sealed unsafe class SkyDome : IDisposable
                     points.Add(P(v));
                 }
             }
-            Raylib.UploadMesh(ref mesh, false);
             _bands[b] = mesh;
             _points[b] = points.ToArray();
         }
+        Raylib.UnloadMesh(sphere);
+        for (int b = 0; b < bands; b++) Raylib.UploadMesh(ref _bands[b], false);
     }
 
     public int Bands => _bands.Length;
