@@ -28,6 +28,7 @@ internal struct DrawCall
     public float WorldPerPixel;
     public Paint Paint;
     public bool Opaque;
+    public int SkyBand; // 1 + the dome band this call draws, else 0
     // Drawing order: opaque things nearest first, so what they hide fails the depth test before it is shaded;
     // the rest after them, in the order gathered.
     public int Layer; // 0 most things; 1 what holds the eye inside its bounds (the ground); 2 a dome, behind all
@@ -54,6 +55,11 @@ internal sealed class DrawList
     private Quaternion _toView;
     private float _pixelsPerUnitAtOne;
     private ViewVolume _view;
+    // For leaving out what the ground hides: the eye in Raylib's space, the near plane, the cosine between the view
+    // axis and a corner ray, and the frame's opaque grounds.
+    private Vector3 _eyeRl;
+    private float _near, _cornerCosine;
+    private readonly List<Ground> _grounds = new();
 
     public DrawList(MeshSet meshes, MaterialCache materials, GlyphFaceCache glyphs)
     {
@@ -71,6 +77,11 @@ internal sealed class DrawList
         _toView = Quaternion.Inverse(cam.Transform.Rotation);
         _pixelsPerUnitAtOne = FaceCulling.PixelsPerUnitAtOne(cam.ViewFieldOfView, world.ScreenHeight);
         _view.Set(cam, world.ScreenWidth, world.ScreenHeight);
+        _eyeRl = RaylibSpace.Point(_eye);
+        _near = cam.Near;
+        float tanY = MathF.Tan(cam.ViewFieldOfView * 0.5f * MathF.PI / 180f);
+        float tanX = tanY * (world.ScreenHeight > 0 ? (float)world.ScreenWidth / world.ScreenHeight : 1f);
+        _cornerCosine = 1f / MathF.Sqrt(1f + tanX * tanX + tanY * tanY);
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -120,7 +131,41 @@ internal sealed class DrawList
         return true;
     }
 
-    public void Clear() => _calls.Clear();
+    public void Clear()
+    {
+        _calls.Clear();
+        _grounds.Clear();
+    }
+
+    /// <summary>
+    /// Leaves out the dome's bands that lie wholly outside the view, or beyond an opaque ground from the eye (see
+    /// <see cref="SkyDome"/>).
+    /// </summary>
+    public void LeaveOutUnseenSky()
+    {
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            if (call.SkyBand > 0 && Unseen(call)) continue;
+            _calls[kept++] = call;
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+    }
+
+    private bool Unseen(in DrawCall sky)
+    {
+        var model = Matrix4x4.Transpose(sky.Transposed);
+        if (_meshes.Dome.OutOfView(sky.SkyBand - 1, model, _view)) return true;
+        // The dome's mesh has radius 0.5 about its centre: the ball of half its longest axis holds it.
+        float longest = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        foreach (var ground in _grounds)
+            if (ground.Hiding(_eyeRl, model.Translation, 0.5f * longest, _near, _cornerCosine) is { } cover
+                && _meshes.Dome.Beyond(sky.SkyBand - 1, model, cover))
+                return true;
+        return false;
+    }
 
     /// <summary>Puts the calls in drawing order: the opaque front to back, then the see-through as gathered.</summary>
     public void SortForDrawing() => SortForDrawing(CollectionsMarshal.AsSpan(_calls));
@@ -231,7 +276,29 @@ internal sealed class DrawList
             var face = _glyphs.Face(engineMaterial, 1f, 1f, text: true, edge: false, float.PositiveInfinity);
             Add(call, (face.Face.Material, face.Missing));
         }
-        else Add(call, (engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial), -1));
+        else
+        {
+            var material = engineMaterial is null ? _materials.Fallback : _materials.For(engineMaterial);
+            if (dome)
+            {
+                for (int band = 0; band < _meshes.Dome.Bands; band++)
+                {
+                    call.Mesh = _meshes.Dome.Band(band);
+                    call.SkyBand = band + 1;
+                    Add(call, (material, -1));
+                }
+                return;
+            }
+            // A plain opaque plane writes every pixel it covers: it may hide the far side of a dome.
+            if (mr.Mesh == MeshKind.Plane && call.Opaque && call.Paint != Paint.Textured)
+            {
+                Vector3 At(float x, float z) => Vector3.Transform(new Vector3(x, 0f, z), model);
+                float half = 0.5f * MeshSet.PlaneSize;
+                var corner = At(-half, -half);
+                _grounds.Add(new Ground(corner, At(half, -half) - corner, At(-half, half) - corner));
+            }
+            Add(call, (material, -1));
+        }
     }
 
     /// <summary>The radius of a sphere about the object's centre that holds its mesh.</summary>
@@ -241,7 +308,7 @@ internal sealed class DrawList
         float x = size.X, y = size.Y, z = size.Z;
         return mesh switch
         {
-            MeshKind.Plane => 5f * MathF.Sqrt(x * x + z * z),
+            MeshKind.Plane => 0.5f * MeshSet.PlaneSize * MathF.Sqrt(x * x + z * z),
             MeshKind.Quad => 0.5f * MathF.Sqrt(x * x + y * y),
             MeshKind.Cylinder => MathF.Sqrt(0.25f * (x * x + z * z) + y * y),
             MeshKind.Sphere or MeshKind.Dome => 0.5f * MathF.Max(x, MathF.Max(y, z)),

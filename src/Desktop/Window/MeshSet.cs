@@ -21,6 +21,15 @@ internal sealed unsafe class MeshSet : IDisposable
     /// <summary>The index of the quad's plane in <see cref="Plane"/>; box faces are 0 to 5 as <see cref="BoxFace"/> numbers them.</summary>
     public const int QuadPlane = 6;
 
+    /// <summary>The plane mesh's side, in its own units (it lies at y = 0, centred).</summary>
+    public const float PlaneSize = 10f;
+
+    // Eight bands, each an eighth of its height: the half below its middle is four of them, and the draws stay few.
+    private const int DomeBands = 8;
+
+    /// <summary>The dome's mesh, as bands by height.</summary>
+    public SkyDome Dome { get; }
+
     public MeshSet()
     {
         // Raylib's cube reads its bottom face with the glyph's top to the back; turn it so that rolling
@@ -38,15 +47,18 @@ internal sealed unsafe class MeshSet : IDisposable
             _planes[index] = TexturePlane.Of(_boxFaces[index]);
         }
         _meshes[MeshKind.Sphere] = (Raylib.GenMeshSphere(0.5f, 24, 32), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        _meshes[MeshKind.Dome] = (Raylib.GenMeshSphere(0.5f, 32, 48), Matrix4x4.Identity, Vector3.UnitY, 0.5f);
-        _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
+        Dome = new SkyDome(Raylib.GenMeshSphere(0.5f, 32, 48), DomeBands);
+        // Drawn by its bands (Dome); the entry gives its placing and gradient.
+        _meshes[MeshKind.Dome] = (default, Matrix4x4.Identity, Vector3.UnitY, 0.5f);
+        _meshes[MeshKind.Plane] = (Raylib.GenMeshPlane(PlaneSize, PlaneSize, 1, 1), Matrix4x4.Identity, Vector3.Zero, 0.5f);
         // Raylib's cylinder stands on y = 0; the engine's is centred, 2 high.
         _meshes[MeshKind.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 2, 32), Matrix4x4.CreateTranslation(0, -1, 0), new Vector3(0, 0.5f, 0), 0f);
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _planes[QuadPlane] = TexturePlane.Of(_meshes[MeshKind.Quad].Mesh);
-        foreach (var (mesh, _, _, _) in _meshes.Values) _bounds[mesh.VaoId] = BoundsOf(mesh);
+        foreach (var (mesh, _, _, _) in _meshes.Values) if (mesh.VaoId != 0) _bounds[mesh.VaoId] = BoundsOf(mesh);
         foreach (var mesh in _boxFaces) _bounds[mesh.VaoId] = BoundsOf(mesh);
+        for (int band = 0; band < Dome.Bands; band++) _bounds[Dome.Band(band).VaoId] = BoundsOf(Dome.Band(band));
     }
 
     /// <summary>The box around a mesh's vertices, in the mesh's own space; false for a mesh whose bounds this set does not hold.</summary>
@@ -121,7 +133,8 @@ internal sealed unsafe class MeshSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _, _, _) in _meshes.Values) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _, _, _) in _meshes.Values) if (mesh.VaoId != 0) Raylib.UnloadMesh(mesh);
+        Dome.Dispose();
         foreach (var mesh in _boxFaces) Raylib.UnloadMesh(mesh);
     }
 }

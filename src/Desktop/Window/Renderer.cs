@@ -95,9 +95,12 @@ public sealed class Renderer : IDisposable
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         _list.Gather(world, cam);
         if (_glyphs.MakeMissing() is { } made) _list.Resolve(made);
+        if (!DrawUnseenSky) _list.LeaveOutUnseenSky();
 
         _list.SortForDrawing();
         var calls = CollectionsMarshal.AsSpan(_list.Calls);
+        SkyBandsDrawn = 0;
+        foreach (ref readonly var call in calls) if (call.SkyBand > 0) SkyBandsDrawn++;
         int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
         var view = new FrameView(pos, target, up, cam.ViewFieldOfView, cam.Near, cam.Far, width, height,
             Rlgl.GetActiveFramebuffer(), Packed(background), LightEveryPixel);
@@ -186,6 +189,12 @@ public sealed class Renderer : IDisposable
         Raylib.DrawMesh(call.Mesh, material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
+
+    /// <summary>Draws all of the dome, also what lies out of view or behind the ground (to compare).</summary>
+    internal bool DrawUnseenSky { get; set; }
+
+    /// <summary>How many of the dome's bands the last frame drew.</summary>
+    internal int SkyBandsDrawn { get; private set; }
 
     /// <summary>Lights every mesh per pixel, as curved ones are (to compare).</summary>
     internal bool LightEveryPixel { get; set; }

@@ -37,4 +37,26 @@ internal struct ViewVolume
         if (MathF.Abs(p.Y) - p.Z * _tanY > r * _secY) return false;
         return true;
     }
+
+    /// <summary>
+    /// Whether points (in Raylib's space) all lie outside one side of the view: then so does every triangle made of
+    /// them, and it covers no pixel.
+    /// </summary>
+    public readonly bool AllOutside(Vector3[] points, in Matrix4x4 model)
+    {
+        // Bits of the sides every point so far is outside of: near, far, left, right, bottom, top.
+        int outside = 0b111111;
+        foreach (var point in points)
+        {
+            var p = Vector3.Transform(RaylibSpace.Point(Vector3.Transform(point, model)) - _eye, _toView);
+            // A hair of slack, as above.
+            float slack = 1e-3f * (MathF.Abs(p.Z) + 1f);
+            int sides = (p.Z < _near - slack ? 1 : 0) | (p.Z > _far + slack ? 2 : 0)
+                | (p.X < -p.Z * _tanX - slack ? 4 : 0) | (p.X > p.Z * _tanX + slack ? 8 : 0)
+                | (p.Y < -p.Z * _tanY - slack ? 16 : 0) | (p.Y > p.Z * _tanY + slack ? 32 : 0);
+            outside &= sides;
+            if (outside == 0) return false;
+        }
+        return true;
+    }
 }
