@@ -92,11 +92,12 @@ public sealed class GeneratedData
     /// <summary>
     /// A template or scene that need not be read before it is first used. <paramref name="names"/> runs at load, in
     /// order with the family's other pieces (its fault is the family's): it makes every check of the table this piece
-    /// depends on, and says which materials and clips the text names. When all of them are there, the load checks the
-    /// piece's name against the rest and leaves the text to be made and read when the piece is first wanted (or on the
-    /// pool after the first frame); that later read finds only the names given here, so a text that names anything
-    /// else fails it whatever the folder holds. When one is missing, the piece is read at load like any other, so that
-    /// its fault is the one a reader gives. A template piece holds one template, named <paramref name="name"/>.
+    /// depends on, and says which materials and clips the text names. The load checks the piece's name against the
+    /// other templates and scenes (and materials and clips) and, when every name it gave is there, leaves the text to
+    /// be made and read when the piece is first wanted (or on the pool after the first frame). That later read finds
+    /// only the names given here, so a text that names anything else fails it whatever the folder holds. When one is
+    /// missing, the piece is read at load like any other, so that its fault is the one a reader gives. A template
+    /// piece holds one template, named <paramref name="name"/>.
     /// </summary>
     public GeneratedData(GeneratedKind kind, string name, string source, Func<string> make, Func<GeneratedNames> names)
         : this(kind, name, source, new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication))
