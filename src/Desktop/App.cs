@@ -47,9 +47,10 @@ public static class App
             // after its first frame.
             if (windowed)
             {
-                var rest = lib.ReadRest();
+                // One after the other, as the load's reads and the warm-up went before, so that the window's own start
+                // meets no more work at once than it did.
                 made.WarmUp();
-                rest.Wait();
+                lib.ReadRest().Wait();
             }
             // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
             // so the heap would stay that size for good; left to the first frames, the collection would also fall
