@@ -7,14 +7,17 @@ namespace Alphabet.Engine.SceneData;
 /// that is reading it already), or by <see cref="LaterReads.ReadAll"/> on the pool. It is read once; a fault in the
 /// reading is thrown to every caller.
 /// </summary>
-internal sealed class Later<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Func<T> read) where T : class
+internal sealed class Later<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Func<T> read) : LaterReads.IPiece where T : class
 {
+    // Once read, the lazy value lets go of the reading and so of the generated text it held.
     private readonly Lazy<T> _value = new(read, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>One read at load already.</summary>
     public Later(T value) : this(() => value) => _ = _value.Value;
 
     public T Value => _value.Value;
+
+    void LaterReads.IPiece.Read() => _ = _value.Value;
 }
 
 /// <summary>
@@ -32,7 +35,13 @@ internal sealed class LaterReads
     // The trials of later reads run on the thread that reads: a main thread that waits for a piece should not wait
     // for pool workers too.
     private readonly Trials _trials = new(InlineScheduler.Instance);
-    private readonly List<Action> _all = new();
+    // The pieces themselves, not closures over what reads them: those would keep every generated text for good.
+    private readonly List<IPiece> _all = new();
+
+    internal interface IPiece
+    {
+        void Read();
+    }
 
     public LaterReads(ComponentRegistry registry, Dictionary<string, Material> materials, Dictionary<string, AudioClip> clips)
     {
@@ -54,14 +63,14 @@ internal sealed class LaterReads
                 throw new SceneDataException(g.Source, $"is to hold the one template {Quoting.Quote(g.Name)}, and holds {string.Join(", ", list.Select(t => Quoting.Quote(t.Name)))}");
             return template;
         });
-        _all.Add(() => _ = later.Value);
+        _all.Add(later);
         return later;
     }
 
     public Later<SceneBlueprint> Scene(GeneratedData g)
     {
         var later = new Later<SceneBlueprint>(() => (SceneBlueprint)Read(g, (files, doc, trials) => files.ReadScene(doc, g.Name, g.Source, trials)));
-        _all.Add(() => _ = later.Value);
+        _all.Add(later);
         return later;
     }
 
@@ -87,7 +96,7 @@ internal sealed class LaterReads
     /// </summary>
     public Task ReadAll() => Task.Run(() => Parallel.ForEach(_all, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, read =>
     {
-        try { read(); }
+        try { read.Read(); }
         catch (Exception) { }
     }));
 

@@ -291,6 +291,28 @@ public class AssetLibraryTests
     }
 
     [Fact]
+    public async Task APieceOnceReadLetsGoOfItsText()
+    {
+        // A writing template's text is ~50 KB; all of them kept would weigh on a window run for good.
+        using var assets = new TempAssets(("materials.json", RedAndBlue));
+        var pieces = new List<WeakReference>();
+        var registry = GameComponents.CreateRegistry();
+        registry.AddGenerator(_ =>
+        {
+            var piece = Later(GeneratedKind.Scene, "Later", Scene(BoxOf("Plain/Red")), new StrongBox<int>(), ["Plain/Red"]);
+            pieces.Add(new WeakReference(piece));
+            return [piece];
+        });
+        var lib = AssetLibrary.Load(assets.Dir, registry);
+        await lib.ReadRest();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(pieces.Single().IsAlive);
+        Assert.Equal("Box", lib.Scene("Later")!.Objects.Single().Name);
+    }
+
+    [Fact]
     public void APieceLeftUnreadIsStillCheckedAtLoadAgainstTheFolderWithTheMessageItsReadingGives()
     {
         var made = new StrongBox<int>();
