@@ -13,9 +13,7 @@ internal static class TargetDrawing
     /// <summary>Runs <paramref name="body"/> with the shipped assets and a target of a size, in a hidden window closed after.</summary>
     public static void InHiddenWindow(int width, int height, Action<AssetLibrary, RenderTexture2D> body)
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, "Alphabet");
+        OpenHiddenWindow(width, height);
         try
         {
             var lib = AssetLibrary.Load(AssetLibrary.FindAssetsDir(), GameComponents.CreateRegistry());
@@ -24,6 +22,20 @@ internal static class TargetDrawing
             finally { Raylib.UnloadRenderTexture(target); }
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>
+    /// Opens a hidden window, or fails the test saying so. The window library goes on without a window it could not
+    /// open (a display that went away during the run): every drawing call then does nothing and every texture is
+    /// number 0, so a test of faces failed for the wrong reason and tests comparing pictures passed on empty ones.
+    /// </summary>
+    public static void OpenHiddenWindow(int width, int height)
+    {
+        NativeLogs.Route();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Alphabet");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"no hidden window could be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (the window library's warnings above say why)");
     }
 
     /// <summary>The frame's pixels, RGBA, rows from the top.</summary>

@@ -22,9 +22,7 @@ public class WindowFrameAllocationTests
     [DisplayFact]
     public void ASteadyWindowFrameAllocatesNothing()
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "Alphabet");
+        TargetDrawing.OpenHiddenWindow(320, 180);
         var failures = new List<string>();
         try
         {
