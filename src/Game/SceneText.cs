@@ -78,6 +78,9 @@ internal static class SceneText
     /// The backdrop, and under it a quad of its lower colour just behind: a screen taller than the scene was framed for
     /// (a phone held upright) sees past the backdrop's lower edge, where the camera's sky colour showed as a band.
     /// </summary>
+    /// <summary>The materials <see cref="Backdrop"/> names.</summary>
+    public static readonly string[] BackdropMaterials = ["Letters/Backdrop", "Letters/BackdropBelow"];
+
     public static string Backdrop(string name, Vector3 at, Vector3 scale, string more = "") => $$"""
           { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(scale)}}, "layer": 2, "components": [
               { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] }{{more}} ] },
@@ -100,7 +103,7 @@ internal static class SceneText
         """;
 
     /// <summary>The materials <see cref="Picker"/> names beside its buttons'.</summary>
-    public static IEnumerable<string> PickerMaterials(string titleMaterial) => ["Letters/Backdrop", titleMaterial, .. HomeButtonMaterials];
+    public static IEnumerable<string> PickerMaterials(string titleMaterial) => [.. BackdropMaterials, titleMaterial, .. HomeButtonMaterials];
 
     private static readonly Vector3 PickerCamera = new(0, 0, -PickerDistance);
     private static readonly (Vector3 Home, Vector3 Back, float Size) PickerCorners = Corners(PickerCamera, PickerDistance - 1f, PickerFieldOfView);

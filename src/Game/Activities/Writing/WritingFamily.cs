@@ -179,7 +179,7 @@ public static class WritingFamily
 
 
     private static GeneratedNames LetterSceneNames(char letter) => new(
-        ["Letters/Backdrop", $"Letters/Card_{letter}", $"Writing/Prompt_{letter}", "Activities/Start", .. BackButtonMaterials, .. HomeButtonMaterials],
+        [.. BackdropMaterials, $"Letters/Card_{letter}", $"Writing/Prompt_{letter}", "Activities/Start", .. BackButtonMaterials, .. HomeButtonMaterials],
         [$"Audio/{char.ToUpperInvariant(letter)}"]);
 
     private static string LetterScene(char letter, int balls)
