@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # The start of a one-frame headless run against an empty program's, both published the way the app ships
 # (native code) and one ReadyToRun empty program for scale: median wall and processor milliseconds over RUNS runs
-# each, and peak RSS. Not part of CI; the machine should be quiet.
+# each, and peak RSS. Not part of CI; the machine should be quiet. Given another published app (its out/Alphabet),
+# that app's one-frame run takes its turns beside them, for a before and after.
 #
-#   tools/start-time.sh [RUNS]
+#   tools/start-time.sh [RUNS] [BEFORE_APP]
 set -euo pipefail
 
 runs="${1:-15}"
+before="${2:-}"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
@@ -50,6 +52,9 @@ child_cpu_ms() {
 
 # The four kinds take turns run by run, so the machine's load falls on them alike.
 names=(app one native r2r)
+[[ -n "$before" ]] && names=(before app one before_one native r2r)
+cmds_before=("$before" --headless --frames 1 --scene Home --mute --assets "$root/assets")
+cmds_before_one=(taskset -c 0 "$before" --headless --frames 1 --scene Home --mute --assets "$root/assets")
 cmds_app=("$work/app/Alphabet" --headless --frames 1 --scene Home --mute --assets "$root/assets")
 cmds_one=(taskset -c 0 "$work/app/Alphabet" --headless --frames 1 --scene Home --mute --assets "$root/assets")
 cmds_native=("$work/hello-native/hello")
@@ -71,7 +76,9 @@ median() {
 }
 
 printf "%-34s %9s %9s %9s\n" "" "wall ms" "cpu ms" "rss MiB"
-for row in "one frame (app)|app" "one frame on one core|one" "empty program, native|native" "empty program, ReadyToRun|r2r"; do
+rows=("one frame (app)|app" "one frame on one core|one" "empty program, native|native" "empty program, ReadyToRun|r2r")
+[[ -n "$before" ]] && rows=("one frame (before)|before" "${rows[0]}" "one frame on one core (before)|before_one" "${rows[@]:1}")
+for row in "${rows[@]}"; do
   read -r w c m <<<"$(median "${row#*|}")"
   printf "%-34s %9.1f %9d %9.1f\n" "${row%%|*}" "$w" "$c" "$(echo "$m / 1024" | bc -l)"
 done

@@ -42,9 +42,16 @@ public static class App
             var made = registry?.GetAwaiter().GetResult() ?? GameComponents.CreateRegistry();
             var lib = AssetLibrary.Load(assetsDir, made);
             // The graph hosts are made from code alone, so the load makes none; the first of each builds and compiles
-            // its graph, which a scene's first frame would pay. A window takes longer to open than this, so it is done
-            // here; a headless run does it after its first frame.
-            if (windowed) made.WarmUp();
+            // its graph, which a scene's first frame would pay. Nor does the load read the generated templates and
+            // scenes. A window takes longer to open than both take, so they are done here; a headless run does them
+            // after its first frame.
+            if (windowed)
+            {
+                // One after the other, as the load's reads and the warm-up went before, so that the window's own start
+                // meets no more work at once than it did.
+                made.WarmUp();
+                lib.ReadRest().Wait();
+            }
             // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
             // so the heap would stay that size for good; left to the first frames, the collection would also fall
             // under their drawing memory. Collected and given back now, while the main thread is still opening the
@@ -61,7 +68,7 @@ public static class App
         ComponentRegistry components;
         try { (lib, components) = loading.GetAwaiter().GetResult(); }
         catch (SceneDataException e) { return Fail(e.Message); }
-        if (lib.Scene(o.Scene) is null)
+        if (!lib.HasScene(o.Scene))
             return Fail($"unknown scene {Quoting.Quote(o.Scene)} (scenes: {string.Join(", ", lib.SceneNames.Order(StringComparer.Ordinal))})");
 
         InputScript? script = null;
@@ -138,9 +145,13 @@ public static class App
                     // when a template's first copy came (Writing_A's balls: +0.3-0.5 ms); they are made here, between
                     // the first frame and the second, and their garbage is collected just below. A one-frame run makes
                     // none. It touches no world: it makes hosts of its own and drops them.
+                    // The generated templates and scenes the load left unread are read beside them, for the same
+                    // reason (a spawn or switch would read one itself); they touch no world either.
                     if (!warmed && !session.Finished)
                     {
+                        var rest = lib.ReadRest();
                         components.WarmUp();
+                        rest.Wait();
                         warmed = true;
                     }
                     session.BetweenFrames();

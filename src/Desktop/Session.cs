@@ -66,7 +66,11 @@ public sealed class Session
     /// <summary>Where the run drew, for the report ("headless", or the window's quality and renderer).</summary>
     public string DrawnIn { get; set; } = "headless";
     /// <summary>Milliseconds from process start until the first frame was done (drawn, in the window).</summary>
-    public double? FirstFrameMs { get; private set; }
+    public double? FirstFrameMs => _firstFrameAt is { } at ? (at - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds : null;
+
+    // Only the clock is read at the first frame (in universal time: local time first reads the time zone); the
+    // process's start time is looked up when the report asks, not in a one-frame run's last steps.
+    private DateTime? _firstFrameAt;
 
     /// <summary>Runs one frame. Arrow directions come from the window's keys (x: -1..1, y: -1..1).</summary>
     public void Step(float dt, int arrowX = 0, int arrowY = 0, bool escape = false)
@@ -155,8 +159,7 @@ public sealed class Session
     /// <summary>Notes the first frame's end, once, as time since the process started.</summary>
     public void MarkFirstFrame()
     {
-        if (FirstFrameMs is not null) return;
-        FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _firstFrameAt ??= DateTime.UtcNow;
     }
 
     /// <summary>Each active object's name (escaped) and screen centre, x and y from the top left ("-" behind the camera or not finite).</summary>

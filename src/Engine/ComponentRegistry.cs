@@ -81,12 +81,30 @@ public enum GeneratedKind { Materials, Templates, Scene }
 public sealed class GeneratedData
 {
     private readonly Lazy<string> _json;
+    private readonly Lazy<GeneratedNames>? _names;
 
     public GeneratedData(GeneratedKind kind, string name, string source, string json) : this(kind, name, source, new Lazy<string>(json)) { }
 
     /// <summary>A piece whose text <paramref name="make"/> makes when it is first asked for.</summary>
     public GeneratedData(GeneratedKind kind, string name, string source, Func<string> make)
         : this(kind, name, source, new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication)) { }
+
+    /// <summary>
+    /// A template or scene that need not be read before it is first used. <paramref name="names"/> runs at load, in
+    /// order with the family's other pieces (its fault is the family's): it makes every check of the table this piece
+    /// depends on, and says which materials and clips the text names. The load checks the piece's name against the
+    /// other templates and scenes (and materials and clips) and, when every name it gave is there, leaves the text to
+    /// be made and read when the piece is first wanted (or on the pool after the first frame). That later read finds
+    /// only the names given here, so a text that names anything else fails it whatever the folder holds. When one is
+    /// missing, the piece is read at load like any other, so that its fault is the one a reader gives. A template
+    /// piece holds one template, named <paramref name="name"/>.
+    /// </summary>
+    public GeneratedData(GeneratedKind kind, string name, string source, Func<string> make, Func<GeneratedNames> names)
+        : this(kind, name, source, new Lazy<string>(make, LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+        if (kind == GeneratedKind.Materials) throw new ArgumentException("materials are read at load: other data names them", nameof(kind));
+        _names = new Lazy<GeneratedNames>(names, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     private GeneratedData(GeneratedKind kind, string name, string source, Lazy<string> json)
     {
@@ -105,7 +123,23 @@ public sealed class GeneratedData
 
     /// <summary>Whether the text is there already (not left to be made on demand).</summary>
     public bool Made => _json.IsValueCreated;
+
+    /// <summary>Whether the piece may be read after the load (it says what it names).</summary>
+    public bool Later => _names is not null;
+
+    /// <summary>What a piece read after the load names; worked out by the first to ask, a fault thrown to every caller.</summary>
+    public GeneratedNames Names => (_names ?? throw new InvalidOperationException($"{Source} is read at load")).Value;
+
+    /// <summary>Makes what the load needs of the piece: its text, or for one read later what it names.</summary>
+    internal void MakeForLoad()
+    {
+        if (_names is null) _ = _json.Value;
+        else _ = _names.Value;
+    }
 }
+
+/// <summary>The materials and clips a generated piece's text names, by path ("Letters/Backdrop", "Audio/A").</summary>
+public sealed record GeneratedNames(IReadOnlyCollection<string> Materials, IReadOnlyCollection<string> Clips);
 
 /// <summary>
 /// What scene data may name: component types by name, and the families templates and materials expand over;
@@ -160,10 +194,10 @@ public sealed class ComponentRegistry
         return all;
     }
 
-    /// <summary>Makes every piece's text in order, so that the first fault in making them is thrown.</summary>
+    /// <summary>Makes what the load needs of every piece in order, so that the first fault in making them is thrown.</summary>
     internal static void MakeAll(IEnumerable<GeneratedData> pieces)
     {
-        foreach (var g in pieces) _ = g.Json;
+        foreach (var g in pieces) g.MakeForLoad();
     }
 
     public void Register(ComponentType type)

@@ -94,8 +94,13 @@ public sealed class ResourceStore
 
     public bool Contains(string path) => _items.ContainsKey(path);
 
-    /// <summary>The resource at the path when it is of the asked kind, else null.</summary>
-    public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var r) ? r as T : null;
+    /// <summary>
+    /// The resource at the path when it is of the asked kind, else null. A generated template the load left unread is
+    /// read now (see <see cref="SceneData.LaterReads"/>).
+    /// </summary>
+    public T? Load<T>(string path) where T : class => !_items.TryGetValue(path, out var r) ? null
+        : r is SceneData.Later<ObjectBlueprint> later ? (typeof(T).IsAssignableFrom(typeof(ObjectBlueprint)) ? later.Value as T : null)
+        : r as T;
 
     private Dictionary<string, object> Writable() => _readOnly
         ? throw new InvalidOperationException("the resources loaded from assets/ are read-only (other threads may be reading them)")

@@ -31,11 +31,17 @@ internal static class SceneText
         { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/HomeWord"] } ] }
         """);
 
+    /// <summary>The materials <see cref="HomeButton"/> names.</summary>
+    public static readonly string[] HomeButtonMaterials = ["Buttons/Home", "Buttons/HouseRoof", "Buttons/HouseWall", "Buttons/HouseDoor", "Buttons/HomeWord"];
+
     /// <summary>"BackButton": the house button's shape with a turn-back arrow, leading to <paramref name="scene"/>.</summary>
     public static string BackButton(Vector3 at, float size, string scene) => Corner("BackButton", at, size, "Buttons/Back", scene, $$"""
         { "name": "Picture", "position": [0, 0.1, -0.51], "scale": [0.8, 0.62, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/BackPicture"] } ] },
         { "name": "Word", "position": [0, -0.33, -0.51], "scale": [0.86, 0.24, 1], "components": [ { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Buttons/BackWord"] } ] }
         """);
+
+    /// <summary>The materials <see cref="BackButton"/> names.</summary>
+    public static readonly string[] BackButtonMaterials = ["Buttons/Back", "Buttons/BackPicture", "Buttons/BackWord"];
 
     private static string Corner(string name, Vector3 at, float size, string material, string scene, string children) => $$"""
         { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(new Vector3(size, size, 0.3f * size))}}, "components": [
@@ -72,6 +78,9 @@ internal static class SceneText
     /// The backdrop, and under it a quad of its lower colour just behind: a screen taller than the scene was framed for
     /// (a phone held upright) sees past the backdrop's lower edge, where the camera's sky colour showed as a band.
     /// </summary>
+    /// <summary>The materials <see cref="Backdrop"/> names.</summary>
+    public static readonly string[] BackdropMaterials = ["Letters/Backdrop", "Letters/BackdropBelow"];
+
     public static string Backdrop(string name, Vector3 at, Vector3 scale, string more = "") => $$"""
           { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(scale)}}, "layer": 2, "components": [
               { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] }{{more}} ] },
@@ -92,6 +101,9 @@ internal static class SceneText
           {{HomeButton(PickerCorners.Home, PickerCorners.Size)}}
         ] }
         """;
+
+    /// <summary>The materials <see cref="Picker"/> names beside its buttons'.</summary>
+    public static IEnumerable<string> PickerMaterials(string titleMaterial) => [.. BackdropMaterials, titleMaterial, .. HomeButtonMaterials];
 
     private static readonly Vector3 PickerCamera = new(0, 0, -PickerDistance);
     private static readonly (Vector3 Home, Vector3 Back, float Size) PickerCorners = Corners(PickerCamera, PickerDistance - 1f, PickerFieldOfView);

@@ -8,23 +8,36 @@ namespace Alphabet.Engine.SceneData;
 /// </summary>
 public sealed class AssetLibrary
 {
-    private readonly Dictionary<string, SceneBlueprint> _scenes;
+    private readonly Dictionary<string, Later<SceneBlueprint>> _scenes;
     private readonly Dictionary<string, string> _fonts;
+    private readonly LaterReads _later;
 
-    internal AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, SceneBlueprint> scenes, Dictionary<string, string> fonts)
+    internal AssetLibrary(string assetsDir, ResourceStore resources, Dictionary<string, Later<SceneBlueprint>> scenes, Dictionary<string, string> fonts, LaterReads later)
     {
         AssetsDir = assetsDir;
         Resources = resources;
         _scenes = scenes;
         _fonts = fonts;
+        _later = later;
     }
 
     public string AssetsDir { get; }
     public ResourceStore Resources { get; }
     public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
 
-    /// <summary>The scene of that name ("Home" for assets/scenes/Home.json), or null; fits <see cref="World.SceneProvider"/>.</summary>
-    public SceneBlueprint? Scene(string name) => _scenes.GetValueOrDefault(name);
+    /// <summary>
+    /// The scene of that name ("Home" for assets/scenes/Home.json), or null; fits <see cref="World.SceneProvider"/>.
+    /// A generated scene left unread by the load is read now, unless the pool is reading it already (then this waits).
+    /// </summary>
+    public SceneBlueprint? Scene(string name) => _scenes.GetValueOrDefault(name)?.Value;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>
+    /// Reads on the pool the generated templates and scenes the load left unread, and is done when all are; meant for
+    /// after the first frame. It touches no world; see <see cref="LaterReads"/>.
+    /// </summary>
+    public Task ReadRest() => _later.ReadAll();
 
     /// <summary>The checked font file of that name in assets/fonts ("DejaVuSans.ttf"), or null.</summary>
     public string? FontFile(string fileName) => _fonts.GetValueOrDefault(fileName);

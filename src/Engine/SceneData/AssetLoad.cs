@@ -16,8 +16,16 @@ internal sealed class AssetLoad
     private readonly ParallelReads _reads = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _fileMaterials = new();
     private readonly TaskCompletionSource<Dictionary<string, Material>?> _generatedMaterials = new();
-    private readonly List<PendingRead> _templates = new();
-    private readonly List<PendingRead> _scenes = new();
+    // In the order their results are taken; a piece left for later has no read (see LaterReads).
+    private readonly List<Slot> _templates = new();
+    private readonly List<Slot> _scenes = new();
+
+    private sealed class Slot(string display, PendingRead? read = null, GeneratedData? later = null)
+    {
+        public string Display { get; } = display;
+        public PendingRead? Read { get; set; } = read;
+        public GeneratedData? Later { get; } = later;
+    }
 
     private AssetLoad(string dir, ComponentRegistry registry)
     {
@@ -82,14 +90,17 @@ internal sealed class AssetLoad
 
         var store = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var m in allMaterials.Values) store.Add(m.Name, m);
-        AddClips(store, readingClips.GetAwaiter().GetResult());
+        var clips = readingClips.GetAwaiter().GetResult();
+        AddClips(store, clips);
+        var later = new LaterReads(_registry, allMaterials, clips);
+        StartReadsOfMissingNames(files, later);
         listing.GetAwaiter().GetResult();
         // The reads run at once, each on its own; their results are taken in file order, so the fault reported is
         // the first in that order, as if they were read one by one.
-        AddTemplates(store);
-        var scenes = TakeScenes();
+        AddTemplates(store, later);
+        var scenes = TakeScenes(later);
         var fonts = checkingFonts.GetAwaiter().GetResult();
-        return new AssetLibrary(_dir, ResourceStore.ReadOnly(store), scenes, fonts);
+        return new AssetLibrary(_dir, ResourceStore.ReadOnly(store), scenes, fonts, later);
     }
 
     private Dictionary<string, Material> ReadMaterialsFile()
@@ -109,20 +120,20 @@ internal sealed class AssetLoad
         foreach (var file in listing.Result.Templates)
         {
             var display = AssetLibrary.Display(_dir, file);
-            _templates.Add(_reads.Start(display, trials =>
+            _templates.Add(new Slot(display, _reads.Start(display, trials =>
             {
                 using var doc = Json.Parse(file, display);
                 return files.ReadTemplates(doc, display, trials);
-            }));
+            })));
         }
         foreach (var file in listing.Result.Scenes)
         {
             var display = AssetLibrary.Display(_dir, file);
-            _scenes.Add(_reads.Start(display, trials =>
+            _scenes.Add(new Slot(display, _reads.Start(display, trials =>
             {
                 using var doc = Json.Parse(file, display);
                 return files.ReadScene(doc, Path.GetFileNameWithoutExtension(file), display, trials);
-            }));
+            })));
         }
     }
 
@@ -137,7 +148,8 @@ internal sealed class AssetLoad
 
     /// <summary>
     /// Starts reading the families' templates and scenes, after the files' in the order of results; families that
-    /// failed start none (their fault comes later).
+    /// failed start none (their fault comes later). A piece that may be read later is not started: what it names is
+    /// worked out here (its fault kept for the family's turn), and the load decides once the materials and clips are in.
     /// </summary>
     private void StartGeneratedReads(BlueprintFile files, Task<IReadOnlyList<GeneratedData>> generating)
     {
@@ -145,25 +157,43 @@ internal sealed class AssetLoad
         catch (AggregateException) { }
         if (!generating.IsCompletedSuccessfully) return;
         var pieces = generating.Result.Where(g => g.Kind is GeneratedKind.Templates or GeneratedKind.Scene).ToArray();
-        var reads = new PendingRead[pieces.Length];
+        var slots = new Slot[pieces.Length];
         // Those made on demand first (a family gives its largest so), then the longest, so that none is left to run
         // alone at the end; their results are still taken in order.
-        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Made ? pieces[i].Json.Length : int.MaxValue))
+        foreach (int i in Enumerable.Range(0, pieces.Length).OrderByDescending(i => pieces[i].Later ? -1 : pieces[i].Made ? pieces[i].Json.Length : int.MaxValue))
         {
             var g = pieces[i];
-            reads[i] = g.Kind == GeneratedKind.Templates
-                ? _reads.Start(g.Source, trials =>
-                {
-                    using var doc = Json.ParseText(g.Json, g.Source);
-                    return files.ReadTemplates(doc, g.Source, trials);
-                })
-                : _reads.Start(g.Source, trials =>
-                {
-                    using var doc = Json.ParseText(g.Json, g.Source);
-                    return files.ReadScene(doc, g.Name, g.Source, trials);
-                });
+            if (g.Later)
+            {
+                try { _ = g.Names; }
+                catch (Exception) { } // thrown again in the family's turn (ComponentRegistry.MakeAll)
+                slots[i] = new Slot(g.Source, later: g);
+            }
+            else slots[i] = new Slot(g.Source, StartRead(files, g));
         }
-        for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(reads[i]);
+        for (int i = 0; i < pieces.Length; i++) (pieces[i].Kind == GeneratedKind.Templates ? _templates : _scenes).Add(slots[i]);
+    }
+
+    private PendingRead StartRead(BlueprintFile files, GeneratedData g) => g.Kind == GeneratedKind.Templates
+        ? _reads.Start(g.Source, trials =>
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            return files.ReadTemplates(doc, g.Source, trials);
+        })
+        : _reads.Start(g.Source, trials =>
+        {
+            using var doc = Json.ParseText(g.Json, g.Source);
+            return files.ReadScene(doc, g.Name, g.Source, trials);
+        });
+
+    /// <summary>
+    /// Reads now the pieces that could wait but name a material or clip the folder lacks: their reader's fault, in
+    /// their turn, is the one reported, as if every piece were read at load.
+    /// </summary>
+    private void StartReadsOfMissingNames(BlueprintFile files, LaterReads later)
+    {
+        foreach (var slot in _templates.Concat(_scenes))
+            if (slot.Later is { } g && !later.Has(g.Names)) slot.Read = StartRead(files, g);
     }
 
     private void AddClips(Dictionary<string, object> store, Dictionary<string, AudioClip> clips)
@@ -176,13 +206,16 @@ internal sealed class AssetLoad
         }
     }
 
-    private void AddTemplates(Dictionary<string, object> store)
+    private void AddTemplates(Dictionary<string, object> store, LaterReads later)
     {
         var origin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var read in _templates)
+        foreach (var slot in _templates)
         {
-            var display = read.Display;
-            foreach (var (name, bp) in (List<(string, ObjectBlueprint)>)ParallelReads.Take(read))
+            var display = slot.Display;
+            IEnumerable<(string, object)> made = slot.Read is { } pending
+                ? ((List<(string, ObjectBlueprint)>)ParallelReads.Take(pending)).Select(t => (t.Item1, (object)t.Item2))
+                : [(slot.Later!.Name, later.Template(slot.Later))];
+            foreach (var (name, bp) in made)
             {
                 if (origin.TryGetValue(name, out var first))
                     throw new SceneDataException(display, first == display ? "template is defined twice" : $"template is defined twice (also in {first})", name);
@@ -194,17 +227,24 @@ internal sealed class AssetLoad
         }
     }
 
-    private Dictionary<string, SceneBlueprint> TakeScenes()
+    private Dictionary<string, Later<SceneBlueprint>> TakeScenes(LaterReads later)
     {
-        var scenes = new Dictionary<string, SceneBlueprint>(StringComparer.Ordinal);
+        var scenes = new Dictionary<string, Later<SceneBlueprint>>(StringComparer.Ordinal);
         var origin = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var read in _scenes)
+        foreach (var slot in _scenes)
         {
-            var scene = (SceneBlueprint)ParallelReads.Take(read);
-            if (origin.TryGetValue(scene.Name, out var first))
-                throw new SceneDataException(read.Display, $"scene {Quoting.Quote(scene.Name)} is defined twice (also in {first})");
-            origin[scene.Name] = read.Display;
-            scenes.Add(scene.Name, scene);
+            string name;
+            Later<SceneBlueprint> scene;
+            if (slot.Read is { } pending)
+            {
+                var read = (SceneBlueprint)ParallelReads.Take(pending);
+                (name, scene) = (read.Name, new Later<SceneBlueprint>(read));
+            }
+            else (name, scene) = (slot.Later!.Name, later.Scene(slot.Later));
+            if (origin.TryGetValue(name, out var first))
+                throw new SceneDataException(slot.Display, $"scene {Quoting.Quote(name)} is defined twice (also in {first})");
+            origin[name] = slot.Display;
+            scenes.Add(name, scene);
         }
         return scenes;
     }

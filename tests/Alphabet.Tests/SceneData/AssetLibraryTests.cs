@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
@@ -232,6 +233,114 @@ public class AssetLibraryTests
         red.AddGenerator(_ => [new(GeneratedKind.Materials, "M", "the test family (materials)", """{ "materials": { "Plain/Red": {} } }""")]);
         e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, red));
         Assert.Equal("the test family (materials), object \"Plain/Red\": material is defined twice", e.Message);
+    }
+
+    private const string RedAndBlue = """{ "materials": { "Plain/Red": { "color": "#ff0000" }, "Plain/Blue": { "color": "#0000ff" } } }""";
+
+    private static string BoxOf(string material, string name = "Box") =>
+        $$"""{ "name": "{{name}}", "components": [ { "type": "MeshRenderer", "materials": ["{{material}}"] } ] }""";
+
+    /// <summary>A piece the load may leave unread, counting the times its text is made.</summary>
+    private static GeneratedData Later(GeneratedKind kind, string name, string text, StrongBox<int> made, string[] materials, string[]? clips = null) =>
+        new(kind, name, $"the test family ({name})", () =>
+        {
+            Interlocked.Increment(ref made.Value);
+            return text;
+        }, () => new GeneratedNames(materials, clips ?? []));
+
+    [Fact]
+    public async Task APieceThatSaysWhatItNamesIsReadWhenFirstWantedAndFindsThoseNamesAlone()
+    {
+        using var assets = new TempAssets(("materials.json", RedAndBlue));
+        var made = new StrongBox<int>();
+        // Made afresh for each load, as a family's are.
+        GeneratedData[] Pieces() =>
+        [
+            Later(GeneratedKind.Templates, "Later_Box", $$"""{ "templates": [ {{BoxOf("Plain/Red", "Later_Box")}} ] }""", made, ["Plain/Red"]),
+            Later(GeneratedKind.Scene, "Later", Scene(BoxOf("Plain/Red")), made, ["Plain/Red"]),
+            // The folder has the material, but the piece did not say it names it.
+            Later(GeneratedKind.Scene, "Unsaid", Scene(BoxOf("Plain/Blue")), made, ["Plain/Red"]),
+            Later(GeneratedKind.Templates, "Misnamed", """{ "templates": [ { "name": "Other" } ] }""", made, []),
+        ];
+        var registry = GameComponents.CreateRegistry();
+        registry.AddGenerator(_ => Pieces());
+        var lib = AssetLibrary.Load(assets.Dir, registry);
+        Assert.Equal(0, made.Value);
+        Assert.Equal(["Later", "Unsaid"], lib.SceneNames.Order(StringComparer.Ordinal));
+        Assert.Null(lib.Resources.Load<Material>("Later_Box"));
+        Assert.Equal(0, made.Value);
+
+        var box = (MeshRenderer)lib.Resources.Load<ObjectBlueprint>("Later_Box")!.Components.Single().Create();
+        Assert.Same(lib.Resources.Load<Material>("Plain/Red"), box.Materials[0]);
+        Assert.Same(lib.Resources.Load<ObjectBlueprint>("Later_Box"), lib.Resources.Load<object>("Later_Box"));
+        Assert.Equal("Box", lib.Scene("Later")!.Objects.Single().Name);
+        Assert.Equal(2, made.Value);
+        var e = Assert.Throws<SceneDataException>(() => lib.Scene("Unsaid"));
+        Assert.Equal("the test family (Unsaid), object \"Box\", component \"MeshRenderer\", field \"materials\": unknown material \"Plain/Blue\" (not in assets/materials.json)", e.Message);
+        e = Assert.Throws<SceneDataException>(() => lib.Resources.Load<ObjectBlueprint>("Misnamed"));
+        Assert.Equal("the test family (Misnamed): is to hold the one template \"Misnamed\", and holds \"Other\"", e.Message);
+
+        // Read on the pool, each once, the faulty left to whoever asks.
+        made.Value = 0;
+        lib = AssetLibrary.Load(assets.Dir, registry);
+        await lib.ReadRest();
+        Assert.Equal(4, made.Value);
+        Assert.NotNull(lib.Scene("Later"));
+        Assert.Throws<SceneDataException>(() => lib.Scene("Unsaid"));
+        Assert.Equal(4, made.Value);
+    }
+
+    [Fact]
+    public async Task APieceOnceReadLetsGoOfItsText()
+    {
+        // A writing template's text is ~50 KB; all of them kept would weigh on a window run for good.
+        using var assets = new TempAssets(("materials.json", RedAndBlue));
+        var pieces = new List<WeakReference>();
+        var registry = GameComponents.CreateRegistry();
+        registry.AddGenerator(_ =>
+        {
+            var piece = Later(GeneratedKind.Scene, "Later", Scene(BoxOf("Plain/Red")), new StrongBox<int>(), ["Plain/Red"]);
+            pieces.Add(new WeakReference(piece));
+            return [piece];
+        });
+        var lib = AssetLibrary.Load(assets.Dir, registry);
+        await lib.ReadRest();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(pieces.Single().IsAlive);
+        Assert.Equal("Box", lib.Scene("Later")!.Objects.Single().Name);
+    }
+
+    [Fact]
+    public void APieceLeftUnreadIsStillCheckedAtLoadAgainstTheFolderWithTheMessageItsReadingGives()
+    {
+        var made = new StrongBox<int>();
+        var clipped = Scene("""{ "name": "Card", "components": [ { "type": "WritingLetterScript_Component", "AudioClip": "Audio/Gone" } ] }""");
+        foreach (var (files, piece, expected, readAtLoad) in new ((string, string)[] Files, GeneratedData Piece, string Expected, int ReadAtLoad)[]
+        {
+            ([], Later(GeneratedKind.Scene, "S", Scene(BoxOf("Plain/Gone")), made, ["Plain/Gone"]),
+                "the test family (S), object \"Box\", component \"MeshRenderer\", field \"materials\": unknown material \"Plain/Gone\" (not in assets/materials.json)", 1),
+            ([], Later(GeneratedKind.Scene, "S", clipped, made, [], ["Audio/Gone"]),
+                "the test family (S), object \"Card\", component \"WritingLetterScript_Component\", field \"AudioClip\": unknown clip \"Audio/Gone\" (no such WAV file in assets/)", 1),
+            ([("templates/T.json", """{ "templates": [ { "name": "Box" } ] }""")], Later(GeneratedKind.Templates, "Box", "not read", made, []),
+                "the test family (Box), object \"Box\": template is defined twice (also in assets/templates/T.json)", 0),
+            ([], Later(GeneratedKind.Templates, "Plain/Red", "not read", made, []),
+                "the test family (Plain/Red), object \"Plain/Red\": template has the name of a material or clip", 0),
+            ([("scenes/S.json", Scene(BoxOf("Plain/Red")))], Later(GeneratedKind.Scene, "S", "not read", made, []),
+                "the test family (S): scene \"S\" is defined twice (also in assets/scenes/S.json)", 0),
+            // The table's checks come with the family's faults, before any file's.
+            ([("scenes/Bad.json", "{")], new(GeneratedKind.Scene, "S", "the test family (S)", () => "not read", () => throw new SceneDataException("the test table", "row 2 is bad")),
+                "the test table: row 2 is bad", 0),
+        })
+        {
+            using var assets = new TempAssets(files);
+            made.Value = 0;
+            var registry = GameComponents.CreateRegistry();
+            registry.AddGenerator(_ => [piece]);
+            var e = Assert.Throws<SceneDataException>(() => AssetLibrary.Load(assets.Dir, registry));
+            Assert.Equal((expected, readAtLoad), (e.Message, made.Value));
+        }
     }
 
     [Fact]

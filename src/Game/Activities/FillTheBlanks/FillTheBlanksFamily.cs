@@ -64,12 +64,16 @@ public static class FillTheBlanksFamily
         var labels = string.Join(",\n", puzzles.Select(p =>
             $$"""    "{{p.Label}}": { "kind": "Glyph", "glyph": "{{p.Text}}", "color": "#ffd23f", "glyphColor": "#1e5aa8" }"""));
         yield return new GeneratedData(GeneratedKind.Materials, "FillTheBlanksLabels", $"{Source} (labels)", $$"""{ "materials": { {{labels}} } }""");
-        // A text of its own for each puzzle's template, so that the load reads them in parallel.
+        // The labels are read at load (the scenes name them); the templates and scenes when first wanted, the table
+        // having been checked whole above.
         foreach (var p in puzzles)
-            yield return new GeneratedData(GeneratedKind.Templates, p.TemplateName, $"{Source} (puzzle templates)", $$"""{ "templates": [ {{PuzzleTemplate(p)}} ] }""");
+            yield return new GeneratedData(GeneratedKind.Templates, p.TemplateName, $"{Source} (puzzle templates)", () => $$"""{ "templates": [ {{PuzzleTemplate(p)}} ] }""",
+                () => new GeneratedNames(PuzzleTemplateMaterials(p).ToArray(), []));
         foreach (var p in puzzles)
-            yield return new GeneratedData(GeneratedKind.Scene, p.SceneName, $"{Source} (scene {p.SceneName})", PuzzleScene(p));
-        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene(puzzles));
+            yield return new GeneratedData(GeneratedKind.Scene, p.SceneName, $"{Source} (scene {p.SceneName})", () => PuzzleScene(p),
+                () => new GeneratedNames(["Letters/Backdrop", "Home/Grass", p.Label, "Activities/Start", .. BackButtonMaterials, .. HomeButtonMaterials], []));
+        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", () => PickerScene(puzzles),
+            () => new GeneratedNames([.. PickerMaterials("FillTheBlanks/Title"), .. puzzles.Select(p => p.Label)], []));
     }
 
     /// <summary>The puzzles of this assets folder, checked, or null when the folder has none.</summary>
@@ -118,6 +122,9 @@ public static class FillTheBlanksFamily
             throw Fail(p.Extra.Length > 0 ? "extra" : "blanks",
                 $"blanks and extra make {p.Blanks.Length + p.Extra.Length} loose blocks; at most {MaxLoose} fit in the row below the run");
     }
+
+    private static IEnumerable<string> PuzzleTemplateMaterials(Puzzle p) =>
+        p.Run.Select(c => p.Blanks.Contains(c) ? $"Targets/{c}" : $"Blocks/{c}").Concat(p.Loose.Select(c => $"Blocks/{c}"));
 
     private static string PuzzleTemplate(Puzzle p)
     {

@@ -43,7 +43,10 @@ public static class WritingFamily
     public static IReadOnlyList<Vector3> BallPositions(WritingStrokes table, char letter) => Balls(table, letter).Positions;
 
     /// <summary>The balls as <see cref="BallPositions"/> has them, and the index of the ball each stroke starts at.</summary>
-    public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter)
+    public static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Balls(WritingStrokes table, char letter) => Lay(Placed(table, letter));
+
+    /// <summary>The letter's strokes where its balls go, once they are found to lay no more than <see cref="MaxBalls"/>.</summary>
+    private static List<Stroke> Placed(WritingStrokes table, char letter)
     {
         var strokes = table[letter];
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -77,6 +80,11 @@ public static class WritingFamily
         long count = placed.Sum(s => s.EvenCount(Spacing));
         if (count > MaxBalls)
             throw new SceneDataException("assets/" + WritingStrokes.File, $"its strokes would lay {count:N0} balls; a letter lays at most {MaxBalls:N0}", letter.ToString());
+        return placed;
+    }
+
+    private static (IReadOnlyList<Vector3> Positions, IReadOnlyList<int> StrokeStarts) Lay(List<Stroke> placed)
+    {
         var starts = new List<int>();
         var balls = Stroke.Balls(placed, Spacing, starts).ConvertAll(p => new Vector3(p, 0));
         return (balls, starts);
@@ -89,26 +97,42 @@ public static class WritingFamily
     public static IEnumerable<GeneratedData> Generate(string assetsDir)
     {
         if (WritingStrokes.Load(assetsDir) is not { } table) yield break;
-        // A letter's template and scene are made on demand, by the load's workers as they read them, rather than all
-        // before the load reads any; each ball template is a text of its own, so that they are made and read in
-        // parallel. The templates come first in alphabet order, so the first letter's fault is the one reported.
+        // The load checks each letter's strokes (how many balls they lay) and what its pieces name; the balls, the
+        // texts and their reading wait until a letter's template or scene is first wanted (or the pool has time for them
+        // after the first frame). The templates come first in alphabet order, so the first letter's fault is the one
+        // reported.
         var letters = Letters.ToArray();
-        var made = Array.ConvertAll(letters, letter => new Lazy<(string Template, string Scene)>(() =>
-        {
-            var (positions, starts) = Balls(table, letter);
-            return (BallTemplate(letter, positions, starts), LetterScene(letter, positions.Count));
-        }));
+        var placed = Array.ConvertAll(letters, letter => new Lazy<List<Stroke>>(() => Placed(table, letter)));
+        var made = new Lazy<(string Template, string Scene)>[letters.Length];
         for (int i = 0; i < letters.Length; i++)
         {
-            var letter = made[i];
-            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", () => letter.Value.Template);
+            var (letter, strokes) = (letters[i], placed[i]);
+            made[i] = new(() =>
+            {
+                var (positions, starts) = Lay(strokes.Value);
+                return (BallTemplate(letter, positions, starts), LetterScene(letter, positions.Count));
+            });
         }
         for (int i = 0; i < letters.Length; i++)
         {
-            var letter = made[i];
-            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letters[i]), $"{Source} (scene {SceneName(letters[i])})", () => letter.Value.Scene);
+            var (strokes, text) = (placed[i], made[i]);
+            yield return new GeneratedData(GeneratedKind.Templates, TemplateName(letters[i]), $"{Source} (ball templates)", () => text.Value.Template, () =>
+            {
+                _ = strokes.Value;
+                return BallTemplateNames;
+            });
         }
-        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene());
+        for (int i = 0; i < letters.Length; i++)
+        {
+            var (letter, strokes, text) = (letters[i], placed[i], made[i]);
+            yield return new GeneratedData(GeneratedKind.Scene, SceneName(letter), $"{Source} (scene {SceneName(letter)})", () => text.Value.Scene, () =>
+            {
+                _ = strokes.Value;
+                return LetterSceneNames(letter);
+            });
+        }
+        yield return new GeneratedData(GeneratedKind.Scene, PickerName, $"{Source} (scene {PickerName})", PickerScene,
+            () => new GeneratedNames([.. PickerMaterials("Writing/Title"), .. Letters.Select(l => $"Letters/{l}")], []));
     }
 
     /// <summary>The green disc under a stroke's first ball, across, in world units.</summary>
@@ -125,6 +149,8 @@ public static class WritingFamily
             if (marked.TrueForAll(m => Vector3.Distance(positions[m], positions[s]) >= StartDiscSize)) marked.Add(s);
         return marked;
     }
+
+    private static readonly GeneratedNames BallTemplateNames = new(["Letters/FillBallMat_Before", "Writing/StrokeStart"], []);
 
     private static string BallTemplate(char letter, IReadOnlyList<Vector3> positions, IReadOnlyList<int> strokeStarts)
     {
@@ -151,6 +177,10 @@ public static class WritingFamily
         return text.Append(" ] } ] }").ToString();
     }
 
+
+    private static GeneratedNames LetterSceneNames(char letter) => new(
+        [.. BackdropMaterials, $"Letters/Card_{letter}", $"Writing/Prompt_{letter}", "Activities/Start", .. BackButtonMaterials, .. HomeButtonMaterials],
+        [$"Audio/{char.ToUpperInvariant(letter)}"]);
 
     private static string LetterScene(char letter, int balls)
     {
