@@ -9,6 +9,9 @@ namespace Alphabet.Benchmarks;
 /// one is made, its references handed over and its components woken. <see cref="SwitchAndFirstFrame"/> adds the
 /// frame after, where every component starts and runs its first update. The switch is part of the tap's frame, so
 /// it must fit a frame's logic budget.
+/// <see cref="FromCaller"/> and <see cref="FromCallerMadeAhead"/> start it from a scene with a button for it, as
+/// the app does: from one that has run half a second, and from one that has run past
+/// <see cref="World.AheadAfterSeconds"/>, so the new scene's components were made ahead on the pool.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneStartBenchmarks
@@ -18,7 +21,7 @@ public class SceneStartBenchmarks
     [Params("Home", "Letters", "SmallLetters", "DragLetters", "Presentation", "Writing", "Writing_A", "FillTheBlanks", "FillTheBlanks_3")]
     public string Scene { get; set; } = "";
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(Switch), nameof(SwitchAndFirstFrame)])]
     public void Setup() => _world = ShippedWorld.Running(Scene, 60);
 
     [Benchmark]
@@ -30,4 +33,39 @@ public class SceneStartBenchmarks
         _world.LoadScene(Scene);
         _world.Step(1f / 60f);
     }
+
+    /// <summary>A scene with a button that switches to this one.</summary>
+    private string Caller => Scene switch
+    {
+        "Home" => "Letters",
+        "Writing_A" => "Writing",
+        "FillTheBlanks_3" => "FillTheBlanks",
+        _ => "Home",
+    };
+
+    [GlobalSetup(Targets = [nameof(FromCaller), nameof(FromCallerMadeAhead)])]
+    public void SetupCaller() => _world = ShippedWorld.Running(Caller, 60);
+
+    [IterationSetup(Target = nameof(FromCaller))]
+    public void CallerRunning() => RunCaller(30);
+
+    [IterationSetup(Target = nameof(FromCallerMadeAhead))]
+    public void CallerRunningPastAhead()
+    {
+        RunCaller((int)(World.AheadAfterSeconds * 60) + 2);
+        if (!_world.ScenesAhead.Contains(Scene)) throw new InvalidOperationException($"{Caller} made nothing ahead for {Scene}");
+        while (!_world.AheadMade) Thread.Sleep(1);
+    }
+
+    private void RunCaller(int frames)
+    {
+        _world.LoadScene(Caller);
+        for (int i = 0; i < frames; i++) _world.Step(1f / 60f);
+    }
+
+    [Benchmark, InvocationCount(1)]
+    public void FromCaller() => _world.LoadScene(Scene);
+
+    [Benchmark, InvocationCount(1)]
+    public void FromCallerMadeAhead() => _world.LoadScene(Scene);
 }

@@ -21,21 +21,39 @@ internal sealed class ComponentBatch
     private readonly SideBySide _work;
     private int _taken;
 
-    private ComponentBatch(ComponentBlueprint[] blueprints)
+    private ComponentBatch(SceneBlueprint scene, bool started)
     {
-        _blueprints = blueprints;
-        _made = new Component?[blueprints.Length];
-        _failed = new ExceptionDispatchInfo?[blueprints.Length];
-        _work = SideBySide.Start(blueprints.Length, PerWorker, Make);
-    }
-
-    /// <summary>Starts making the scene's components, in the order building the scene takes them.</summary>
-    public static ComponentBatch Start(SceneBlueprint scene)
-    {
+        Scene = scene;
         var list = new List<ComponentBlueprint>();
         foreach (var o in scene.Objects) Gather(o, list);
-        return new ComponentBatch([.. list]);
+        _blueprints = [.. list];
+        _made = new Component?[_blueprints.Length];
+        _failed = new ExceptionDispatchInfo?[_blueprints.Length];
+        _work = started ? SideBySide.Start(_blueprints.Length, PerWorker, Make) : SideBySide.Unstarted(_blueprints.Length, Make);
     }
+
+    public SceneBlueprint Scene { get; }
+
+    /// <summary>The number of components the scene has.</summary>
+    public int Count => _blueprints.Length;
+
+    /// <summary>Starts making the scene's components, in the order building the scene takes them.</summary>
+    public static ComponentBatch Start(SceneBlueprint scene) => new(scene, started: true);
+
+    /// <summary>
+    /// The scene's components, to be made ahead by whoever calls <see cref="Help"/> (a pool worker); the switch
+    /// that takes them makes what is still left in <see cref="Finish"/>.
+    /// </summary>
+    public static ComponentBatch Ahead(SceneBlueprint scene) => new(scene, started: false);
+
+    /// <summary>Whether every component is made.</summary>
+    public bool Done => _work.Done;
+
+    /// <summary>Makes the components no one has claimed yet (off the main thread).</summary>
+    public void Help() => _work.Help();
+
+    /// <summary>Gives up what is not made yet: the batch is never taken after this.</summary>
+    public void Abandon() => _work.Abandon();
 
     private static void Gather(ObjectBlueprint bp, List<ComponentBlueprint> into)
     {

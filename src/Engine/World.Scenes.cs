@@ -23,7 +23,7 @@ public sealed partial class World
         // The new scene's components are begun on pool workers now, while the rest of the frame runs; a later request
         // in the same frame leaves this batch unused (making a component has no effect beyond it).
         _askedScene = SceneProvider?.Invoke(name);
-        _askedBatch = _askedScene is null ? null : ComponentBatch.Start(_askedScene);
+        _askedBatch = _askedScene is null ? null : TakeAhead(_askedScene) ?? ComponentBatch.Start(_askedScene);
         _lookedUp = true;
     }
 
@@ -33,15 +33,17 @@ public sealed partial class World
     private ComponentBatch? _askedBatch;
 
     /// <summary>Loads a scene from its blueprint, replacing the current one, at once.</summary>
-    public void LoadSceneNow(SceneBlueprint scene) => LoadSceneNow(scene, ComponentBatch.Start(scene));
+    public void LoadSceneNow(SceneBlueprint scene) => LoadSceneNow(scene, TakeAhead(scene) ?? ComponentBatch.Start(scene));
 
     private void LoadSceneNow(SceneBlueprint scene, ComponentBatch made)
     {
         // The new scene's components are made on pool workers while the old scene goes.
+        DropAhead();
         UnloadAll();
         made.Finish();
         SceneName = scene.Name;
         ScenesLoaded++;
+        _sceneStartedAt = Time;
         Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
         var refs = new List<(Component, ObjectReference)>();
@@ -66,7 +68,76 @@ public sealed partial class World
                 : $"Scene '{name}' couldn't be loaded: no such scene.");
             return;
         }
-        LoadSceneNow(scene, made ?? ComponentBatch.Start(scene));
+        LoadSceneNow(scene, made ?? TakeAhead(scene) ?? ComponentBatch.Start(scene));
+    }
+
+    // ---- scenes made ahead ---------------------------------------------------------
+    /// <summary>
+    /// How long a scene runs before the components of the scenes it may switch to are made ahead: its own start keeps
+    /// the pool busy (glyph faces, first spawns) until then.
+    /// </summary>
+    public const float AheadAfterSeconds = 1f;
+
+    /// <summary>
+    /// The most components made ahead for one scene, all its reachable scenes together: a picker that reaches every
+    /// letter's scene keeps only the first few ready, so the memory they take stays small.
+    /// </summary>
+    public const int MostComponentsAhead = 4000;
+
+    private float _sceneStartedAt;
+    private int _aheadFor = -1;
+    private ComponentBatch[] _ahead = [];
+
+    /// <summary>The scenes whose components are being made or are made ahead, in the order they are made.</summary>
+    public IEnumerable<string> ScenesAhead => _ahead.Select(b => b.Scene.Name);
+
+    /// <summary>Whether the components of every scene in <see cref="ScenesAhead"/> are all made.</summary>
+    public bool AheadMade => Array.TrueForAll(_ahead, static b => b.Done);
+
+    /// <summary>
+    /// Once a scene has run <see cref="AheadAfterSeconds"/>, begins making ahead, on one pool worker, the components
+    /// of the scenes its switchers name. That work reads only the scenes' blueprints (a component's making touches
+    /// nothing else, see <see cref="Component"/>), so what a switch takes is what it would have made then.
+    /// </summary>
+    private void MakeAheadWhenDue()
+    {
+        if (_aheadFor == ScenesLoaded || Time - _sceneStartedAt < AheadAfterSeconds || SceneProvider is null) return;
+        _aheadFor = ScenesLoaded;
+        var names = new List<string>();
+        for (int i = 0; i < _objects.Count; i++)
+            foreach (var c in _objects[i].ComponentList)
+                if (c is ISceneSwitcher s && !c.IsRemoved) s.AddScenesItMayLoad(names);
+        var batches = new List<ComponentBatch>();
+        int total = 0;
+        foreach (var name in names)
+        {
+            if (SceneProvider(name) is not { } scene || batches.Exists(b => ReferenceEquals(b.Scene, scene))) continue;
+            var batch = ComponentBatch.Ahead(scene);
+            if (total + batch.Count > MostComponentsAhead) continue;
+            total += batch.Count;
+            batches.Add(batch);
+        }
+        if (batches.Count == 0) return;
+        _ahead = [.. batches];
+        // The worker owns nothing of the world: it fills the batches' own arrays, which a switch reads after Finish.
+        ThreadPool.UnsafeQueueUserWorkItem(static ahead => { foreach (var b in ahead) b.Help(); }, _ahead, preferLocal: false);
+    }
+
+    /// <summary>The batch made ahead for this scene, taken out of those kept; null if there is none.</summary>
+    private ComponentBatch? TakeAhead(SceneBlueprint scene)
+    {
+        int i = Array.FindIndex(_ahead, b => ReferenceEquals(b.Scene, scene));
+        if (i < 0) return null;
+        var batch = _ahead[i];
+        _ahead = [.. _ahead[..i], .. _ahead[(i + 1)..]];
+        return batch;
+    }
+
+    /// <summary>Gives up the batches made ahead that no switch took: the scene that named them is going.</summary>
+    private void DropAhead()
+    {
+        foreach (var b in _ahead) b.Abandon();
+        _ahead = [];
     }
 
     /// <summary>
