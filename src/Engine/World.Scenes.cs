@@ -95,32 +95,55 @@ public sealed partial class World
     public bool AheadMade => Array.TrueForAll(_ahead, static b => b.Done);
 
     /// <summary>
-    /// Once a scene has run <see cref="AheadAfterSeconds"/>, begins making ahead, on one pool worker, the components
-    /// of the scenes its switchers name. That work reads only the scenes' blueprints (a component's making touches
+    /// Once a scene has run <see cref="AheadAfterSeconds"/>, begins making ahead the components of the scenes its
+    /// switchers name; before that, those of the scenes a switcher names when the pointer presses its object (a tap's
+    /// release comes a frame or more later). That work reads only the scenes' blueprints (a component's making touches
     /// nothing else, see <see cref="Component"/>), so what a switch takes is what it would have made then.
     /// </summary>
     private void MakeAheadWhenDue()
     {
-        if (_aheadFor == ScenesLoaded || Time - _sceneStartedAt < AheadAfterSeconds || SceneProvider is null) return;
+        if (SceneProvider is null) return;
+        if (!ReferenceEquals(Pointer.Pressed, _pressSeen))
+        {
+            _pressSeen = Pointer.Pressed;
+            if (_pressSeen is { } pressed && _aheadFor != ScenesLoaded) MakeAhead(ScenesNamedBy(pressed));
+        }
+        if (_aheadFor == ScenesLoaded || Time - _sceneStartedAt < AheadAfterSeconds) return;
         _aheadFor = ScenesLoaded;
         var names = new List<string>();
-        for (int i = 0; i < _objects.Count; i++)
-            foreach (var c in _objects[i].ComponentList)
-                if (c is ISceneSwitcher s && !c.IsRemoved) s.AddScenesItMayLoad(names);
+        for (int i = 0; i < _objects.Count; i++) names.AddRange(ScenesNamedBy(_objects[i]));
+        MakeAhead(names);
+    }
+
+    private SceneObject? _pressSeen;
+
+    private static List<string> ScenesNamedBy(SceneObject o)
+    {
+        var names = new List<string>();
+        foreach (var c in o.ComponentList)
+            if (c is ISceneSwitcher s && !c.IsRemoved) s.AddScenesItMayLoad(names);
+        return names;
+    }
+
+    /// <summary>Begins making, on one pool worker, the scenes of these names not yet begun, within the bound.</summary>
+    private void MakeAhead(List<string> names)
+    {
         var batches = new List<ComponentBatch>();
         int total = 0;
+        foreach (var b in _ahead) total += b.Count;
         foreach (var name in names)
         {
-            if (SceneProvider(name) is not { } scene || batches.Exists(b => ReferenceEquals(b.Scene, scene))) continue;
+            if (SceneProvider!(name) is not { } scene || Array.Exists(_ahead, b => ReferenceEquals(b.Scene, scene))
+                || batches.Exists(b => ReferenceEquals(b.Scene, scene))) continue;
             var batch = ComponentBatch.Ahead(scene);
             if (total + batch.Count > MostComponentsAhead) continue;
             total += batch.Count;
             batches.Add(batch);
         }
         if (batches.Count == 0) return;
-        _ahead = [.. batches];
+        _ahead = [.. _ahead, .. batches];
         // The worker owns nothing of the world: it fills the batches' own arrays, which a switch reads after Finish.
-        ThreadPool.UnsafeQueueUserWorkItem(static ahead => { foreach (var b in ahead) b.Help(); }, _ahead, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static ahead => { foreach (var b in ahead) b.Help(); }, batches.ToArray(), preferLocal: false);
     }
 
     /// <summary>The batch made ahead for this scene, taken out of those kept; null if there is none.</summary>
@@ -138,6 +161,7 @@ public sealed partial class World
     {
         foreach (var b in _ahead) b.Abandon();
         _ahead = [];
+        _pressSeen = null;
     }
 
     /// <summary>
