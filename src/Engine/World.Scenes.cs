@@ -88,8 +88,11 @@ public sealed partial class World
     private int _aheadFor = -1;
     private ComponentBatch[] _ahead = [];
 
-    /// <summary>The scenes whose components are being made or are made ahead, in the order they are made.</summary>
-    public IEnumerable<string> ScenesAhead => _ahead.Select(b => b.Scene.Name);
+    /// <summary>
+    /// The scenes whose components are being made or are made ahead, in the order they are made (a scene the bound
+    /// left no room for drops out once the worker reaches it).
+    /// </summary>
+    public IEnumerable<string> ScenesAhead => _ahead.Where(b => !b.PassedOver).Select(b => b.Scene.Name);
 
     /// <summary>Whether the components of every scene in <see cref="ScenesAhead"/> are all made.</summary>
     public bool AheadMade => Array.TrueForAll(_ahead, static b => b.Done);
@@ -111,7 +114,7 @@ public sealed partial class World
         if (_aheadFor == ScenesLoaded || Time - _sceneStartedAt < AheadAfterSeconds) return;
         _aheadFor = ScenesLoaded;
         var names = new List<string>();
-        for (int i = 0; i < _objects.Count; i++) names.AddRange(ScenesNamedBy(_objects[i]));
+        for (int i = 0; i < _objects.Count; i++) AddScenesNamedBy(_objects[i], names);
         MakeAhead(names);
     }
 
@@ -120,36 +123,55 @@ public sealed partial class World
     private static List<string> ScenesNamedBy(SceneObject o)
     {
         var names = new List<string>();
-        foreach (var c in o.ComponentList)
-            if (c is ISceneSwitcher s && !c.IsRemoved) s.AddScenesItMayLoad(names);
+        AddScenesNamedBy(o, names);
         return names;
     }
 
-    /// <summary>Begins making, on one pool worker, the scenes of these names not yet begun, within the bound.</summary>
+    private static void AddScenesNamedBy(SceneObject o, List<string> into)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ISceneSwitcher s && !list[i].IsRemoved) s.AddScenesItMayLoad(into);
+    }
+
+    /// <summary>Begins making, on one pool worker, the scenes of these names not yet begun.</summary>
     private void MakeAhead(List<string> names)
     {
         var batches = new List<ComponentBatch>();
-        int total = 0;
-        foreach (var b in _ahead) total += b.Count;
         foreach (var name in names)
         {
             if (SceneProvider!(name) is not { } scene || Array.Exists(_ahead, b => ReferenceEquals(b.Scene, scene))
                 || batches.Exists(b => ReferenceEquals(b.Scene, scene))) continue;
-            var batch = ComponentBatch.Ahead(scene);
-            if (total + batch.Count > MostComponentsAhead) continue;
-            total += batch.Count;
-            batches.Add(batch);
+            batches.Add(ComponentBatch.Ahead(scene));
         }
         if (batches.Count == 0) return;
         _ahead = [.. _ahead, .. batches];
-        // The worker owns nothing of the world: it fills the batches' own arrays, which a switch reads after Finish.
-        ThreadPool.UnsafeQueueUserWorkItem(static ahead => { foreach (var b in ahead) b.Help(); }, batches.ToArray(), preferLocal: false);
+        // The worker owns nothing of the world: it reads the scenes' blueprints and fills the batches' own arrays,
+        // which a switch reads after Finish. Gathering them is left to it too (cold memory: tens of microseconds).
+        ThreadPool.UnsafeQueueUserWorkItem(static w =>
+        {
+            foreach (var b in w.Batches)
+            {
+                int n = b.Count;
+                if (Interlocked.Add(ref w.Room.Left, -n) >= 0) b.Help();
+                else
+                {
+                    Interlocked.Add(ref w.Room.Left, n);
+                    b.PassOver();
+                }
+            }
+        }, (Batches: batches.ToArray(), Room: _aheadRoom), preferLocal: false);
     }
+
+    /// <summary>How many more components may be made ahead for the running scene.</summary>
+    private sealed class Room { public int Left = MostComponentsAhead; }
+    private Room _aheadRoom = new();
 
     /// <summary>The batch made ahead for this scene, taken out of those kept; null if there is none.</summary>
     private ComponentBatch? TakeAhead(SceneBlueprint scene)
     {
-        int i = Array.FindIndex(_ahead, b => ReferenceEquals(b.Scene, scene));
+        // One passed over has nothing made: a fresh start shares the making with pool workers.
+        int i = Array.FindIndex(_ahead, b => ReferenceEquals(b.Scene, scene) && !b.PassedOver);
         if (i < 0) return null;
         var batch = _ahead[i];
         _ahead = [.. _ahead[..i], .. _ahead[(i + 1)..]];
@@ -161,6 +183,7 @@ public sealed partial class World
     {
         foreach (var b in _ahead) b.Abandon();
         _ahead = [];
+        _aheadRoom = new Room();
         _pressSeen = null;
     }
 
