@@ -105,6 +105,12 @@ internal sealed class ComponentBatch
         _work?.Abandon();
     }
 
+    /// <summary>
+    /// A switch takes the batch: pool workers join in on what is left, as for a batch begun at the switch (the one
+    /// worker making it ahead may not even have started).
+    /// </summary>
+    public void Hurry() => Work().Hurry(PerWorker);
+
     /// <summary>Makes what no worker has claimed yet, then waits for the rest (on the main thread).</summary>
     public void Finish() => Work().Finish();
 

@@ -33,11 +33,19 @@ public sealed class SideBySide
     public static SideBySide Start(int count, int perWorker, Action<int> piece)
     {
         var work = new SideBySide(count, piece);
-        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), count / perWorker - 1);
-        for (int i = 0; i < workers; i++)
-            ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), work, preferLocal: false);
+        work.StartWorkers(count, perWorker);
         return work;
     }
+
+    private void StartWorkers(int pieces, int perWorker)
+    {
+        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), pieces / perWorker - 1);
+        for (int i = 0; i < workers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), this, preferLocal: false);
+    }
+
+    /// <summary>Starts pool workers on the pieces not yet claimed, as <see cref="Start"/> would for that many.</summary>
+    public void Hurry(int perWorker) => StartWorkers(_count - Math.Min(Volatile.Read(ref _next), _count), perWorker);
 
     /// <summary>
     /// The pieces 0..count-1 with no worker started: whoever calls <see cref="Help"/> takes part, and

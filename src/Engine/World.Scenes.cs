@@ -175,6 +175,7 @@ public sealed partial class World
         if (i < 0) return null;
         var batch = _ahead[i];
         _ahead = [.. _ahead[..i], .. _ahead[(i + 1)..]];
+        if (!batch.Done) batch.Hurry();
         return batch;
     }
 
