@@ -1,4 +1,6 @@
+using System.Numerics;
 using Alphabet.Engine;
+using Alphabet.Game.Shell;
 using BenchmarkDotNet.Attributes;
 
 namespace Alphabet.Benchmarks;
@@ -9,9 +11,9 @@ namespace Alphabet.Benchmarks;
 /// one is made, its references handed over and its components woken. <see cref="SwitchAndFirstFrame"/> adds the
 /// frame after, where every component starts and runs its first update. The switch is part of the tap's frame, so
 /// it must fit a frame's logic budget.
-/// <see cref="FromCaller"/> and <see cref="FromCallerMadeAhead"/> start it from a scene with a button for it, as
-/// the app does: from one that has run half a second, and from one that has run past
-/// <see cref="World.AheadAfterSeconds"/>, so the new scene's components were made ahead on the pool.
+/// <see cref="FromCaller"/> and <see cref="FromCallerMadeAhead"/> start it from a scene with a button for it that has
+/// run half a second, as the app does: as asked for at once, and after a press on the button has had the new scene's
+/// components made ahead on the pool (as a tap's release finds them).
 /// </summary>
 [MemoryDiagnoser]
 public class SceneStartBenchmarks
@@ -50,10 +52,16 @@ public class SceneStartBenchmarks
     public void CallerRunning() => RunCaller(30);
 
     [IterationSetup(Target = nameof(FromCallerMadeAhead))]
-    public void CallerRunningPastAhead()
+    public void CallerRunningButtonPressed()
     {
-        RunCaller((int)(World.AheadAfterSeconds * 60) + 2);
-        if (!_world.ScenesAhead.Contains(Scene)) throw new InvalidOperationException($"{Caller} made nothing ahead for {Scene}");
+        RunCaller(30);
+        var button = _world.Objects.First(o => o.GetComponent<StartBtn_LoadScene_Component>() is { } b && b.SceneName == Scene);
+        var at = _world.MainCamera!.WorldToScreenPoint(button.Transform.Position);
+        _world.Input.PointerPosition = new Vector2(at.X, at.Y);
+        _world.Input.PointerHeld = true;
+        _world.Step(1f / 60f);
+        _world.Input.PointerHeld = false;
+        if (!_world.ScenesAhead.Contains(Scene)) throw new InvalidOperationException($"a press in {Caller} made nothing ahead for {Scene}");
         while (!_world.AheadMade) Thread.Sleep(1);
     }
 

@@ -71,7 +71,7 @@ public abstract class Component
 
 /// <summary>
 /// A component that may ask for a scene switch. It names the scenes it would ask for as it stands, so the world can
-/// make their components ahead while the pool is idle; a wrong or missing name costs only that head start.
+/// make their components ahead when its object is pressed; a wrong or missing name costs only that head start.
 /// </summary>
 public interface ISceneSwitcher
 {

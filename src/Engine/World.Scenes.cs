@@ -43,7 +43,6 @@ public sealed partial class World
         made.Finish();
         SceneName = scene.Name;
         ScenesLoaded++;
-        _sceneStartedAt = Time;
         Physics.QueriesHitTriggers = scene.QueriesHitTriggers;
         var roots = new List<SceneObject>();
         var refs = new List<(Component, ObjectReference)>();
@@ -73,20 +72,13 @@ public sealed partial class World
 
     // ---- scenes made ahead ---------------------------------------------------------
     /// <summary>
-    /// How long a scene runs before the components of the scenes it may switch to are made ahead: its own start keeps
-    /// the pool busy (glyph faces, first spawns) until then.
-    /// </summary>
-    public const float AheadAfterSeconds = 1f;
-
-    /// <summary>
-    /// The most components made ahead for one scene, all its reachable scenes together: a picker that reaches every
-    /// letter's scene keeps only the first few ready, so the memory they take stays small.
+    /// The most components made ahead for one scene, all the scenes its pressed switchers named together: a switcher
+    /// that names many scenes gets only the first few ready, so the memory they take stays small.
     /// </summary>
     public const int MostComponentsAhead = 4000;
 
-    private float _sceneStartedAt;
-    private int _aheadFor = -1;
     private ComponentBatch[] _ahead = [];
+    private SceneObject? _pressSeen;
 
     /// <summary>
     /// The scenes whose components are being made or are made ahead, in the order they are made (a scene the bound
@@ -98,40 +90,22 @@ public sealed partial class World
     public bool AheadMade => Array.TrueForAll(_ahead, static b => b.Done);
 
     /// <summary>
-    /// Once a scene has run <see cref="AheadAfterSeconds"/>, begins making ahead the components of the scenes its
-    /// switchers name; before that, those of the scenes a switcher names when the pointer presses its object (a tap's
-    /// release comes a frame or more later). That work reads only the scenes' blueprints (a component's making touches
-    /// nothing else, see <see cref="Component"/>), so what a switch takes is what it would have made then.
+    /// When the pointer presses an object, begins making ahead the components of the scenes its switchers name: the
+    /// release that switches comes a frame or more later. That work reads only the scenes' blueprints (a component's
+    /// making touches nothing else, see <see cref="Component"/>), so what a switch takes is what it would have made
+    /// then. Only what a press names is made, not every scene the running one could reach: most of that would be
+    /// dropped unused, and a scene's worth of graphs at a time kept and dropped grows the heap.
     /// </summary>
-    private void MakeAheadWhenDue()
+    private void MakeAheadOnPress()
     {
-        if (SceneProvider is null) return;
-        if (!ReferenceEquals(Pointer.Pressed, _pressSeen))
-        {
-            _pressSeen = Pointer.Pressed;
-            if (_pressSeen is { } pressed && _aheadFor != ScenesLoaded) MakeAhead(ScenesNamedBy(pressed));
-        }
-        if (_aheadFor == ScenesLoaded || Time - _sceneStartedAt < AheadAfterSeconds) return;
-        _aheadFor = ScenesLoaded;
+        if (ReferenceEquals(Pointer.Pressed, _pressSeen)) return;
+        _pressSeen = Pointer.Pressed;
+        if (_pressSeen is not { } pressed || SceneProvider is null) return;
         var names = new List<string>();
-        for (int i = 0; i < _objects.Count; i++) AddScenesNamedBy(_objects[i], names);
-        MakeAhead(names);
-    }
-
-    private SceneObject? _pressSeen;
-
-    private static List<string> ScenesNamedBy(SceneObject o)
-    {
-        var names = new List<string>();
-        AddScenesNamedBy(o, names);
-        return names;
-    }
-
-    private static void AddScenesNamedBy(SceneObject o, List<string> into)
-    {
-        var list = o.ComponentList;
+        var list = pressed.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ISceneSwitcher s && !list[i].IsRemoved) s.AddScenesItMayLoad(into);
+            if (list[i] is ISceneSwitcher s && !list[i].IsRemoved) s.AddScenesItMayLoad(names);
+        if (names.Count > 0) MakeAhead(names);
     }
 
     /// <summary>Begins making, on one pool worker, the scenes of these names not yet begun.</summary>

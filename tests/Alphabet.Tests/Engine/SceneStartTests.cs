@@ -155,33 +155,52 @@ public class SceneStartTests
         public void AddScenesItMayLoad(ICollection<string> into) { foreach (var s in scenes) into.Add(s); }
     }
 
-    /// <summary>A world in a scene with a switcher naming <paramref name="named"/>, the provider knowing <paramref name="known"/>.</summary>
+    /// <summary>
+    /// A world in a scene with a button, in the middle of the view, whose switcher names <paramref name="named"/>,
+    /// the provider knowing <paramref name="known"/>.
+    /// </summary>
     private static World Caller(string[] named, params SceneBlueprint[] known)
     {
         var world = new TestWorld(0).World;
         var caller = new SceneBlueprint("Caller");
-        caller.Objects.Add(new ObjectBlueprint { Name = "Button", Components = { new ComponentBlueprint("Switcher", () => new Switcher(named)) } });
+        caller.Objects.Add(new ObjectBlueprint
+        {
+            Name = "Camera", Tag = "MainCamera", Position = new System.Numerics.Vector3(0, 0, -10),
+            Components = { new ComponentBlueprint("Camera", () => new Camera()) },
+        });
+        caller.Objects.Add(new ObjectBlueprint
+        {
+            Name = "Button",
+            Components = { new ComponentBlueprint("BoxCollider", () => new BoxCollider()), new ComponentBlueprint("Switcher", () => new Switcher(named)) },
+        });
         world.SceneProvider = name => name == "Caller" ? caller : known.FirstOrDefault(s => s.Name == name);
         world.LoadScene("Caller");
+        world.Step(1f / 60f);
         return world;
     }
 
-    private static void RunUntilMadeAhead(World world, float seconds)
+    /// <summary>The finger down on the middle of the view (the button) for a frame, then until what it began is made.</summary>
+    private static void PressAndWait(World world, float x = 640)
     {
-        for (float t = 0; t <= seconds; t += 1f / 60f) world.Step(1f / 60f);
+        world.Input.PointerPosition = new System.Numerics.Vector2(x, 360);
+        world.Input.PointerHeld = true;
+        world.Step(1f / 60f);
         while (!world.AheadMade) Thread.Sleep(1);
     }
 
     [Fact]
-    public void AfterItsFirstSecondASceneMakesTheScenesItNamesAheadAndASwitchTakesThemAsTheyWouldHaveBeenMade()
+    public void APressMakesTheScenesItsObjectNamesAheadAndTheSwitchTakesThemAsTheyWouldHaveBeenMade()
     {
         var made = new StrongBox<int>();
         var next = Scene(100, name: "Next", made: made);
         var world = Caller(["Nowhere", "Next", "Next", "Caller"], next);
-        RunUntilMadeAhead(world, World.AheadAfterSeconds * 0.9f);
+        // A press beside the button makes nothing ahead.
+        PressAndWait(world, x: 40);
         Assert.Empty(world.ScenesAhead);
+        world.Input.PointerHeld = false;
+        world.Step(1f / 60f);
 
-        RunUntilMadeAhead(world, 0.2f);
+        PressAndWait(world);
         // A name no scene has is passed over, a scene named twice is made once; the scene itself may be named too.
         Assert.Equal(["Next", "Caller"], world.ScenesAhead);
         Assert.Equal(400, made.Value);
@@ -204,7 +223,7 @@ public class SceneStartTests
         var made = new StrongBox<int>();
         var next = Scene(100, name: "Next", made: made);
         var world = Caller(["Next"], next);
-        RunUntilMadeAhead(world, World.AheadAfterSeconds + 0.1f);
+        PressAndWait(world);
         Assert.Equal(["Next"], world.ScenesAhead);
 
         // A scene of the same name that is another blueprint is made afresh.
@@ -223,7 +242,7 @@ public class SceneStartTests
     public void AFailedCreationMadeAheadStopsTheSceneAtThatComponentWhenItIsTaken(int failing)
     {
         var world = Caller(["Bad"], Scene(200, failing, name: "Bad"));
-        RunUntilMadeAhead(world, World.AheadAfterSeconds + 0.1f);
+        PressAndWait(world);
         Assert.Equal(["Bad"], world.ScenesAhead);
 
         var e = Assert.Throws<InvalidOperationException>(() => world.LoadScene("Bad"));
@@ -238,7 +257,7 @@ public class SceneStartTests
         int objects = World.MostComponentsAhead / 12 + 1;
         var scenes = new[] { Scene(objects, name: "One"), Scene(objects, name: "Two"), Scene(objects, name: "Three"), Scene(1, name: "Small") };
         var world = Caller(["One", "Two", "Three", "Small"], scenes);
-        RunUntilMadeAhead(world, World.AheadAfterSeconds + 0.1f);
+        PressAndWait(world);
         Assert.Equal(["One", "Two", "Small"], world.ScenesAhead);
 
         world.LoadScene("Three");

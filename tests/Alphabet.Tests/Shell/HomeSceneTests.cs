@@ -24,17 +24,7 @@ public class HomeSceneTests
     }
 
     [Fact]
-    public void AfterItsFirstSecondHomeHasTheScenesOfItsButtonsMadeAhead()
-    {
-        var w = Load();
-        w.Step(55);
-        Assert.Empty(w.World.ScenesAhead);
-        w.Step(10);
-        Assert.Equal(["DragLetters", "DragSmallLetters", "FillTheBlanks", "Letters", "Presentation", "SmallLetters", "Writing"], w.World.ScenesAhead.Order());
-    }
-
-    [Fact]
-    public void InItsFirstSecondAPressOnAButtonMakesItsSceneAheadForTheRelease()
+    public void APressOnAButtonMakesItsSceneAheadForTheRelease()
     {
         var w = Load();
         w.Step(5);
