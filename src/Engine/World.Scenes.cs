@@ -101,12 +101,15 @@ public sealed partial class World
         if (ReferenceEquals(Pointer.Pressed, _pressSeen)) return;
         _pressSeen = Pointer.Pressed;
         if (_pressSeen is not { } pressed || SceneProvider is null) return;
-        var names = new List<string>();
+        // A press on anything else (a block, a letter) allocates nothing.
+        _pressNames.Clear();
         var list = pressed.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ISceneSwitcher s && !list[i].IsRemoved) s.AddScenesItMayLoad(names);
-        if (names.Count > 0) MakeAhead(names);
+            if (list[i] is ISceneSwitcher s && !list[i].IsRemoved) s.AddScenesItMayLoad(_pressNames);
+        if (_pressNames.Count > 0) MakeAhead(_pressNames);
     }
+
+    private readonly List<string> _pressNames = [];
 
     /// <summary>Begins making, on one pool worker, the scenes of these names not yet begun.</summary>
     private void MakeAhead(List<string> names)
