@@ -82,7 +82,7 @@ public static class CommandLineParser
         int? frameCount = null;
         if (parsed.GetValue(frames) is { } ft)
         {
-            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number of at least 1, got {Quoting.Quote(ft)}");
+            if (!TryInt(ft, out int n) || n < 1) return Bad($"--frames: expected a whole number from 1 to 2147483647, got {Quoting.Quote(ft)}");
             frameCount = n;
         }
         float? dt = null;
@@ -96,7 +96,7 @@ public static class CommandLineParser
         if (parsed.GetValue(listObjectsAt) is { } lt)
         {
             if (listAfter is not null) return Bad("--list-objects-at: give it or --list-objects, not both");
-            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number of at least 1, got {Quoting.Quote(lt)}");
+            if (!TryInt(lt, out int n) || n < 1) return Bad($"--list-objects-at: expected a frame number from 1 to 2147483647, got {Quoting.Quote(lt)}");
             if (frameCount is { } last && n > last) return Bad($"--list-objects-at: frame {n} comes after the last frame ({last}, from --frames)");
             listAfter = n;
         }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Alphabet.Desktop;
 
 /// <summary>Writes a screenshot whole or not at all: into a file beside it, then renamed over the target.</summary>
@@ -13,6 +15,10 @@ public static class ScreenshotFile
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
             File.Delete(probe);
             return null;
+        }
+        catch (PathTooLongException)
+        {
+            return $"its name is too long for the folder's file system ({Encoding.UTF8.GetByteCount(Path.GetFileName(path))} bytes)";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -36,6 +42,21 @@ public static class ScreenshotFile
         }
     }
 
-    private static string TempName(string path) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+    // The most bytes a file name has on the usual file systems.
+    private const int NameBytes = 255;
+
+    /// <summary>
+    /// The file beside the target: its name with a dot before and the process after, cut to fit where that would pass
+    /// the bound of a name (a name that fits then has a temporary file that fits), and never shorter than the name, so
+    /// a name that does not fit fails here, before the run.
+    /// </summary>
+    private static string TempName(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var name = Path.GetFileName(full);
+        var suffix = $".{Environment.ProcessId}.tmp";
+        int most = Math.Max(NameBytes, Encoding.UTF8.GetByteCount(name)) - 1 - suffix.Length;
+        while (Encoding.UTF8.GetByteCount(name) > most) name = name[..^(char.IsLowSurrogate(name[^1]) ? 2 : 1)];
+        return Path.Combine(Path.GetDirectoryName(full)!, $".{name}{suffix}");
+    }
 }

@@ -68,14 +68,24 @@ internal static class SceneText
     public const float PickerDistance = 20f;
     public static readonly float PickerFieldOfView = FieldOfView(11f * MathF.Tan(MathF.PI / 6f), PickerDistance);
 
+    /// <summary>
+    /// The backdrop, and under it a quad of its lower colour just behind: a screen taller than the scene was framed for
+    /// (a phone held upright) sees past the backdrop's lower edge, where the camera's sky colour showed as a band.
+    /// </summary>
+    public static string Backdrop(string name, Vector3 at, Vector3 scale, string more = "") => $$"""
+          { "name": "{{name}}", "position": {{V(at)}}, "scale": {{V(scale)}}, "layer": 2, "components": [
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] }{{more}} ] },
+          { "name": "BackdropBelow", "position": {{V(at with { Y = at.Y - scale.Y + 0.05f, Z = at.Z + 0.1f })}}, "scale": {{V(scale)}}, "layer": 2, "components": [
+              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/BackdropBelow"] } ] },
+""";
+
     /// <summary>A picker: a title over buttons on the plane z = 0, and the button home in the top left corner in front of them.</summary>
     public static string Picker(string titleMaterial, Vector3 titleScale, float titleY, IEnumerable<string> buttons) => $$"""
         { "objects": [
           { "name": "Camera", "tag": "MainCamera", "position": {{V(PickerCamera)}}, "components": [
               { "type": "{{nameof(Camera)}}", "fieldOfView": {{F(PickerFieldOfView)}}, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
           { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
-          { "name": "Backdrop", "position": [0, 0, 4], "scale": [40, 24, 1], "layer": 2, "components": [
-              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] } ] },
+          {{Backdrop("Backdrop", new Vector3(0, 0, 4), new Vector3(40, 24, 1))}}
           { "name": "Title", "position": [0, {{F(titleY)}}, 0], "scale": {{V(titleScale)}}, "layer": 2, "components": [
               { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["{{titleMaterial}}"] } ] },
           {{string.Join(",\n", buttons)}},

@@ -31,6 +31,9 @@ public sealed class AdvertOverlay : IDisposable
 
     public AdvertOverlay(AssetLibrary assets) => _assets = assets;
 
+    /// <summary>Whether a card is up, covering the scene.</summary>
+    public static bool Shows(World world) => AdvertisingService.Local(world)?.Card is not null;
+
     public void Draw(World world)
     {
         if (AdvertisingService.Local(world)?.Card is not { } card) return;

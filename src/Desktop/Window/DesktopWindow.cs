@@ -102,6 +102,9 @@ public static class DesktopWindow
         world.ScreenWidth = Raylib.GetScreenWidth();
         world.ScreenHeight = Raylib.GetScreenHeight();
         world.LoadScene(scene);
+        // A multisampled window's samples are not what a copy of its back buffer would show.
+        var back = BackBuffer.OfCurrentWindow(multisampled: quality == Quality.High, DrawQuality.IsSoftware(DrawQuality.RendererName()));
+        int drawnInPart = 0;
 
         bool scripted = o.InputFile is not null;
         bool wasDown = false, escape = false;
@@ -135,17 +138,19 @@ public static class DesktopWindow
             int ax = (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
             int ay = (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0);
 
-            float dt = o.FixedDt ?? Raylib.GetFrameTime();
+            float dt = o.FixedDt ?? back.FrameTime;
             if (dt <= 0f) dt = 1f / 60f;
             session.Step(MathF.Min(dt, MaxFrameDuration), ax, ay, escape);
             escape = false;
             audio?.Update();
 
+            int age = back.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
-            renderer.Draw(world);
+            renderer.Draw(world, age, drawnOver: AdvertOverlay.Shows(world));
+            if (renderer.LastRedrawn >= 0) drawnInPart++;
             overlay.Draw(world);
             if (session.Finished && o.ScreenshotFile is not null) picture = CaptureScreen();
-            Raylib.EndDrawing(); // swaps (waiting for vsync where there is one) and polls events
+            back.End(); // shows the frame (a swap waits for vsync where there is one) and polls events
             session.MarkFirstFrame();
             session.BetweenFrames(); // in the time the pacing below waits anyway
 
@@ -178,6 +183,7 @@ public static class DesktopWindow
                 }
             }
         }
+        if (back.Copying || drawnInPart > 0) session.DrawnIn += $", {drawnInPart} of {session.FramesRun} frames drawn in part over the last";
         if (picture is null && o.ScreenshotFile is not null)
         {
             // Closed from the window: the picture it showed last.

@@ -122,25 +122,51 @@ internal sealed class DrawList
 
     public void Clear() => _calls.Clear();
 
-    private static readonly Comparison<DrawCall> DrawingOrder = (a, b) =>
-    {
-        if (a.Opaque != b.Opaque) return a.Opaque ? -1 : 1;
-        if (a.Opaque)
-        {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            int near = a.Distance.CompareTo(b.Distance);
-            if (near != 0) return near;
-        }
-        return a.Order.CompareTo(b.Order);
-    };
-
     /// <summary>Puts the calls in drawing order: the opaque front to back, then the see-through as gathered.</summary>
     public void SortForDrawing() => SortForDrawing(CollectionsMarshal.AsSpan(_calls));
 
     internal static void SortForDrawing(Span<DrawCall> calls)
     {
         for (int i = 0; i < calls.Length; i++) calls[i].Order = i;
-        calls.Sort(DrawingOrder);
+        // Sorted by their keys alone, then moved once: the calls are large, and swapping them in the sort cost more
+        // than the comparisons. The order is the same: no two calls compare equal.
+        if (_sortKeys is null || _sortKeys.Length < calls.Length)
+        {
+            _sortKeys = new SortKey[Math.Max(calls.Length, 2 * (_sortKeys?.Length ?? 128))];
+            _sorted = new DrawCall[_sortKeys.Length];
+        }
+        var keys = _sortKeys.AsSpan(0, calls.Length);
+        for (int i = 0; i < calls.Length; i++) keys[i] = new SortKey(calls[i]);
+        keys.Sort();
+        var sorted = _sorted!.AsSpan(0, calls.Length);
+        for (int i = 0; i < keys.Length; i++) sorted[i] = calls[keys[i].Order];
+        sorted.CopyTo(calls);
+    }
+
+    // Per thread: the window draws on one, but tests sort on several at once.
+    [ThreadStatic] private static SortKey[]? _sortKeys;
+    [ThreadStatic] private static DrawCall[]? _sorted;
+
+    /// <summary>What the drawing order compares of a call: opaque first, by layer then nearest first; then as gathered.</summary>
+    private readonly struct SortKey(in DrawCall call) : IComparable<SortKey>
+    {
+        private readonly bool _opaque = call.Opaque;
+        private readonly int _layer = call.Layer;
+        private readonly float _distance = call.Distance;
+        public readonly int Order = call.Order;
+
+        // Compared as the key's own order: a comparer passed to the sort would be wrapped in a delegate each time.
+        public int CompareTo(SortKey b)
+        {
+            if (_opaque != b._opaque) return _opaque ? -1 : 1;
+            if (_opaque)
+            {
+                if (_layer != b._layer) return _layer.CompareTo(b._layer);
+                int near = _distance.CompareTo(b._distance);
+                if (near != 0) return near;
+            }
+            return Order.CompareTo(b.Order);
+        }
     }
 
     private static bool IsLabel(MeshRenderer mr) =>

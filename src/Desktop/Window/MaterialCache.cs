@@ -13,6 +13,8 @@ internal sealed class MaterialCache : IDisposable
     private readonly SceneShader _shader;
     private readonly Dictionary<EngineMaterial, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _textures = new();
+    private readonly Dictionary<uint, int> _serials = new();
+    private int _serial;
     // Every material's map array: Raylib allocates one per material, and unloading textures does not free it.
     private readonly List<IntPtr> _materialMaps = new();
 
@@ -86,7 +88,7 @@ internal sealed class MaterialCache : IDisposable
         if (mipmaps) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _textures.Add(tex);
+        Keep(tex);
         return tex;
     }
 
@@ -108,9 +110,21 @@ internal sealed class MaterialCache : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _textures.Add(tex);
+        Keep(tex);
         return tex;
     }
+
+    private void Keep(Texture2D tex)
+    {
+        _textures.Add(tex);
+        _serials[tex.Id] = ++_serial;
+    }
+
+    /// <summary>
+    /// The number of the texture with this GL id among all the cache has made, one each: a texture made after
+    /// another was freed may get its id, never its number (0: none of the cache's).
+    /// </summary>
+    public int SerialOf(uint textureId) => _serials.TryGetValue(textureId, out int serial) ? serial : 0;
 
     /// <summary>Frees a material <see cref="MakeMaterial"/> made over a texture <see cref="Upload(FaceImage)"/> gave, with that texture.</summary>
     public unsafe void Free(RlMaterial material)
@@ -118,6 +132,7 @@ internal sealed class MaterialCache : IDisposable
         var tex = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         Raylib.UnloadTexture(tex);
         RemoveTexture(_textures, tex.Id);
+        _serials.Remove(tex.Id);
         _materialMaps.Remove((IntPtr)material.Maps);
         Raylib.MemFree(material.Maps);
     }

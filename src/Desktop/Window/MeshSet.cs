@@ -15,6 +15,9 @@ internal sealed unsafe class MeshSet : IDisposable
     // How texture coordinates lie on each flat face mesh: the six box faces, then the quad.
     private readonly TexturePlane[] _planes = new TexturePlane[7];
 
+    // Each mesh's bounds in its own space, by its vertex array's GL id.
+    private readonly Dictionary<uint, (Vector3 Min, Vector3 Max)> _bounds = new();
+
     /// <summary>The index of the quad's plane in <see cref="Plane"/>; box faces are 0 to 5 as <see cref="BoxFace"/> numbers them.</summary>
     public const int QuadPlane = 6;
 
@@ -42,6 +45,29 @@ internal sealed unsafe class MeshSet : IDisposable
         // A plane turned to face the engine's -z (Raylib's +z); its -z edge becomes the top, so its image runs the other way.
         _meshes[MeshKind.Quad] = (FlipTexture(Raylib.GenMeshPlane(1, 1, 1, 1), 0, -1, u: false, v: true), Matrix4x4.CreateRotationX(MathF.PI / 2), -Vector3.UnitZ, 0.5f);
         _planes[QuadPlane] = TexturePlane.Of(_meshes[MeshKind.Quad].Mesh);
+        foreach (var (mesh, _, _, _) in _meshes.Values) _bounds[mesh.VaoId] = BoundsOf(mesh);
+        foreach (var mesh in _boxFaces) _bounds[mesh.VaoId] = BoundsOf(mesh);
+    }
+
+    /// <summary>The box around a mesh's vertices, in the mesh's own space; false for a mesh whose bounds this set does not hold.</summary>
+    public bool Bounds(in Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        bool known = _bounds.TryGetValue(mesh.VaoId, out var b);
+        (min, max) = b;
+        return known;
+    }
+
+    private static (Vector3 Min, Vector3 Max) BoundsOf(Mesh mesh)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = new Vector3(mesh.Vertices[3 * i], mesh.Vertices[3 * i + 1], mesh.Vertices[3 * i + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
     }
 
     /// <summary>How texture coordinates lie on a flat face mesh, in the mesh's own space (before its base matrix).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Alphabet.Engine;
 using Alphabet.Engine.SceneData;
 using Raylib_cs;
@@ -14,6 +15,10 @@ public sealed class Renderer : IDisposable
     private readonly MaterialCache _materials;
     private readonly GlyphFaceCache _glyphs;
     private readonly DrawList _list;
+    private readonly DamageTracker _damage = new();
+    // The pixels each of the frame's calls can reach, by index; and the rectangles the frame draws again.
+    private PixelRect[] _covers = new PixelRect[256];
+    private readonly List<PixelRect> _rects = new();
     // The scene last drawn: its faces are dropped when another one comes.
     private string? _scene;
 
@@ -64,30 +69,98 @@ public sealed class Renderer : IDisposable
     /// <summary>The assets to draw from, given before the first draw; the glyph font starts rasterising on another thread.</summary>
     public void Use(AssetLibrary assets) => _glyphs.Use(assets);
 
-    /// <summary>Draws the frame's scene into the current target (window or render texture).</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the frame's scene into the current target (window or render texture). <paramref name="backBufferAge"/>:
+    /// the target holds the frame drawn that many frames ago, exactly as this renderer left it (0: unknown); then
+    /// only the pixels that can have changed since are drawn again. <paramref name="drawnOver"/>: something else is
+    /// drawn over this frame after, so the next frame cannot build on it.
+    /// </summary>
+    public void Draw(World world, int backBufferAge = 0, bool drawnOver = false)
     {
         var cam = world.MainCamera;
-        Raylib.ClearBackground(cam is null ? RlColor.Black : MaterialCache.ToRl(cam.Background));
-        if (cam is null) return;
+        var background = cam is null ? RlColor.Black : MaterialCache.ToRl(cam.Background);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(background);
+            _damage.Forget();
+            return;
+        }
 
         if (world.SceneName != _scene)
         {
             if (_scene is not null) _glyphs.Clear();
             _scene = world.SceneName;
+            _damage.Forget();
         }
         var (pos, target, up) = RaylibSpace.CameraPose(cam.Transform);
         _list.Gather(world, cam);
         if (_glyphs.MakeMissing() is { } made) _list.Resolve(made);
 
         _list.SortForDrawing();
+        var calls = CollectionsMarshal.AsSpan(_list.Calls);
+        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        var view = new FrameView(pos, target, up, cam.ViewFieldOfView, cam.Near, cam.Far, width, height,
+            Rlgl.GetActiveFramebuffer(), Packed(background), LightEveryPixel);
+        _damage.Begin(view);
+        var toClip = RaylibSpace.View(pos, target, up)
+            * RaylibSpace.Projection(cam.ViewFieldOfView, (float)width / Math.Max(1, height), cam.Near, cam.Far);
+        if (_covers.Length < calls.Length) _covers = new PixelRect[Math.Max(calls.Length, 2 * _covers.Length)];
+        for (int i = 0; i < calls.Length; i++)
+        {
+            ref readonly var call = ref calls[i];
+            // A mesh of unknown bounds may cover anything.
+            _covers[i] = _meshes.Bounds(call.Mesh, out var min, out var max)
+                ? PixelRect.Covered(min, max, Matrix4x4.Transpose(call.Transposed) * toClip, cam.Near, width, height)
+                : new PixelRect(0, 0, width, height);
+            _damage.Add(Key(call), _covers[i]);
+        }
+        bool parts = _damage.Finish(backBufferAge, drawnOver, _rects);
+        LastRedrawn = parts ? _rects.Count : -1;
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(pos, target, up, cam.ViewFieldOfView, CameraProjection.Perspective));
+        if (!parts)
+        {
+            Raylib.ClearBackground(background);
+            IssueAll(calls, default);
+        }
+        else if (_rects.Count > 0)
+        {
+            // Inside each rectangle every pixel is drawn as a whole frame would draw it: cleared, then every draw
+            // that can reach it, in order. Outside, the target keeps what it holds.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            foreach (var rect in _rects)
+            {
+                Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
+                Raylib.ClearBackground(background);
+                IssueAll(calls, rect);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        _list.Clear();
+        Raylib.EndMode3D();
+    }
+
+    private unsafe DrawKey Key(in DrawCall call)
+    {
+        var map = call.Material.Maps[(int)MaterialMapIndex.Albedo];
+        var shader = call.Curved || LightEveryPixel ? _shader.For(call.Paint, curved: true) : call.Material.Shader;
+        return new DrawKey(call, shader.Id, _materials.SerialOf(map.Texture.Id), Packed(map.Color));
+    }
+
+    private static uint Packed(RlColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    /// <summary>Issues the calls in order, those that can reach a rectangle of the target (empty: all of them).</summary>
+    private void IssueAll(ReadOnlySpan<DrawCall> calls, PixelRect within)
+    {
         // What is opaque needs no blending: a software renderer then neither reads nor mixes what lies behind.
         bool blending = true;
-        foreach (var call in _list.Calls)
+        for (int i = 0; i < calls.Length; i++)
         {
+            ref readonly var call = ref calls[i];
+            if (!within.IsEmpty && !_covers[i].Meets(within)) continue;
             if (call.Opaque == blending)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -98,9 +171,10 @@ public sealed class Renderer : IDisposable
             Issue(call);
         }
         if (!blending) Rlgl.EnableColorBlend();
-        _list.Clear();
-        Raylib.EndMode3D();
     }
+
+    /// <summary>How many rectangles the last frame drew again over the one before (-1: it was drawn whole).</summary>
+    internal int LastRedrawn { get; private set; }
 
     private void Issue(in DrawCall call)
     {
@@ -121,7 +195,11 @@ public sealed class Renderer : IDisposable
     internal int FacesHeld => _glyphs.FacesHeld;
 
     /// <summary>Switches glyph textures, made and to come, between anisotropic and trilinear filtering.</summary>
-    public void UseAnisotropicFiltering(bool on) => _glyphs.UseAnisotropicFiltering(on);
+    public void UseAnisotropicFiltering(bool on)
+    {
+        _glyphs.UseAnisotropicFiltering(on);
+        _damage.Forget(); // every glyph face may sample differently
+    }
 
     public void Dispose()
     {

@@ -159,13 +159,13 @@ public class BadFilesTests
 
     private delegate void SpanAction(Span<byte> table);
 
-    /// <summary>Sets the channel count in a WAV file's fmt chunk.</summary>
-    private static void SetChannels(string wav, ushort channels)
+    /// <summary>Changes the body of a WAV file's fmt chunk (format, channels, rate, byte rate, block size, bits).</summary>
+    private static void ChangeFormat(string wav, SpanAction change)
     {
         var bytes = File.ReadAllBytes(wav);
         int at = 12;
         while (System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "fmt ") at += 8 + BitConverter.ToInt32(bytes, at + 4);
-        BitConverter.GetBytes(channels).CopyTo(bytes, at + 8 + 2);
+        change(bytes.AsSpan(at + 8, 16));
         File.WriteAllBytes(wav, bytes);
     }
 
@@ -245,6 +245,8 @@ public class BadFilesTests
             "--screenshot: cannot write \"{assets}-out/shot.png\": it is a folder"),
         new("screenshot where no file can be made", _ => { }, _ => With("--screenshot", "/proc/x.png"),
             "--screenshot: cannot write \"/proc/x.png\": no file can be made in the folder \"/proc\""),
+        new("screenshot whose name is too long", _ => { }, a => With("--screenshot", a.Output(new string('y', 300) + ".png")),
+            "--screenshot: cannot write \"{assets}-out/" + new string('y', 300) + ".png\": its name is too long for the folder's file system (304 bytes)"),
         new("scene linked to an endless device",
             a => File.CreateSymbolicLink(a.PathOf("scenes/Zero.json"), "/dev/zero"),
             _ => Headless,
@@ -349,9 +351,29 @@ public class BadFilesTests
             _ => Headless,
             "assets/materials.json, object \"Pic\", field \"image\": the image \"pic.png\" is not a usable PNG file: it is 20000x20000 pixels; an image may have 1 to 8192 on a side"),
         new("clip with no channels",
-            a => SetChannels(a.PathOf("Audio/B.wav"), 0),
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f => BinaryPrimitives.WriteUInt16LittleEndian(f[2..], 0)),
             _ => Headless,
             "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says 0 channels"),
+        // Played, it crashed the run as the letter was touched.
+        new("clip of compressed stereo blocks too short for their header",
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f =>
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(f, 0x11);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[2..], 2);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[12..], 7);
+                BinaryPrimitives.WriteUInt16LittleEndian(f[14..], 4);
+            }),
+            _ => Headless,
+            "assets/Audio/B.wav: is not a usable WAV file: its fmt chunk says blocks of 7 bytes, too short for their 8-byte header"),
+        // Played, it took 4 GB and 18 s of the frame it began in.
+        new("clip of one sample a second",
+            a => ChangeFormat(a.PathOf("Audio/B.wav"), f =>
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(f[4..], 1);
+                BinaryPrimitives.WriteUInt32LittleEndian(f[8..], 2);
+            }),
+            _ => Headless,
+            "assets/Audio/B.wav: is not a usable WAV file: its data chunk says "),
         new("scene named like a response file of an endless device", _ => { }, _ => ["--scene", "@/dev/zero", "--headless", "--frames", "3"],
             "unknown scene \"@/dev/zero\""),
         new("scene named like a response file that is a pipe",
@@ -680,6 +702,11 @@ public class BadFilesTests
                 return _ => AssertWholeLines(File.ReadAllText(a.Output("t2.jsonl")));
             },
             a => With("--trace", a.Output("t.jsonl"))),
+        // Its file beside it, a dot and the process's number longer, was past the bound of a name: the run was
+        // refused, saying no file could be made in the folder.
+        new("screenshot of a name near the bound of a name",
+            a => _ => Assert.True(File.Exists(a.Output(new string('x', 247) + ".png"))),
+            a => With("--screenshot", a.Output(new string('x', 247) + ".png"))),
         // Drawn, it had the library warn twice of its levels.
         new("picture of one pixel",
             a =>

@@ -162,11 +162,13 @@ public class HeadlessRunTests
 
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "3", "--list-objects-at", "4" }, "--list-objects-at: frame 4 comes after the last frame (3, from --frames)")]
-    [InlineData(new[] { "--list-objects-at", "0" }, "--list-objects-at: expected a frame number of at least 1, got \"0\"")]
+    [InlineData(new[] { "--list-objects-at", "0" }, "--list-objects-at: expected a frame number from 1 to 2147483647, got \"0\"")]
     [InlineData(new[] { "--list-objects-at", "2", "--list-objects" }, "--list-objects-at: give it or --list-objects, not both")]
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, "unknown scene \"Nowhere\" (scenes: Next, Start)")]
-    [InlineData(new[] { "--headless", "--frames", "ten" }, "--frames: expected a whole number of at least 1, got \"ten\"")]
-    [InlineData(new[] { "--headless", "--frames", "0" }, "--frames: expected a whole number of at least 1")]
+    [InlineData(new[] { "--headless", "--frames", "ten" }, "--frames: expected a whole number from 1 to 2147483647, got \"ten\"")]
+    [InlineData(new[] { "--headless", "--frames", "0" }, "--frames: expected a whole number from 1 to 2147483647")]
+    // A number past the bound was said to be no whole number of at least 1.
+    [InlineData(new[] { "--headless", "--frames", "2147483648" }, "--frames: expected a whole number from 1 to 2147483647, got \"2147483648\"")]
     [InlineData(new[] { "--headless" }, "--headless needs --frames N")]
     [InlineData(new[] { "--size", "640by360" }, "--size: expected WxH")]
     [InlineData(new[] { "--seed", "x" }, "--seed: expected a whole number")]

@@ -115,6 +115,60 @@ public class ShippedScenesTests
         OnScreen.AssertLettersOnFrontsAlone(world.MainCamera!, world.Objects, $"in {scene} at {width}x{height}");
     }
 
+    public static TheoryData<string, int, int> BackdropScenesAndScreens() => OnScreens(
+        ChildScenes().Where(s => OnScreen.Load(s, 1280, 720).Objects.Any(o => Backdrop(o) is not null)), (1280, 720), (1024, 768), (720, 1280));
+
+    private static Material? Backdrop(SceneObject o) =>
+        o.GetComponent<MeshRenderer>() is { Mesh: MeshKind.Quad } r && r.Materials.FirstOrDefault() is { Kind: MaterialKind.Gradient } m && m.Name.EndsWith("/Backdrop", StringComparison.Ordinal) ? m : null;
+
+    /// <summary>
+    /// Past a scene's backdrop, along the screen's edges, shows either something of the scene or a sky of the colour
+    /// the backdrop ends in on that side: a phone held upright saw past the lower edge, where a band of sky blue lay
+    /// under the backdrop's cream.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BackdropScenesAndScreens))]
+    public void PastTheBackdropTheScreenShowsTheColourItEndsIn(string scene, int width, int height)
+    {
+        var world = OnScreen.Load(scene, width, height);
+        var cam = world.MainCamera!;
+        var backdrop = world.Objects.First(o => Backdrop(o) is not null);
+        var material = Backdrop(backdrop)!;
+        var solids = world.Objects.Where(o => o.GetComponent<MeshRenderer>() is { Mesh: MeshKind.Quad or MeshKind.Box }).ToList();
+        foreach (var (y, edge, colour) in new[] { (0f, "bottom", material.Color), (height - 1f, "top", material.TopColor) })
+            for (float x = 0; x <= width; x += width / 8f)
+            {
+                var ray = cam.ScreenPointToRay(new Vector2(x, y));
+                if (solids.Any(o => Hits(o, ray))) continue;
+                Assert.True(Near(cam.Background, colour),
+                    $"{scene} at {width}x{height}: at ({x:0}, {edge}) the sky shows {cam.Background} past a backdrop that ends in {colour}");
+            }
+    }
+
+    /// <summary>Whether the ray meets the object's quad or box, taken unturned.</summary>
+    private static bool Hits(SceneObject o, Ray ray)
+    {
+        var t = o.Transform;
+        var half = Vector3.Abs(t.LossyScale) / 2f;
+        if (o.GetComponent<MeshRenderer>()!.Mesh == MeshKind.Quad) half.Z = 0f;
+        var (near, far) = (0f, float.PositiveInfinity);
+        for (int i = 0; i < 3; i++)
+        {
+            float origin = ray.Origin[i], direction = ray.Direction[i], lo = t.Position[i] - half[i], hi = t.Position[i] + half[i];
+            if (MathF.Abs(direction) < 1e-9f)
+            {
+                if (origin < lo || origin > hi) return false;
+                continue;
+            }
+            float a = (lo - origin) / direction, b = (hi - origin) / direction;
+            near = MathF.Max(near, MathF.Min(a, b));
+            far = MathF.Min(far, MathF.Max(a, b));
+        }
+        return near <= far;
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+
     public static TheoryData<string, int, int> ChildScenesAndScreens() => OnScreens(ChildScenes().Where(s => s != "Home"), (1280, 720), (1024, 768));
 
     /// <summary>Every scene but Home has the one way back, "HomeButton", in its top-left corner, and a press on it is heard.</summary>

@@ -10,9 +10,9 @@ using Raylib_cs;
 namespace Alphabet.Tests.Desktop;
 
 /// <summary>
-/// The window's own work in a steady frame (following the sounds, gathering and drawing the scene, the advert
-/// card) allocates nothing; only a frame that makes new glyph faces may. The world's step is measured apart
-/// (FrameAllocationTests). Drawn in a small hidden window: what is measured does not depend on its size.
+/// The window's own work in a steady frame (following the sounds, gathering the scene and drawing what changed,
+/// the advert card, showing the frame) allocates nothing; only a frame that makes new glyph faces may. The world's
+/// step is measured apart (FrameAllocationTests). Drawn in a small hidden window: what is measured does not depend on its size.
 /// </summary>
 [Collection(nameof(FrameAllocationTests))]
 public class WindowFrameAllocationTests
@@ -22,9 +22,7 @@ public class WindowFrameAllocationTests
     [DisplayFact]
     public void ASteadyWindowFrameAllocatesNothing()
     {
-        NativeLogs.Route();
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "Alphabet");
+        TargetDrawing.OpenHiddenWindow(320, 180);
         var failures = new List<string>();
         try
         {
@@ -33,6 +31,8 @@ public class WindowFrameAllocationTests
             using var overlay = new AdvertOverlay(lib);
             using var audio = new RaylibAudio();
             renderer.Use(lib);
+            // Frames shown as the window shows them: after the first, by copying the back buffer, most drawn in part.
+            var back = BackBuffer.OfCurrentWindow(multisampled: false, DrawQuality.IsSoftware(DrawQuality.RendererName()));
             // Scenes with their many kinds of thing, and what a child taps: letters that speak and pop out, the
             // presentation's start (its blocks come and go, its sounds play); and an advert's card up over a scene,
             // its countdown changing every second.
@@ -65,10 +65,11 @@ public class WindowFrameAllocationTests
                     int faces = renderer.FacesMade;
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     audio.Update();
+                    int age = back.Begin(320, 180);
                     Raylib.BeginDrawing();
-                    renderer.Draw(world);
+                    renderer.Draw(world, age, AdvertOverlay.Shows(world));
                     overlay.Draw(world);
-                    Raylib.EndDrawing();
+                    back.End();
                     long made = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (frame < WarmUp || renderer.FacesMade > faces) continue;
                     steady++;

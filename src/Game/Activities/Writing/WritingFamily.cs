@@ -161,9 +161,7 @@ public static class WritingFamily
           { "name": "Camera", "tag": "MainCamera", "position": {{V(CameraPosition)}}, "components": [
               { "type": "{{nameof(Camera)}}", "fieldOfView": 60, "minAspect": 1.7778, "background": "#9ed8f5" } ] },
           { "name": "GraphMaster", "components": [ { "type": "{{nameof(GraphMaster)}}" } ] },
-          { "name": "SkyDome", "position": [0, -1.57, 8], "scale": [64, 36, 1], "layer": 2, "components": [
-              { "type": "{{nameof(MeshRenderer)}}", "mesh": "Quad", "materials": ["Letters/Backdrop"] },
-              { "type": "{{nameof(WritingLetterMainScript_Component)}}" } ] },
+          {{Backdrop("SkyDome", new Vector3(0, -1.57f, 8), new Vector3(64, 36, 1), $", {{ \"type\": \"{nameof(WritingLetterMainScript_Component)}\" }}")}}
           { "name": "WritingLetter", "components": [
               { "type": "{{nameof(FrameEvents)}}" },
               { "type": "{{nameof(WritingLetterScript_Component)}}", "SetBallRequired": {{balls}}, "AudioClip": "Audio/{{char.ToUpperInvariant(letter)}}",
