@@ -68,3 +68,13 @@ public abstract class Component
     /// <summary>Whether this component wants per-frame calls; lets the loop skip the rest cheaply.</summary>
     public virtual bool WantsFrameCalls => true;
 }
+
+/// <summary>
+/// A component that may ask for a scene switch. It names the scenes it would ask for as it stands, so the world can
+/// make their components ahead when its object is pressed; a wrong or missing name costs only that head start.
+/// </summary>
+public interface ISceneSwitcher
+{
+    /// <summary>Adds the names of the scenes it may ask for (on the main thread).</summary>
+    void AddScenesItMayLoad(ICollection<string> into);
+}

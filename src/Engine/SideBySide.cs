@@ -33,11 +33,37 @@ public sealed class SideBySide
     public static SideBySide Start(int count, int perWorker, Action<int> piece)
     {
         var work = new SideBySide(count, piece);
-        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), count / perWorker - 1);
-        for (int i = 0; i < workers; i++)
-            ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), work, preferLocal: false);
+        work.StartWorkers(count, perWorker);
         return work;
     }
+
+    private void StartWorkers(int pieces, int perWorker)
+    {
+        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), pieces / perWorker - 1);
+        for (int i = 0; i < workers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), this, preferLocal: false);
+    }
+
+    /// <summary>Starts pool workers on the pieces not yet claimed, as <see cref="Start"/> would for that many.</summary>
+    public void Hurry(int perWorker) => StartWorkers(_count - Math.Min(Volatile.Read(ref _next), _count), perWorker);
+
+    /// <summary>
+    /// The pieces 0..count-1 with no worker started: whoever calls <see cref="Help"/> takes part, and
+    /// <see cref="Finish"/> makes what is left.
+    /// </summary>
+    public static SideBySide Unstarted(int count, Action<int> piece) => new(count, piece);
+
+    /// <summary>Whether every piece is done.</summary>
+    public bool Done => _allDone.IsSet;
+
+    /// <summary>Runs pieces no one has claimed yet until none is left (from any thread but the one that will finish).</summary>
+    public void Help() => RunUntilNoneLeft();
+
+    /// <summary>
+    /// Claims every piece not yet begun, so none is run: the work is given up, and no one may wait for it after this.
+    /// A piece already running still ends on its own thread.
+    /// </summary>
+    public void Abandon() => Interlocked.Exchange(ref _next, _count);
 
     /// <summary>Runs every piece, side by side when there are enough; returns when all are done.</summary>
     public static void For(int count, int perWorker, Action<int> piece)

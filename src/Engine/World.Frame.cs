@@ -36,6 +36,7 @@ public sealed partial class World
         Input.EndFrame();
         _inFrame = false;
         if (_requestedScene is not null) ApplySceneSwitch();
+        else MakeAheadOnPress();
     }
 
     /// <summary>Once a frame, with the frame's duration rather than at a rate of its own: triggers, then every FixedUpdate.</summary>

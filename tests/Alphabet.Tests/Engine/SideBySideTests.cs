@@ -43,4 +43,48 @@ public class SideBySideTests
         Assert.Equal("piece 3", e.Message);
         Assert.All(runs[..4], r => Assert.Equal(1, r));
     }
+
+    [Fact]
+    public void UnstartedWorkIsDoneByThoseWhoHelpOrAreHurriedAndAbandonedWorkRunsNoMore()
+    {
+        var runs = new int[200];
+        var asker = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        var work = SideBySide.Unstarted(runs.Length, i =>
+        {
+            Interlocked.Increment(ref runs[i]);
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+        });
+        Assert.False(work.Done);
+        var helper = new Thread(work.Help);
+        helper.Start();
+        helper.Join();
+        Assert.True(work.Done);
+        work.Finish();
+        Assert.All(runs, r => Assert.Equal(1, r));
+        Assert.DoesNotContain(asker, threads);
+
+        // Hurried, pool workers make it all, the asker none of it (on one core there are none to hurry).
+        Array.Clear(runs);
+        threads.Clear();
+        work = SideBySide.Unstarted(runs.Length, i =>
+        {
+            Interlocked.Increment(ref runs[i]);
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+        });
+        work.Hurry(24);
+        if (Environment.ProcessorCount > 1)
+        {
+            SpinWait.SpinUntil(() => work.Done, TimeSpan.FromSeconds(10));
+            Assert.DoesNotContain(asker, threads);
+        }
+        work.Finish();
+        Assert.All(runs, r => Assert.Equal(1, r));
+
+        Array.Clear(runs);
+        work = SideBySide.Unstarted(runs.Length, i => Interlocked.Increment(ref runs[i]));
+        work.Abandon();
+        work.Help();
+        Assert.All(runs, r => Assert.Equal(0, r));
+    }
 }

@@ -564,6 +564,30 @@ public class NodeContractTests
     }
 
     [Fact]
+    public void AGraphNamesTheScenesItsSwitchesWouldAskForNowHeldOrFromAVariable()
+    {
+        var rig = new TestWorld(1).WithMaster();
+        var def = new GraphBuilder("Switches").Exposed("SceneName", "Letters").Var("Unset", VarType.String)
+            .Node(2, NodeKinds.SwitchScene, n => n.Bind("SceneName", "SceneName"))
+            .Node(3, NodeKinds.SwitchScene, n => n.Set("SceneName", "Home"))
+            .Node(4, NodeKinds.SwitchScene, n => n.Bind("SceneName", "Unset"))
+            .Build();
+        var g = rig.Add(def);
+        List<string> Named()
+        {
+            var names = new List<string>();
+            g.AddScenesItMayLoad(names);
+            return names;
+        }
+
+        // An empty name names nothing; a variable is read as it stands when asked.
+        Assert.Equal(["Letters", "Home"], Named());
+        g.Var("SceneName") = Value.Ref("Presentation");
+        g.Var("Unset") = Value.Ref("Writing");
+        Assert.Equal(["Presentation", "Home", "Writing"], Named());
+    }
+
+    [Fact]
     public void ShellActionsQuitTurnScaleAndReadThePointer()
     {
         var rig = new TestWorld(1).WithMaster();

@@ -24,6 +24,26 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void APressOnAButtonMakesItsSceneAheadForTheRelease()
+    {
+        var w = Load();
+        w.Step(5);
+        w.Press(w.World.Find("TouchSquare_1")!);
+        w.Step();
+        w.Release();
+        w.Step();
+        Assert.Empty(w.World.ScenesAhead);
+
+        w.Press(w.World.Find("LettersButton")!);
+        w.Step();
+        Assert.Equal(["Letters"], w.World.ScenesAhead);
+        w.Release();
+        w.Step();
+        Assert.Equal("Letters", w.World.SceneName);
+        Assert.Empty(w.World.ScenesAhead);
+    }
+
+    [Fact]
     public void HomeRuns300FramesWithItsSkyBirdsAeroplaneAndAdvertsAndLogsNothingWrong()
     {
         var w = Load();

@@ -46,10 +46,12 @@ public class ShellButtonTests
         }
         w.Step(Dt);
 
+        // The press only looks the scene up (to make it ahead); the release switches to it.
         w.Tap(buttons[which], Dt);
-        Assert.Empty(asked);
-        w.Step(Dt);
         Assert.Equal([which], asked);
+        Assert.Null(w.World.SceneName);
+        w.Step(Dt);
+        Assert.Equal([which, which], asked);
         Assert.Equal(which, w.World.SceneName);
     }
 }

@@ -6,7 +6,7 @@ namespace Alphabet.Game.Graphs.Runtime;
 /// The scene component that hosts one graph and forwards the engine's lifecycle calls to it.
 /// Scene values of exposed variables are set on the graph between construction and creation.
 /// </summary>
-public abstract class GraphComponent : Component
+public abstract class GraphComponent : Component, ISceneSwitcher
 {
     protected GraphComponent(LogicGraph graph) => ExposedVariables = graph;
 
@@ -33,6 +33,8 @@ public abstract class GraphComponent : Component
     public override void Update() => ExposedVariables?.FrameStep();
     public override void OnDisable() => ExposedVariables?.DisableStep();
     public override void OnDestroy() => ExposedVariables?.DestroyStep();
+
+    public void AddScenesItMayLoad(ICollection<string> into) => ExposedVariables?.AddScenesItMayLoad(into);
 
     /// <summary>Sets an exposed variable by name, as scene data does; false when there is none of that name and type.</summary>
     public bool TrySetExposed(string name, VarType type, Value value)

@@ -156,6 +156,13 @@ public sealed class GraphDefinition
 
     public int NodeCount => Nodes.Count;
 
+    private Source[]? _sceneNames;
+
+    /// <summary>Where each scene-switch node takes the name of its scene from, in node order (worked out at first ask).</summary>
+    internal Source[] SceneNameSources => _sceneNames ??= Nodes.Values
+        .Where(n => n.Kind == NodeKinds.SwitchScene && n.Inputs.ContainsKey(SwitchSceneNode.Param.SceneName))
+        .Select(n => n.Inputs[SwitchSceneNode.Param.SceneName]).ToArray();
+
     public const string LoopStart = "Possible infinite loop detected in Nodeweave ";
     public const string LoopEnd = ".  If this is in error you can change the Maximum Node Recursion in the Preferences Panel and regenerate the script.";
 

@@ -113,6 +113,24 @@ public partial class LogicGraph
     public string GetString(string key) => Var(key).S;
     public SceneObject? GetObject(string key) => Var(key).Obj;
 
+    /// <summary>
+    /// Adds the scenes this graph's switch nodes would ask for now: the names they hold, or the variables' values they
+    /// take. A name a switch pulls from another graph is left out (only a hint: a switch always asks by name).
+    /// </summary>
+    public void AddScenesItMayLoad(ICollection<string> into)
+    {
+        foreach (var source in Definition.SceneNameSources)
+        {
+            var name = source.Kind switch
+            {
+                SourceKind.Constant => source.Constant.S,
+                SourceKind.Variable when Definition.VariableIndex(source.Variable!) is >= 0 and var i => _vars[i].S,
+                _ => "",
+            };
+            if (name.Length > 0) into.Add(name);
+        }
+    }
+
     // ---- lifecycle ------------------------------------------------------------
     /// <summary>Subscribes the graph's handlers to its own nodes' events, in node-number order.</summary>
     public void CreationStep()
