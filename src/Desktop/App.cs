@@ -37,7 +37,8 @@ public static class App
         // run that fails on them (bad data, no such scene) closes it unseen. Scenes made in code have no file to
         // look for first.
         bool windowed = !o.Headless && HasDisplay() && WindowLibraryProblem() is null;
-        var loading = Task.Run(() =>
+        // On a thread of its own, as its waits for the pool's reads must not hold a pool worker.
+        var loading = Task.Factory.StartNew(() =>
         {
             var made = registry?.GetAwaiter().GetResult() ?? GameComponents.CreateRegistry();
             var lib = AssetLibrary.Load(assetsDir, made);
@@ -61,7 +62,7 @@ public static class App
             // nothing before their first frame (QuietStart).
             if (windowed) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return (lib, made);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
         Window.DesktopWindow.Opened? opened;
         try { opened = windowed ? Window.DesktopWindow.Open(o) : null; }
         catch (Window.DrawingException e) { return Fail(e.Message); }

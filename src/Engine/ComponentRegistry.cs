@@ -176,11 +176,11 @@ public sealed class ComponentRegistry
     public IReadOnlyList<GeneratedData> Generated(string assetsDir)
     {
         var parts = new (List<GeneratedData>? Data, System.Runtime.ExceptionServices.ExceptionDispatchInfo? Fault)[_generators.Count];
-        Parallel.For(0, parts.Length, i =>
+        SideBySide.For(parts.Length, 1, i =>
         {
             try { parts[i] = (_generators[i](assetsDir).ToList(), null); }
             catch (Exception e) { parts[i] = (null, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e)); }
-        });
+        }, parts.Length - 1);
         var all = new List<GeneratedData>();
         foreach (var (data, fault) in parts)
         {

@@ -29,17 +29,20 @@ public sealed class SideBySide
         if (count == 0) _allDone.Set();
     }
 
-    /// <summary>Starts the pieces 0..count-1 on up to four pool workers, one per <paramref name="perWorker"/> pieces beyond the first lot.</summary>
-    public static SideBySide Start(int count, int perWorker, Action<int> piece)
+    /// <summary>
+    /// Starts the pieces 0..count-1 on up to <paramref name="maxWorkers"/> pool workers (four by default), one per
+    /// <paramref name="perWorker"/> pieces beyond the first lot.
+    /// </summary>
+    public static SideBySide Start(int count, int perWorker, Action<int> piece, int maxWorkers = MaxWorkers)
     {
         var work = new SideBySide(count, piece);
-        work.StartWorkers(count, perWorker);
+        work.StartWorkers(count, perWorker, maxWorkers);
         return work;
     }
 
-    private void StartWorkers(int pieces, int perWorker)
+    private void StartWorkers(int pieces, int perWorker, int maxWorkers = MaxWorkers)
     {
-        int workers = Math.Min(Math.Min(MaxWorkers, Environment.ProcessorCount - 1), pieces / perWorker - 1);
+        int workers = Math.Min(Math.Min(maxWorkers, Environment.ProcessorCount - 1), pieces / perWorker - 1);
         for (int i = 0; i < workers; i++)
             ThreadPool.UnsafeQueueUserWorkItem(static w => w.RunUntilNoneLeft(), this, preferLocal: false);
     }
@@ -65,15 +68,18 @@ public sealed class SideBySide
     /// </summary>
     public void Abandon() => Interlocked.Exchange(ref _next, _count);
 
-    /// <summary>Runs every piece, side by side when there are enough; returns when all are done.</summary>
-    public static void For(int count, int perWorker, Action<int> piece)
+    /// <summary>
+    /// Runs every piece, side by side when there are enough; returns when all are done. It waits only for pieces
+    /// someone has begun, never for a pool worker to turn up: with none free, the asking thread runs them all.
+    /// </summary>
+    public static void For(int count, int perWorker, Action<int> piece, int maxWorkers = MaxWorkers)
     {
         if (count < 2 * perWorker)
         {
             for (int i = 0; i < count; i++) piece(i);
             return;
         }
-        Start(count, perWorker, piece).Finish();
+        Start(count, perWorker, piece, maxWorkers).Finish();
     }
 
     /// <summary>Runs what no worker has claimed yet, then waits for the pieces still running.</summary>

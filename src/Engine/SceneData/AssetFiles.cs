@@ -29,12 +29,12 @@ internal static class Clips
     {
         var clips = new AudioClip?[wavs.Count];
         var faults = new ExceptionDispatchInfo?[wavs.Count];
-        Parallel.For(0, wavs.Count, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, i =>
+        SideBySide.For(wavs.Count, 1, i =>
         {
             var wav = wavs[i];
             try { clips[i] = new AudioClip("Audio/" + Path.GetFileNameWithoutExtension(wav), WavInfo.Length(wav, AssetLibrary.Display(assetsDir, wav)), wav); }
             catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
-        });
+        }, ParallelReads.Workers - 1);
         foreach (var fault in faults) fault?.Throw();
         return clips.ToList()!;
     }

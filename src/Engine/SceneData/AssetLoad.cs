@@ -35,13 +35,16 @@ internal sealed class AssetLoad
 
     public static AssetLibrary Run(string dir, ComponentRegistry registry)
     {
-        var generating = Task.Run(() => registry.Generated(dir));
-        var readingClips = Task.Run(() => Clips.Of(dir));
-        var listing = Task.Run(() => Listing.Of(dir));
-        var checkingFonts = Task.Run(() => FontFiles.Check(dir));
-        var learningFrameCalls = Task.Run(registry.LearnFrameCalls);
+        // Each on a thread of its own: the reads on the pool wait for the materials and the clips, and a pool item
+        // behind them could wait for a free worker that never comes (the pool adds threads slowly, or not at all once
+        // at its limit). What they share out among pool workers they finish themselves if none turns up (SideBySide).
+        var generating = OwnThread(() => registry.Generated(dir));
+        var readingClips = OwnThread(() => Clips.Of(dir));
+        var listing = OwnThread(() => Listing.Of(dir));
+        var checkingFonts = OwnThread(() => FontFiles.Check(dir));
+        var learningFrameCalls = OwnThread(() => { registry.LearnFrameCalls(); return true; });
         var load = new AssetLoad(dir, registry);
-        var readingMaterials = Task.Run(load.ReadMaterialsFile);
+        var readingMaterials = OwnThread(load.ReadMaterialsFile);
         try
         {
             return load.Run(readingMaterials, generating, readingClips, listing, checkingFonts);
@@ -54,6 +57,9 @@ internal sealed class AssetLoad
             load._reads.WaitAll();
         }
     }
+
+    private static Task<T> OwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
 
     private AssetLibrary Run(Task<Dictionary<string, Material>> readingMaterials, Task<IReadOnlyList<GeneratedData>> generating,
         Task<Dictionary<string, AudioClip>> readingClips, Task<Listing> listing, Task<Dictionary<string, string>> checkingFonts)

@@ -97,7 +97,7 @@ internal static class MaterialReader
         var pattern = image.GetString()!;
         var files = members.Select(m => m.Member.Apply(pattern, m.Name)).Distinct(StringComparer.Ordinal).ToArray();
         var checks = new ImageCheck[files.Length];
-        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = ParallelReads.Workers }, i => checks[i] = ImageCheck.Of(assetsDir, files[i]));
+        SideBySide.For(files.Length, 1, i => checks[i] = ImageCheck.Of(assetsDir, files[i]), ParallelReads.Workers - 1);
         var byFile = new Dictionary<string, ImageCheck>(StringComparer.Ordinal);
         for (int i = 0; i < files.Length; i++) byFile.Add(files[i], checks[i]);
         return byFile;

@@ -33,9 +33,9 @@ internal sealed class ParallelReads
 
     public PendingRead Start(string display, Func<TrialList, object> read)
     {
-        // A read waits only for work outside these workers (the materials, the clips, a type's fields) or already
-        // running (a family's piece another read is making), never for a read or trial not yet begun, so a few workers
-        // cannot all end up waiting on work queued behind them.
+        // A read waits only for work on threads of its own (the materials, the clips, the families' materials made on
+        // the load's thread) or already running (a type's fields, a family's piece another read is making), never for a
+        // read, trial or pool item not yet begun, so a few workers cannot all end up waiting on work queued behind them.
         var task = Task.Factory.StartNew(() =>
         {
             var list = new TrialList(_trials);

@@ -26,6 +26,23 @@ internal static class RealApp
     /// </summary>
     public static (int Code, string Out, string Err) RunUnder(string? shell, params string[] args) => Wait(Start(shell, args), args);
 
+    /// <summary>
+    /// Runs the app with its thread pool held to <paramref name="workers"/> threads from the start (a run's own
+    /// runtime settings, in a file of the caller's), so that a wait of a pool worker for work queued behind it never
+    /// gets the extra thread that would hide it.
+    /// </summary>
+    public static (int Code, string Out, string Err) RunWithPoolOf(int workers, params string[] args)
+    {
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Alphabet.runtimeconfig.json")))!;
+        var properties = settings["runtimeOptions"]!["configProperties"]!;
+        properties["System.Threading.ThreadPool.MinThreads"] = workers;
+        properties["System.Threading.ThreadPool.MaxThreads"] = workers;
+        var file = Path.Combine(Path.GetTempPath(), $"alphabet-pool-{Guid.NewGuid():N}.runtimeconfig.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        try { return Wait(Start(null, args, dropCapabilities: false, runtimeConfig: file), args); }
+        finally { File.Delete(file); }
+    }
+
     private static (int Code, string Out, string Err) Wait(Process started, string[] args)
     {
         using var p = started;
@@ -42,7 +59,7 @@ internal static class RealApp
     /// <summary>Starts the app, its standard output and error redirected.</summary>
     public static Process Start(string? shell, params string[] args) => Start(shell, args, dropCapabilities: false);
 
-    private static Process Start(string? shell, string[] args, bool dropCapabilities)
+    private static Process Start(string? shell, string[] args, bool dropCapabilities, string? runtimeConfig = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Alphabet.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
@@ -54,6 +71,7 @@ internal static class RealApp
         };
         if (shell is not null) foreach (var a in new[] { "-c", shell, "sh", dotnet }) psi.ArgumentList.Add(a);
         else if (dropCapabilities) foreach (var a in new[] { "--bounding-set=-all", "--inh-caps=-all", dotnet }) psi.ArgumentList.Add(a);
+        if (runtimeConfig is not null) foreach (var a in new[] { "exec", "--runtimeconfig", runtimeConfig }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
