@@ -48,10 +48,12 @@ public static class App
             // after its first frame.
             if (windowed)
             {
-                // One after the other, as the load's reads and the warm-up went before, so that the window's own start
-                // meets no more work at once than it did.
-                made.WarmUp();
+                // One after the other, so that the window's own start meets no more work at once than it did, and the
+                // reads first, as when the load read everything before the warm-up: with the warm-up first, the first
+                // spawn of a template read here cost twice as much (Writing_A's balls 0.65 ms, not 0.33 ms; 61 page
+                // faults in that frame).
                 lib.ReadRest().Wait();
+                made.WarmUp();
             }
             // The load leaves most of what a run ever allocates as garbage, and a window's frames allocate nothing,
             // so the heap would stay that size for good; left to the first frames, the collection would also fall
