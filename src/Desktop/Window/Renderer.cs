@@ -149,9 +149,12 @@ public sealed class Renderer : IDisposable
     private unsafe DrawKey Key(in DrawCall call)
     {
         var map = call.Material.Maps[(int)MaterialMapIndex.Albedo];
-        var shader = call.Curved || LightEveryPixel ? _shader.For(call.Paint, curved: true) : call.Material.Shader;
-        return new DrawKey(call, shader.Id, _materials.SerialOf(map.Texture.Id), Packed(map.Color));
+        return new DrawKey(call, ShaderOf(call).Id, _materials.SerialOf(map.Texture.Id), Packed(map.Color));
     }
+
+    // The shader a call is drawn with: its key must name the one Issue draws it with.
+    private Shader ShaderOf(in DrawCall call) =>
+        call.Curved || LightEveryPixel ? _shader.For(call.Paint, curved: true) : call.Material.Shader;
 
     private static uint Packed(RlColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
@@ -185,7 +188,7 @@ public sealed class Renderer : IDisposable
         _shader.Set(call.Paint, curved, call.Unlit, call.Gradient, call.GradAxis, call.GradOffset, call.TexRect);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         var material = call.Material;
-        if (curved) material.Shader = _shader.For(call.Paint, curved: true);
+        material.Shader = ShaderOf(call);
         Raylib.DrawMesh(call.Mesh, material, call.Transposed);
         if (call.TwoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
